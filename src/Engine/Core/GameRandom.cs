@@ -1,0 +1,55 @@
+namespace NovaRaid.Engine;
+
+/// <summary>The one seeded random source every draw goes through (xoshiro128**).</summary>
+public sealed class GameRandom
+{
+    private uint _s0, _s1, _s2, _s3;
+    public int Seed { get; private set; }
+
+    public GameRandom(int seed = 12345) { Reseed(seed); }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        uint Next()
+        {
+            z += 0x9E3779B97F4A7C15UL;
+            ulong x = z;
+            x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+            x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+            return (uint)(x ^ (x >> 31));
+        }
+        _s0 = Next(); _s1 = Next(); _s2 = Next(); _s3 = Next();
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint result = RotL(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3; _s2 ^= t; _s3 = RotL(_s3, 11);
+        return result;
+    }
+
+    private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
+
+    /// <summary>A float uniform in [a, b]; both ends can be drawn.</summary>
+    public float Range(float a, float b)
+    {
+        // 2^24 + 1 steps so that 1.0 itself is reachable.
+        float u = (NextUInt() >> 8) % 16777217u / 16777216f;
+        return a + (b - a) * u;
+    }
+
+    /// <summary>An integer in [a, b): the upper end is excluded (a when b &lt;= a).</summary>
+    public int Range(int a, int b)
+    {
+        if (b <= a) return a;
+        ulong span = (ulong)((long)b - a);
+        return (int)(a + (long)(NextUInt() % span));
+    }
+
+    /// <summary>A float in [0, 1).</summary>
+    public float Value() => (NextUInt() >> 8) / 16777216f;
+}

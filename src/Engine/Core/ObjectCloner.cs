@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace NovaRaid.Engine;
+
+/// <summary>Copies an object tree: objects, transforms, components. References into the copied tree point to the copies.</summary>
+internal static class ObjectCloner
+{
+    public static GameObject CloneTree(GameObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneObject(source, null, map);
+        // Second pass: references to objects, transforms and components inside the tree go to their copies.
+        RemapTree(source, map);
+        return copy;
+    }
+
+    private static GameObject CloneObject(GameObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        var go = new GameObject(src.name) { layer = src.layer };
+        go.tag = src.tag;
+        if (!src.activeSelf) go.SetActive(false);
+        map[src] = go;
+        map[src.transform] = go.transform;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotationZ = src.transform.localRotationZ;
+        go.transform.localScale = src.transform.localScale;
+        if (parent != null) go.transform.SetParent(parent, false);
+        foreach (var c in src.ComponentList)
+        {
+            var cc = c.CreateCopy();
+            map[c] = cc;
+            cc.enabled = c.enabled;
+            go.AddComponent(cc);
+        }
+        foreach (var child in src.transform.ChildList) CloneObject(child.gameObject, go.transform, map);
+        return go;
+    }
+
+    private static void RemapTree(GameObject src, Dictionary<object, object> map)
+    {
+        foreach (var c in src.ComponentList) ComponentCloner.Remap((Component)map[c], map);
+        foreach (var child in src.transform.ChildList) RemapTree(child.gameObject, map);
+    }
+}
+
+/// <summary>
+/// Per-type plan for copying a component: a fresh instance from the constructor, then every public instance field
+/// copied (arrays, lists and [Serializable] classes deeply), as scene values are.
+/// </summary>
+internal static class ComponentCloner
+{
+    private sealed class Plan
+    {
+        public Func<Component> Create = null!;
+        public FieldInfo[] Fields = Array.Empty<FieldInfo>();
+        public FieldInfo[] RefFields = Array.Empty<FieldInfo>();
+    }
+
+    private static readonly Dictionary<Type, Plan> Plans = new();
+
+    private static Plan GetPlan(Type t)
+    {
+        lock (Plans)
+        {
+            if (Plans.TryGetValue(t, out var p)) return p;
+            p = new Plan();
+            var ctor = t.GetConstructor(Type.EmptyTypes) ?? throw new InvalidOperationException($"{t.Name} needs a constructor without arguments");
+            p.Create = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+            var fields = new List<FieldInfo>();
+            for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
+                foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                    if (!f.IsInitOnly && !f.IsLiteral) fields.Add(f);
+            p.Fields = fields.ToArray();
+            p.RefFields = fields.Where(f => MayHoldSceneRef(f.FieldType)).ToArray();
+            Plans[t] = p;
+            return p;
+        }
+    }
+
+    private static bool MayHoldSceneRef(Type t) =>
+        typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(Transform) ||
+        (t.IsArray && MayHoldSceneRef(t.GetElementType()!)) ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && MayHoldSceneRef(t.GetGenericArguments()[0])) ||
+        (t.IsClass && IsData(t) && t != typeof(string) && !t.IsArray);
+
+    /// <summary>Plain data classes marked [Serializable] are copied deeply, like scene values.</summary>
+    internal static bool IsData(Type t) => t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t);
+
+    public static Component Copy(Component src)
+    {
+        var plan = GetPlan(src.GetType());
+        var dst = plan.Create();
+        foreach (var f in plan.Fields) f.SetValue(dst, DeepCopy(f.GetValue(src)));
+        return dst;
+    }
+
+    public static object? DeepCopy(object? v)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case Array a:
+            {
+                var et = a.GetType().GetElementType()!;
+                var na = Array.CreateInstance(et, a.Length);
+                if (et.IsValueType) Array.Copy(a, na, a.Length);
+                else for (int i = 0; i < a.Length; i++) na.SetValue(DeepCopy(a.GetValue(i)), i);
+                return na;
+            }
+            case IList l when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var nl = (IList)Activator.CreateInstance(v.GetType(), l.Count)!;
+                foreach (var item in l) nl.Add(DeepCopy(item));
+                return nl;
+            }
+        }
+        var t = v.GetType();
+        if (t.IsClass && IsData(t) && v is not Delegate)
+        {
+            var copy = Activator.CreateInstance(t)!;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public)) if (!f.IsInitOnly) f.SetValue(copy, DeepCopy(f.GetValue(v)));
+            return copy;
+        }
+        return v; // value types, assets and outside references are shared
+    }
+
+    public static void Remap(Component c, Dictionary<object, object> map)
+    {
+        var plan = GetPlan(c.GetType());
+        foreach (var f in plan.RefFields) f.SetValue(c, RemapValue(f.GetValue(c), map));
+    }
+
+    private static object? RemapValue(object? v, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        if (v is GameObject or Component or Transform) return map.TryGetValue(v, out var m) ? m : v;
+        if (v is Array a) { for (int i = 0; i < a.Length; i++) a.SetValue(RemapValue(a.GetValue(i), map), i); return a; }
+        if (v is IList l) { for (int i = 0; i < l.Count; i++) l[i] = RemapValue(l[i], map); return l; }
+        var t = v.GetType();
+        if (t.IsClass && IsData(t))
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+                if (!f.IsInitOnly && MayHoldSceneRef(f.FieldType)) f.SetValue(v, RemapValue(f.GetValue(v), map));
+        return v;
+    }
+}

@@ -1,0 +1,394 @@
+using System.Numerics;
+
+namespace NovaRaid.Engine;
+
+/// <summary>
+/// A loaded scene: its objects (and the objects kept across scene changes), their frame lists, routines,
+/// physics and UI. <see cref="Step"/> is the whole frame; its order is written on <see cref="Component"/>.
+/// </summary>
+public sealed class Scene
+{
+    private readonly struct Entry<T>
+    {
+        public readonly Component C; public readonly T I;
+        public Entry(Component c, T i) { C = c; I = i; }
+    }
+
+    public readonly GameRuntime Runtime;
+    public readonly int BuildIndex;
+    public readonly string Name;
+    public readonly SceneIndex Index = new();
+    public readonly RoutineRunner Routines;
+    public readonly Physics2D Physics;
+    public readonly Camera Camera;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _joining = new();
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Entry<IUpdate>> _updates = new();
+    private readonly List<Entry<ILateUpdate>> _lateUpdates = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject Go, double At)> _timedDestroy = new();
+    private readonly List<Component> _scratch = new();
+    private bool _listsDirty;
+    private long _serial;
+    public int Phase { get; private set; }
+
+    internal Scene(GameRuntime runtime, int buildIndex, string name)
+    {
+        Runtime = runtime; BuildIndex = buildIndex; Name = name;
+        Routines = new RoutineRunner(this);
+        Physics = new Physics2D(this);
+        var camGo = new GameObject("Main Camera");
+        Camera = camGo.AddComponent<Camera>();
+        Add(camGo, null);
+    }
+
+    /// <summary>All objects of the scene, kept ones included, in creation order (removed ones leave at frame end).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int ObjectCount => _objects.Count;
+
+    // ---- creation ---------------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty object in the scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        Add(go, null);
+        AwakeTree(go);
+        return go;
+    }
+
+    /// <summary>Adds an object built in code (and its children) to the scene and sends the created call.</summary>
+    public GameObject AddObject(GameObject go, Transform? parent = null)
+    {
+        if (go.OwnerScene != null) throw new InvalidOperationException($"'{go.name}' is already in a scene");
+        if (parent != null) go.transform.SetParent(parent, false);
+        AddTree(go);
+        AwakeTree(go);
+        return go;
+    }
+
+    public GameObject Instantiate(GameObject template) =>
+        Instantiate(template, template.transform.localPosition, template.transform.localRotationZ, null);
+
+    /// <summary>Copies a template (or a scene object) and its children at a position and rotation, optionally below a parent.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform? parent = null)
+    {
+        var copy = ObjectCloner.CloneTree(template);
+        if (parent != null) copy.transform.SetParent(parent, false);
+        copy.transform.position = position;
+        copy.transform.rotationZ = rotationZ;
+        AddTree(copy);
+        AwakeTree(copy);
+        return copy;
+    }
+
+    internal void AddTree(GameObject go)
+    {
+        Add(go, null);
+        foreach (var c in go.transform.ChildList) AddTree(c.gameObject);
+    }
+
+    private void Add(GameObject go, object? _)
+    {
+        go.OwnerScene = this;
+        go.Serial = ++_serial;
+        _objects.Add(go);
+        Index.Add(go);
+        foreach (var c in go.ComponentList) Join(c);
+        go.RefreshActiveFromParent();
+    }
+
+    private void Join(Component c)
+    {
+        _joining.Add(c);
+        _unstarted.Add(c);
+        if (c is Collider2D col) Physics.Register(col);
+        if (c is UIElement ui) Runtime.Ui.Register(ui);
+    }
+
+    internal void OnComponentAdded(GameObject go, Component c)
+    {
+        Join(c);
+        if (go.activeInHierarchy && !go.Removed) AwakeComponent(c);
+    }
+
+    private void AwakeTree(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        _scratch.Clear();
+        CollectActive(go, _scratch);
+        // Awake every component first, then enable calls, so a copy's components all exist before any runs.
+        for (int i = 0; i < _scratch.Count; i++) AwakeComponent(_scratch[i]);
+        _scratch.Clear();
+    }
+
+    private static void CollectActive(GameObject go, List<Component> into)
+    {
+        if (!go.activeInHierarchy) return;
+        into.AddRange(go.ComponentList);
+        foreach (var c in go.transform.ChildList) CollectActive(c.gameObject, into);
+    }
+
+    private void AwakeComponent(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        if (c is IAwake a) Guard(() => a.Awake(), c, "Awake");
+        if (c is IEnable e && c.gameObject.activeInHierarchy) Guard(() => e.OnEnable(), c, "OnEnable");
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        if (go.Removed) return;
+        if (nowActive)
+        {
+            foreach (var c in go.ComponentList)
+            {
+                if (!c.Awoken) AwakeComponent(c);
+                else if (c is IEnable e) Guard(() => e.OnEnable(), c, "OnEnable");
+            }
+        }
+        else
+        {
+            foreach (var c in go.ComponentList)
+                if (c.Awoken && c is IDisable d) Guard(() => d.OnDisable(), c, "OnDisable");
+        }
+    }
+
+    // ---- removal ----------------------------------------------------------------------------------------
+
+    /// <summary>Removes the object (and its children) at the end of the frame, or after a delay of scaled time.</summary>
+    public void Destroy(GameObject go, float delaySeconds = 0f)
+    {
+        if (go.Removed || go.OwnerScene != this) return;
+        if (delaySeconds > 0f) { _timedDestroy.Add((go, Runtime.Time.time + delaySeconds)); return; }
+        if (go.DestroyRequested) return;
+        go.DestroyRequested = true;
+        _destroyQueue.Add(go);
+    }
+
+    /// <summary>Keeps the object (a root) across scene changes.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.transform.parent != null) root = root.transform.parent.gameObject;
+        MarkKept(root);
+    }
+
+    private static void MarkKept(GameObject go)
+    {
+        go.Kept = true;
+        foreach (var c in go.transform.ChildList) MarkKept(c.gameObject);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_timedDestroy.Count > 0)
+        {
+            double now = Runtime.Time.time;
+            for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroy[i].At <= now)
+                {
+                    var go = _timedDestroy[i].Go;
+                    _timedDestroy.RemoveAt(i);
+                    Destroy(go);
+                }
+            }
+        }
+        // Destroy calls may remove more objects; they go this frame too.
+        for (int i = 0; i < _destroyQueue.Count; i++) RemoveTree(_destroyQueue[i]);
+        if (_destroyQueue.Count > 0)
+        {
+            _destroyQueue.Clear();
+            _objects.RemoveAll(static o => o.Removed);
+            _listsDirty = true;
+        }
+    }
+
+    private void RemoveTree(GameObject go)
+    {
+        if (go.Removed) return;
+        for (int i = go.transform.ChildList.Count - 1; i >= 0; i--) RemoveTree(go.transform.ChildList[i].gameObject);
+        foreach (var c in go.ComponentList)
+            if (c.Awoken && c is IDestroy d) Guard(() => d.OnDestroy(), c, "OnDestroy");
+        Routines.StopAllOf(go);
+        go.Removed = true;
+        Index.Remove(go);
+        foreach (var c in go.ComponentList)
+        {
+            if (c is Collider2D col) Physics.Unregister(col);
+            if (c is UIElement ui) Runtime.Ui.Unregister(ui);
+        }
+        var p = go.transform.parent;
+        if (p != null && !p.gameObject.Removed) p.ChildList.Remove(go.transform);
+    }
+
+    // ---- the frame --------------------------------------------------------------------------------------
+
+    /// <summary>One frame (the clock has already advanced).</summary>
+    internal void Step()
+    {
+        Phase = 1;
+        JoinAndStart();
+        Phase = 2;
+        Routines.ResumeDue();
+        Phase = 3;
+        Runtime.Ui.ProcessInput(this);
+        int n = _updates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _updates[i];
+            if (e.C.enabled && e.C.Started && Live(e.C)) { try { e.I.Update(); } catch (Exception ex) { Fault(ex, e.C, "Update"); } }
+        }
+        Phase = 4;
+        Physics.Step(Runtime.Time.deltaTime);
+        Phase = 5;
+        n = _lateUpdates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _lateUpdates[i];
+            if (e.C.enabled && e.C.Started && Live(e.C)) { try { e.I.LateUpdate(); } catch (Exception ex) { Fault(ex, e.C, "LateUpdate"); } }
+        }
+        Routines.ResumeEndOfFrame();
+        Phase = 6;
+        FlushDestroyed();
+        Phase = 0;
+    }
+
+    private static bool Live(Component c) => !c.gameObject.Removed && c.gameObject.activeInHierarchy;
+
+    private void JoinAndStart()
+    {
+        if (_listsDirty)
+        {
+            _updates.RemoveAll(static e => e.C.gameObject.Removed);
+            _lateUpdates.RemoveAll(static e => e.C.gameObject.Removed);
+            _unstarted.RemoveAll(static c => c.gameObject.Removed);
+            _listsDirty = false;
+        }
+        // Starting may create more objects; they start in this frame as well.
+        for (int guard = 0; guard < 16 && (_joining.Count > 0 || _unstarted.Count > 0); guard++)
+        {
+            if (_joining.Count > 0)
+            {
+                foreach (var c in _joining)
+                {
+                    if (c.gameObject.Removed) continue;
+                    if (c is IUpdate u) _updates.Add(new Entry<IUpdate>(c, u));
+                    if (c is ILateUpdate l) _lateUpdates.Add(new Entry<ILateUpdate>(c, l));
+                }
+                _joining.Clear();
+            }
+            int before = _unstarted.Count;
+            bool any = false;
+            for (int i = 0; i < _unstarted.Count; i++)
+            {
+                var c = _unstarted[i];
+                if (c.Started || c.gameObject.Removed) continue;
+                if (!c.gameObject.activeInHierarchy || !c.enabled) continue;
+                if (!c.Awoken) AwakeComponent(c);
+                c.Started = true;
+                any = true;
+                if (c is IStart s) Guard(() => s.Start(), c, "Start");
+            }
+            _unstarted.RemoveAll(static c => c.Started || c.gameObject.Removed);
+            if (!any && _joining.Count == 0) break;
+            if (_unstarted.Count == before && _joining.Count == 0) break;
+        }
+    }
+
+    private void Guard(Action a, Component c, string phase)
+    {
+        try { a(); } catch (Exception ex) { Fault(ex, c, phase); }
+    }
+
+    private void Fault(Exception ex, Component c, string phase) =>
+        Runtime.ReportException(ex, $"{c.GetType().Name}.{phase} on '{c.gameObject.name}'");
+
+    internal void FocusLost()
+    {
+        foreach (var go in _objects)
+            if (!go.Removed)
+                foreach (var c in go.ComponentList)
+                    if (c.Awoken && c is IFocusLost f) Guard(() => f.OnApplicationFocusLost(), c, "OnApplicationFocusLost");
+    }
+
+    // ---- scene change -----------------------------------------------------------------------------------
+
+    /// <summary>Removes every object not kept; returns the kept roots for the next scene.</summary>
+    internal List<GameObject> Unload()
+    {
+        var keptRoots = new List<GameObject>();
+        foreach (var go in _objects)
+        {
+            if (go.Removed) continue;
+            if (go.Kept) { if (go.transform.parent == null) keptRoots.Add(go); continue; }
+            if (go.transform.parent == null) RemoveTree(go);
+        }
+        foreach (var go in _objects)
+            if (!go.Removed && !go.Kept) RemoveTree(go);
+        return keptRoots;
+    }
+
+    internal void AdoptKept(List<GameObject> roots, Scene from)
+    {
+        foreach (var root in roots) AdoptTree(root);
+        from.Routines.TransferKept(Routines);
+    }
+
+    private void AdoptTree(GameObject go)
+    {
+        go.OwnerScene = this;
+        go.Serial = ++_serial;
+        _objects.Add(go);
+        Index.Add(go);
+        foreach (var c in go.ComponentList)
+        {
+            if (c is IUpdate u) _updates.Add(new Entry<IUpdate>(c, u));
+            if (c is ILateUpdate l) _lateUpdates.Add(new Entry<ILateUpdate>(c, l));
+            if (!c.Started) _unstarted.Add(c);
+            if (c is Collider2D col) Physics.Register(col);
+            if (c is UIElement ui) Runtime.Ui.Register(ui);
+        }
+        foreach (var ch in go.transform.ChildList) AdoptTree(ch.gameObject);
+    }
+
+    /// <summary>Sends the created call to every object of a freshly built scene.</summary>
+    internal void AwakeAll()
+    {
+        var roots = new List<GameObject>();
+        foreach (var go in _objects) if (go.transform.parent == null && !go.Kept) roots.Add(go);
+        foreach (var r in roots) AwakeTree(r);
+    }
+
+    // ---- look-up ----------------------------------------------------------------------------------------
+
+    public GameObject? Find(string name) => Index.FindByName(name);
+    public GameObject? FindWithTag(string tag) => Index.FindByTag(tag);
+    public int FindGameObjectsWithTag(string tag, List<GameObject> results) => Index.FindAllByTag(tag, results);
+
+    /// <summary>First component of the type on any shown object (a scan; not for per-frame use).</summary>
+    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (go.Removed || (!includeHidden && !go.activeInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeHidden = false) where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (go.Removed || (!includeHidden && !go.activeInHierarchy)) continue;
+            go.GetComponents(results);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace NovaRaid.Engine;
+
+/// <summary>Position, rotation about z (degrees, counter-clockwise) and scale, local to the parent.</summary>
+public sealed class Transform
+{
+    public readonly GameObject gameObject;
+    private Transform? _parent;
+    internal readonly List<Transform> ChildList = new();
+    public Vector3 localPosition;
+    public float localRotationZ;
+    public Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject go) { gameObject = go; }
+
+    public Transform? parent => _parent;
+    public int childCount => ChildList.Count;
+    public Transform GetChild(int i) => ChildList[i];
+    public IReadOnlyList<Transform> Children => ChildList;
+
+    public void SetParent(Transform? newParent, bool keepWorld = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
+        Vector3 wp = position; float wr = rotationZ; Vector3 ws = lossyScale;
+        _parent?.ChildList.Remove(this);
+        _parent = newParent;
+        newParent?.ChildList.Add(this);
+        if (keepWorld) { position = wp; rotationZ = wr; SetLossyScale(ws); }
+        gameObject.OnParentChanged();
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get
+        {
+            if (_parent == null) return localPosition;
+            return _parent.TransformPoint(localPosition);
+        }
+        set
+        {
+            localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Vector2 position2 => new(position.X, position.Y);
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float rotationZ
+    {
+        get => _parent == null ? localRotationZ : _parent.rotationZ + localRotationZ;
+        set => localRotationZ = _parent == null ? value : value - _parent.rotationZ;
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return localScale;
+            var p = _parent.lossyScale;
+            return new Vector3(p.X * localScale.X, p.Y * localScale.Y, p.Z * localScale.Z);
+        }
+    }
+
+    private void SetLossyScale(Vector3 s)
+    {
+        if (_parent == null) { localScale = s; return; }
+        var p = _parent.lossyScale;
+        localScale = new Vector3(p.X == 0 ? 0 : s.X / p.X, p.Y == 0 ? 0 : s.Y / p.Y, p.Z == 0 ? 0 : s.Z / p.Z);
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var s = lossyScale;
+        var v = new Vector2(local.X * s.X, local.Y * s.Y);
+        v = Rotate(v, rotationZ);
+        var p = position;
+        return new Vector3(p.X + v.X, p.Y + v.Y, p.Z + local.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = position;
+        var v = Rotate(new Vector2(world.X - p.X, world.Y - p.Y), -rotationZ);
+        var s = lossyScale;
+        return new Vector3(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, world.Z - p.Z);
+    }
+
+    /// <summary>The object's up direction in world space.</summary>
+    public Vector2 up => Rotate(Vector2.UnitY, rotationZ);
+    public Vector2 right => Rotate(Vector2.UnitX, rotationZ);
+
+    /// <summary>Moves in the object's own axes: the vector is rotated by the object's rotation.</summary>
+    public void Translate(Vector3 delta)
+    {
+        var v = Rotate(new Vector2(delta.X, delta.Y), rotationZ);
+        position += new Vector3(v.X, v.Y, delta.Z);
+    }
+
+    /// <summary>Moves in world axes.</summary>
+    public void TranslateWorld(Vector3 delta) => position += delta;
+
+    public void Rotate(float degreesZ) => localRotationZ += degreesZ;
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in ChildList) if (c.gameObject.name == childName) return c;
+        return null;
+    }
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        float r = degrees * (MathF.PI / 180f);
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace NovaRaid.Engine;
+
+/// <summary>A contact shape. Switching it off (enabled = false) stops its contacts.</summary>
+public abstract class Collider2D : Component
+{
+    public Vector2 offset;
+    public bool isTrigger = true;
+    internal int Id = -1;
+    internal int Slot = -1;
+    // World-space shape, refreshed at each physics step.
+    internal Vector2 Center;
+    internal Vector2 HalfExtents;
+    internal float Radius;
+    internal float Cos = 1, Sin;
+    internal Vector2 Min, Max;
+
+    public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+
+    internal abstract void RefreshWorld();
+    public Vector2 WorldCenter { get { RefreshWorld(); return Center; } }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+
+    internal override void RefreshWorld()
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        var c = t.TransformPoint(new Vector3(offset, 0));
+        Center = new Vector2(c.X, c.Y);
+        Radius = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        HalfExtents = new Vector2(Radius, Radius);
+        Min = Center - HalfExtents; Max = Center + HalfExtents;
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+
+    internal override void RefreshWorld()
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        var c = t.TransformPoint(new Vector3(offset, 0));
+        Center = new Vector2(c.X, c.Y);
+        HalfExtents = new Vector2(MathF.Abs(size.X * s.X) * 0.5f, MathF.Abs(size.Y * s.Y) * 0.5f);
+        float r = t.rotationZ * (MathF.PI / 180f);
+        Cos = MathF.Cos(r); Sin = MathF.Sin(r);
+        // Bounding box of the rotated rectangle.
+        float ex = MathF.Abs(Cos) * HalfExtents.X + MathF.Abs(Sin) * HalfExtents.Y;
+        float ey = MathF.Abs(Sin) * HalfExtents.X + MathF.Abs(Cos) * HalfExtents.Y;
+        Min = Center - new Vector2(ex, ey); Max = Center + new Vector2(ex, ey);
+        Radius = 0;
+    }
+}
+
+/// <summary>A physics body: it moves to a position or by a velocity during the physics step.</summary>
+public sealed class Rigidbody2D : Component, IAwake
+{
+    public void Awake() => EnsureRegistered();
+    public Vector2 velocity;
+    public float angularVelocity;
+    public bool isKinematic = true;
+    internal bool HasMoveTarget;
+    internal Vector2 MoveTarget;
+    internal bool Registered;
+
+    /// <summary>Moves the body to the position at the next physics step.</summary>
+    public void MovePosition(Vector2 p) { MoveTarget = p; HasMoveTarget = true; EnsureRegistered(); }
+    public Vector2 position => transform.position2;
+
+    internal void EnsureRegistered()
+    {
+        if (Registered || gameObject.Scene == null) return;
+        Registered = true;
+        Scene.Physics.RegisterBody(this);
+    }
+}
+
+public struct RaycastHit2D
+{
+    public Collider2D? collider;
+    public Vector2 point;
+    public float distance;
+    public readonly bool Hit => collider != null;
+    public readonly Transform? transform => collider?.transform;
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+
+namespace NovaRaid.Engine;
+
+/// <summary>
+/// Trigger contacts with a hashed uniform grid as broad phase: a contact begins once when two shapes start to
+/// overlap, both sides are called, staying in contact calls nothing more.
+/// </summary>
+public sealed class Physics2D
+{
+    private readonly Scene _scene;
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<Collider2D> _live = new();
+    private HashSet<ulong> _current = new(), _previous = new();
+    private readonly List<(Collider2D A, Collider2D B)> _began = new();
+    private readonly List<Collider2D> _large = new();
+    private int _nextId;
+    public float CellSize = 1.0f;
+    private const int BucketBits = 12;
+    private const int BucketMask = (1 << BucketBits) - 1;
+    private readonly int[] _bucketCount = new int[1 << BucketBits];
+    private readonly int[] _bucketStart = new int[(1 << BucketBits) + 1];
+    private int[] _items = new int[1024];
+    private int[] _itemBucket = new int[1024];
+    private int _itemCount;
+    /// <summary>Narrow-phase tests done by the last step (for benchmarks).</summary>
+    public int LastPairTests { get; private set; }
+    public int ColliderCount => _colliders.Count;
+    public int ActiveColliderCount => _live.Count;
+
+    internal Physics2D(Scene scene) { _scene = scene; }
+
+    internal void Register(Collider2D c)
+    {
+        if (c.Slot >= 0) return;
+        if (c.Id < 0) c.Id = _nextId++;
+        c.Slot = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        int s = c.Slot;
+        if (s < 0) return;
+        int last = _colliders.Count - 1;
+        _colliders[s] = _colliders[last];
+        _colliders[s].Slot = s;
+        _colliders.RemoveAt(last);
+        c.Slot = -1;
+    }
+
+    internal void RegisterBody(Rigidbody2D b) => _bodies.Add(b);
+
+    internal void Step(float dt)
+    {
+        MoveBodies(dt);
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        _began.Clear();
+        _live.Clear();
+        _large.Clear();
+        foreach (var c in _colliders)
+        {
+            if (!c.enabled || !c.gameObject.activeInHierarchy || c.gameObject.Removed) continue;
+            c.RefreshWorld();
+            _live.Add(c);
+        }
+        Broad();
+        // Callbacks may remove or switch off shapes; a switched-off shape gets no further calls this step.
+        foreach (var (a, b) in _began)
+        {
+            if (!Usable(a) || !Usable(b)) continue;
+            Notify(a, b);
+            if (!Usable(a) || !Usable(b)) continue;
+            Notify(b, a);
+        }
+    }
+
+    private static bool Usable(Collider2D c) => c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.Removed;
+
+    private void Notify(Collider2D self, Collider2D other)
+    {
+        var comps = self.gameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ITriggerEnter t && comps[i].enabled && comps[i].Started)
+            {
+                try { t.OnTriggerEnter2D(other); }
+                catch (Exception e) { _scene.Runtime.ReportException(e, $"{comps[i].GetType().Name}.OnTriggerEnter2D on '{self.gameObject.name}'"); }
+            }
+        }
+    }
+
+    private void MoveBodies(float dt)
+    {
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var b = _bodies[i];
+            if (b.gameObject.Removed) { _bodies.RemoveAt(i); continue; }
+            if (!b.gameObject.activeInHierarchy || !b.enabled) continue;
+            var t = b.transform;
+            if (b.HasMoveTarget)
+            {
+                var p = t.position;
+                t.position = new Vector3(b.MoveTarget, p.Z);
+                b.HasMoveTarget = false;
+            }
+            else if (b.velocity != Vector2.Zero)
+            {
+                t.position += new Vector3(b.velocity * dt, 0);
+            }
+            if (b.angularVelocity != 0) t.localRotationZ += b.angularVelocity * dt;
+        }
+    }
+
+    private void Broad()
+    {
+        int n = _live.Count;
+        Array.Clear(_bucketCount);
+        _itemCount = 0;
+        float inv = 1f / CellSize;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _live[i];
+            int x0 = (int)MathF.Floor(c.Min.X * inv), x1 = (int)MathF.Floor(c.Max.X * inv);
+            int y0 = (int)MathF.Floor(c.Min.Y * inv), y1 = (int)MathF.Floor(c.Max.Y * inv);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 16) { _large.Add(c); continue; }
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int bucket = Hash(x, y);
+                    EnsureItems(_itemCount + 1);
+                    _itemBucket[_itemCount] = bucket;
+                    _items[_itemCount++] = i;
+                    _bucketCount[bucket]++;
+                }
+        }
+        // Counting sort of the items by bucket.
+        int sum = 0;
+        for (int b = 0; b <= BucketMask; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
+        _bucketStart[BucketMask + 1] = sum;
+        EnsureSorted(_itemCount);
+        var fill = _fill;
+        Array.Copy(_bucketStart, fill, BucketMask + 1);
+        for (int k = 0; k < _itemCount; k++) _sorted[fill[_itemBucket[k]]++] = _items[k];
+        int tests = 0;
+        for (int b = 0; b <= BucketMask; b++)
+        {
+            int s = _bucketStart[b], e = _bucketStart[b + 1];
+            for (int i = s; i < e; i++)
+            {
+                var a = _live[_sorted[i]];
+                for (int j = i + 1; j < e; j++)
+                {
+                    var c = _live[_sorted[j]];
+                    tests++;
+                    Test(a, c);
+                }
+            }
+        }
+        for (int i = 0; i < _large.Count; i++)
+        {
+            var a = _large[i];
+            for (int j = 0; j < n; j++)
+            {
+                var c = _live[j];
+                if (c == a) continue;
+                // Pairs of two large shapes are tested once.
+                if (_large.Contains(c) && c.Id < a.Id) continue;
+                tests++;
+                Test(a, c);
+            }
+        }
+        LastPairTests = tests;
+    }
+
+    private int[] _sorted = new int[1024];
+    private readonly int[] _fill = new int[1 << BucketBits];
+
+    private void EnsureItems(int n)
+    {
+        if (n <= _items.Length) return;
+        Array.Resize(ref _items, _items.Length * 2);
+        Array.Resize(ref _itemBucket, _itemBucket.Length * 2);
+    }
+
+    private void EnsureSorted(int n)
+    {
+        if (n > _sorted.Length) _sorted = new int[Math.Max(n, _sorted.Length * 2)];
+    }
+
+    private static int Hash(int x, int y) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & BucketMask;
+
+    private void Test(Collider2D a, Collider2D b)
+    {
+        if (a.gameObject == b.gameObject) return;
+        if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y) return;
+        ulong key = a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
+        if (_current.Contains(key)) return;
+        if (!Overlaps(a, b)) return;
+        _current.Add(key);
+        if (!_previous.Contains(key)) _began.Add((a, b));
+    }
+
+    public static bool Overlaps(Collider2D a, Collider2D b)
+    {
+        if (a is CircleCollider2D && b is CircleCollider2D)
+        {
+            float r = a.Radius + b.Radius;
+            return Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+        }
+        if (a is CircleCollider2D) return CircleBox(a, b);
+        if (b is CircleCollider2D) return CircleBox(b, a);
+        return BoxBox(a, b);
+    }
+
+    private static bool CircleBox(Collider2D circle, Collider2D box)
+    {
+        var d = circle.Center - box.Center;
+        // Into the box's own axes.
+        float lx = d.X * box.Cos + d.Y * box.Sin, ly = -d.X * box.Sin + d.Y * box.Cos;
+        float cx = Math.Clamp(lx, -box.HalfExtents.X, box.HalfExtents.X), cy = Math.Clamp(ly, -box.HalfExtents.Y, box.HalfExtents.Y);
+        float dx = lx - cx, dy = ly - cy;
+        return dx * dx + dy * dy <= circle.Radius * circle.Radius;
+    }
+
+    private static bool BoxBox(Collider2D a, Collider2D b)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        axes[0] = new(a.Cos, a.Sin); axes[1] = new(-a.Sin, a.Cos); axes[2] = new(b.Cos, b.Sin); axes[3] = new(-b.Sin, b.Cos);
+        var d = b.Center - a.Center;
+        for (int i = 0; i < 4; i++)
+        {
+            var ax = axes[i];
+            float ra = a.HalfExtents.X * MathF.Abs(Vector2.Dot(axes[0], ax)) + a.HalfExtents.Y * MathF.Abs(Vector2.Dot(axes[1], ax));
+            float rb = b.HalfExtents.X * MathF.Abs(Vector2.Dot(axes[2], ax)) + b.HalfExtents.Y * MathF.Abs(Vector2.Dot(axes[3], ax));
+            if (MathF.Abs(Vector2.Dot(d, ax)) > ra + rb) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first enabled shape on the ray whose object's layer is in the mask (-1 = every layer).</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
+    {
+        var hit = new RaycastHit2D { distance = float.PositiveInfinity };
+        if (direction == Vector2.Zero) return default;
+        var dir = Vector2.Normalize(direction);
+        foreach (var c in _colliders)
+        {
+            if (!c.enabled || !c.gameObject.activeInHierarchy || c.gameObject.Removed) continue;
+            if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
+            c.RefreshWorld();
+            float t = c is CircleCollider2D ? RayCircle(origin, dir, c) : RayBox(origin, dir, c);
+            if (t >= 0 && t <= distance && t < hit.distance)
+            {
+                hit.collider = c; hit.distance = t; hit.point = origin + dir * t;
+            }
+        }
+        return hit.collider == null ? default : hit;
+    }
+
+    private static float RayCircle(Vector2 o, Vector2 d, Collider2D c)
+    {
+        var m = o - c.Center;
+        float b = Vector2.Dot(m, d), cc = Vector2.Dot(m, m) - c.Radius * c.Radius;
+        if (cc <= 0) return 0; // starts inside
+        if (b > 0) return -1;
+        float disc = b * b - cc;
+        if (disc < 0) return -1;
+        return -b - MathF.Sqrt(disc);
+    }
+
+    private static float RayBox(Vector2 o, Vector2 d, Collider2D c)
+    {
+        var rel = o - c.Center;
+        float ox = rel.X * c.Cos + rel.Y * c.Sin, oy = -rel.X * c.Sin + rel.Y * c.Cos;
+        float dx = d.X * c.Cos + d.Y * c.Sin, dy = -d.X * c.Sin + d.Y * c.Cos;
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        if (!Slab(ox, dx, c.HalfExtents.X, ref tmin, ref tmax) || !Slab(oy, dy, c.HalfExtents.Y, ref tmin, ref tmax)) return -1;
+        if (tmax < 0) return -1;
+        return tmin < 0 ? 0 : tmin;
+    }
+
+    private static bool Slab(float o, float d, float h, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= -h && o <= h;
+        float t1 = (-h - o) / d, t2 = (h - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tmin = MathF.Max(tmin, t1); tmax = MathF.Min(tmax, t2);
+        return tmin <= tmax;
+    }
+}

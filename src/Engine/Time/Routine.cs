@@ -1,0 +1,160 @@
+namespace NovaRaid.Engine;
+
+public enum WaitKind : byte { NextFrame, Seconds, EndOfFrame, RealSeconds }
+
+/// <summary>What a routine waits for before it continues. A struct, so yielding allocates nothing.</summary>
+public readonly struct Wait
+{
+    public readonly WaitKind Kind;
+    public readonly float Seconds;
+    private Wait(WaitKind kind, float seconds) { Kind = kind; Seconds = seconds; }
+
+    /// <summary>Waits this many seconds of scaled game time.</summary>
+    public static Wait ForSeconds(float s) => new(WaitKind.Seconds, s);
+    /// <summary>Waits this many seconds of unscaled time (goes on while the game is paused).</summary>
+    public static Wait ForRealSeconds(float s) => new(WaitKind.RealSeconds, s);
+    public static Wait NextFrame => new(WaitKind.NextFrame, 0);
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0);
+}
+
+/// <summary>A resumable routine owned by a component's object; it ends when the object is removed.</summary>
+public sealed class Routine
+{
+    internal Component Owner;
+    internal IEnumerator<Wait> Body;
+    internal double WakeAt;
+    internal WaitKind Waiting;
+    internal long ReadyFrame;
+    public bool IsRunning { get; internal set; } = true;
+
+    internal Routine(Component owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
+}
+
+/// <summary>Runs the routines of one scene.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _added = new();
+    private bool _dirty;
+
+    internal RoutineRunner(Scene scene) { _scene = scene; }
+
+    public int Count => _routines.Count + _added.Count;
+
+    internal Routine Start(Component owner, IEnumerator<Wait> body)
+    {
+        var r = new Routine(owner, body);
+        // Runs at once up to its first wait, as a routine started from code expects.
+        if (Advance(r)) _added.Add(r);
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (!r.IsRunning) return;
+        r.IsRunning = false;
+        _dirty = true;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) { r.IsRunning = false; _dirty = true; }
+        foreach (var r in _added) if (r.Owner == owner) { r.IsRunning = false; _dirty = true; }
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var r in _routines) if (r.Owner.gameObject == go) { r.IsRunning = false; _dirty = true; }
+        foreach (var r in _added) if (r.Owner.gameObject == go) { r.IsRunning = false; _dirty = true; }
+    }
+
+    /// <summary>Moves the routine on until its next wait; false when it has ended.</summary>
+    private bool Advance(Routine r)
+    {
+        if (!r.IsRunning) return false;
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            r.IsRunning = false;
+            _scene.Runtime.ReportException(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.name}'");
+            return false;
+        }
+        if (!more || !r.IsRunning) { r.IsRunning = false; return false; }
+        var w = r.Body.Current;
+        r.Waiting = w.Kind;
+        var t = _scene.Runtime.Time;
+        r.ReadyFrame = t.frameCount + 1;
+        r.WakeAt = w.Kind switch
+        {
+            WaitKind.Seconds => t.time + w.Seconds,
+            WaitKind.RealSeconds => t.unscaledTime + w.Seconds,
+            _ => 0,
+        };
+        return true;
+    }
+
+    /// <summary>Resumes routines whose timed or next-frame wait is over.</summary>
+    internal void ResumeDue()
+    {
+        Merge();
+        var t = _scene.Runtime.Time;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning) continue;
+            bool due = r.Waiting switch
+            {
+                WaitKind.NextFrame => t.frameCount >= r.ReadyFrame,
+                // A timed wait of zero or less still lasts until the next frame; time scale 0 holds timed waits.
+                WaitKind.Seconds => t.frameCount >= r.ReadyFrame && t.time >= r.WakeAt,
+                WaitKind.RealSeconds => t.frameCount >= r.ReadyFrame && t.unscaledTime >= r.WakeAt,
+                _ => false,
+            };
+            if (due && !Advance(r)) _dirty = true;
+        }
+        Merge();
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        Merge();
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && r.Waiting == WaitKind.EndOfFrame && !Advance(r)) _dirty = true;
+        }
+        Merge();
+    }
+
+    private void Merge()
+    {
+        if (_added.Count > 0)
+        {
+            _routines.AddRange(_added);
+            _added.Clear();
+        }
+        if (_dirty)
+        {
+            _routines.RemoveAll(static r => !r.IsRunning);
+            _dirty = false;
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.IsRunning = false;
+        foreach (var r in _added) r.IsRunning = false;
+        _routines.Clear(); _added.Clear();
+    }
+
+    internal void TransferKept(RoutineRunner to)
+    {
+        Merge();
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner.gameObject.Kept) to._routines.Add(r);
+    }
+}

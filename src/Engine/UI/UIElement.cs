@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace NovaRaid.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// A rectangle of the UI, placed in its parent's rectangle (or the logical view) by an anchor, a pivot, an
+/// offset and a size in logical pixels (origin top-left, y down).
+/// </summary>
+public abstract class UIElement : Component
+{
+    /// <summary>Point of the parent rectangle (0..1) the element hangs from.</summary>
+    public Vector2 anchor = new(0.5f, 0.5f);
+    /// <summary>Point of the element (0..1) placed at the anchor.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 offset;
+    /// <summary>Size in pixels; a negative component stretches to the parent minus that many pixels.</summary>
+    public Vector2 size = new(100, 40);
+    /// <summary>Only for roots: higher canvases draw on top.</summary>
+    public int canvasOrder;
+    internal int Registered = -1;
+    /// <summary>Computed each drawn frame.</summary>
+    public Rect ScreenRect { get; internal set; }
+
+    public Rect ComputeRect()
+    {
+        Rect parent = new(0, 0, Camera.ViewWidth, Camera.ViewHeight);
+        var p = transform.parent;
+        while (p != null)
+        {
+            var ui = p.gameObject.GetComponent<UIElement>();
+            if (ui != null) { parent = ui.ComputeRect(); break; }
+            p = p.parent;
+        }
+        float w = size.X < 0 ? parent.W + size.X : size.X;
+        float h = size.Y < 0 ? parent.H + size.Y : size.Y;
+        var s = transform.localScale;
+        w *= s.X; h *= s.Y;
+        float ax = parent.X + parent.W * anchor.X + offset.X;
+        float ay = parent.Y + parent.H * anchor.Y + offset.Y;
+        return new Rect(ax - w * pivot.X, ay - h * pivot.Y, w, h);
+    }
+
+    /// <summary>Takes pointer input (buttons, sliders).</summary>
+    public virtual bool Interactive => false;
+    internal virtual void PointerDown(Vector2 p) { }
+    internal virtual void PointerDrag(Vector2 p) { }
+    internal virtual void PointerUp(Vector2 p, bool inside) { }
+}
+
+public readonly record struct Rect(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public Vector2 Center => new(X + W / 2, Y + H / 2);
+}
+
+/// <summary>A named action bound to a control: the public method of that name on the target's components.</summary>
+[Serializable]
+public sealed class UIAction
+{
+    public GameObject? target;
+    public string method = "";
+    /// <summary>Optional single argument, as text ("" = none).</summary>
+    public string argument = "";
+
+    public void Invoke(ILog log)
+    {
+        if (target == null || !target.Exists) { log.Warning($"Action '{method}' has no target"); return; }
+        int n = target.SendMessage(method, argument.Length == 0 ? null : argument);
+        if (n == 0) log.Warning($"Action '{method}' found no receiver on '{target.name}'");
+    }
+}
+
+/// <summary>Marks the root of a UI tree (the HUD and panels of a screen).</summary>
+public sealed class Canvas : UIElement
+{
+    public Canvas() { size = new Vector2(-0f, -0f); anchor = Vector2.Zero; pivot = Vector2.Zero; }
+}
+
+public sealed class UIText : UIElement
+{
+    public string text = "";
+    public float fontSize = 28;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    public bool bold;
+    /// <summary>Digits drawn at one fixed width so changing numbers do not jump.</summary>
+    public bool monoDigits = true;
+    public bool shadow = true;
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial }
+
+public sealed class UIImage : UIElement
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public float fillAmount = 1f;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    public bool preserveAspect;
+    /// <summary>Blocks pointer input to what lies below (panels).</summary>
+    public bool raycastTarget;
+    public override bool Interactive => raycastTarget;
+}
+
+public sealed class UIButton : UIElement
+{
+    public bool interactable = true;
+    public List<UIAction> onClick = new();
+    public Sprite? sprite, hoverSprite, pressedSprite, disabledSprite;
+    public Color color = Color.White;
+    public string label = "";
+    public float fontSize = 26;
+    public Color labelColor = Color.White;
+    /// <summary>Actions from code (tests, screens built in code).</summary>
+    public event Action? Clicked;
+    public bool Hovered { get; internal set; }
+    public bool Pressed { get; internal set; }
+    public int ClickCount { get; private set; }
+    public override bool Interactive => true;
+
+    internal override void PointerDown(Vector2 p) { if (interactable) Pressed = true; }
+    internal override void PointerUp(Vector2 p, bool inside)
+    {
+        bool was = Pressed;
+        Pressed = false;
+        if (was && inside && interactable) Click();
+    }
+
+    /// <summary>Presses the button as the player would (does nothing when not pressable).</summary>
+    public void Click()
+    {
+        if (!interactable) return;
+        ClickCount++;
+        var log = gameObject.Scene?.Runtime.Log;
+        foreach (var a in onClick.ToArray()) if (log != null) a.Invoke(log);
+        Clicked?.Invoke();
+        gameObject.Scene?.Runtime.Ui.NotifyClick(this);
+    }
+}
+
+public sealed class UISlider : UIElement
+{
+    public float minValue, maxValue = 1f;
+    public bool wholeNumbers;
+    public bool interactable = true;
+    public List<UIAction> onValueChanged = new();
+    public Sprite? trackSprite, knobSprite;
+    public Color fillColor = new(0.3f, 0.8f, 1f, 1f);
+    public event Action<float>? ValueChanged;
+    private float _value;
+    public bool Dragging { get; private set; }
+    public override bool Interactive => true;
+
+    public float value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    private void Set(float v, bool notify)
+    {
+        if (!float.IsFinite(v)) v = minValue;
+        v = Math.Clamp(v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+        if (wholeNumbers) v = MathF.Round(v);
+        if (v == _value) return;
+        _value = v;
+        if (!notify) return;
+        var log = gameObject.Scene?.Runtime.Log;
+        foreach (var a in onValueChanged.ToArray())
+        {
+            if (log == null) continue;
+            if (a.target == null || !a.target.Exists) continue;
+            a.target.SendMessage(a.method, a.argument.Length == 0 ? v : a.argument);
+        }
+        ValueChanged?.Invoke(v);
+    }
+
+    public float Normalized => maxValue == minValue ? 0 : (_value - minValue) / (maxValue - minValue);
+
+    internal override void PointerDown(Vector2 p) { if (interactable) { Dragging = true; PointerDrag(p); } }
+    internal override void PointerDrag(Vector2 p)
+    {
+        if (!Dragging) return;
+        var r = ScreenRect;
+        float u = r.W > 0 ? Math.Clamp((p.X - r.X) / r.W, 0, 1) : 0;
+        value = minValue + u * (maxValue - minValue);
+    }
+    internal override void PointerUp(Vector2 p, bool inside) => Dragging = false;
+}
