@@ -1,0 +1,16 @@
+namespace NovaRaid.Game.Tests.Platform;
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "nova-raid-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() { Directory.CreateDirectory(Path); }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
