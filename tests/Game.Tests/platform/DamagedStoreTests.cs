@@ -46,9 +46,11 @@ public class DamagedStoreTests
                 File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
                 return false;
             case "random-bytes":
-                var rnd = new byte[10000];
-                new Random(1234).NextBytes(rnd);
-                File.WriteAllBytes(path, rnd);
+                // Fixed noise from a small LCG, so every run sees the same bytes.
+                var noise = new byte[10000];
+                uint x = 12345;
+                for (int i = 0; i < noise.Length; i++) { x = x * 1664525 + 1013904223; noise[i] = (byte)(x >> 24); }
+                File.WriteAllBytes(path, noise);
                 return false;
             case "text-file":
                 File.WriteAllText(path, "score=100\nname=ace\n");
