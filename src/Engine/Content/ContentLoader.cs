@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace NovaRaid.Engine;
+
+/// <summary>
+/// Builds objects from JSON content: templates (files with "templates": [..]) and scenes (files with
+/// "objects": [..]). Component fields are set by name; every error names the file, the object and the field.
+/// <para>Object: {"name", "tag", "layer", "active", "pos": [x,y(,z)], "rot", "scale": s | [sx,sy], "template",
+/// "components": [{"type": "Name", field: value, ...}], "children": [...]}. A "template" object is a copy of
+/// that template with the listed changes; components of a type it already has are changed, not added.</para>
+/// <para>Values by field type: numbers, booleans, strings, enums by name, vectors as [x,y(,z)], colours as
+/// "#RRGGBB(AA)", sprites and clips by name, objects as "path/to/object" in the scene or "$Template",
+/// components and transforms as the path of their object, lists as arrays, [Serializable] classes as objects.</para>
+/// </summary>
+public sealed class ContentLoader
+{
+    private readonly GameRuntime _rt;
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (JsonElement Def, string File)> _templateDefs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly List<JsonDocument> _docs = new();
+
+    public ContentLoader(GameRuntime rt, params Assembly[] assemblies)
+    {
+        _rt = rt;
+        foreach (var asm in assemblies.Append(typeof(Component).Assembly).Distinct())
+            foreach (var t in asm.GetTypes())
+                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+                    _types[t.Name] = t;
+    }
+
+    public IReadOnlyDictionary<string, GameObject> Templates => _templates;
+    public IEnumerable<string> TemplateNames => _templateDefs.Keys;
+    public Type? ComponentType(string name) => _types.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Reads a template file; templates are built when first asked for.</summary>
+    public void AddTemplateFile(string file, string json)
+    {
+        var doc = Parse(file, json);
+        if (!doc.RootElement.TryGetProperty("templates", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "", "templates", "expected an array of templates");
+        foreach (var t in arr.EnumerateArray())
+        {
+            var name = t.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            if (name.Length == 0) throw new ContentException(file, "?", "name", "a template needs a name");
+            if (_templateDefs.ContainsKey(name)) throw new ContentException(file, name, "name", "template defined twice");
+            _templateDefs[name] = (t, file);
+        }
+    }
+
+    /// <summary>Adds a template built in code.</summary>
+    public void AddTemplate(GameObject template) => _templates[template.name] = template;
+
+    public bool HasTemplate(string name) => _templates.ContainsKey(name) || _templateDefs.ContainsKey(name);
+
+    public GameObject GetTemplate(string name, string file = "", string obj = "", string field = "")
+    {
+        if (_templates.TryGetValue(name, out var t)) return t;
+        if (!_templateDefs.TryGetValue(name, out var def))
+            throw new ContentException(file, obj, field, $"missing template '{name}'");
+        if (!_building.Add(name)) throw new ContentException(def.File, name, "template", "template refers to itself");
+        try
+        {
+            var ctx = new Ctx(def.File, null);
+            var go = BuildObject(def.Def, ctx, null);
+            ctx.Resolve();
+            _templates[name] = go;
+            return go;
+        }
+        finally { _building.Remove(name); }
+    }
+
+    /// <summary>Builds every template now (validation at start-up).</summary>
+    public void BuildAllTemplates()
+    {
+        foreach (var n in _templateDefs.Keys.ToList()) GetTemplate(n);
+    }
+
+    /// <summary>Parses a scene file into a builder that creates its objects.</summary>
+    public SceneBuilder PrepareScene(string file, string json)
+    {
+        var doc = Parse(file, json);
+        if (!doc.RootElement.TryGetProperty("objects", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "", "objects", "expected an array of objects");
+        // Validate by building once into a detached tree; the builder builds again into the scene.
+        return scene =>
+        {
+            var ctx = new Ctx(file, scene);
+            if (doc.RootElement.TryGetProperty("camera", out var cam)) ApplyCamera(scene, cam, ctx);
+            var roots = new List<GameObject>();
+            foreach (var o in arr.EnumerateArray()) roots.Add(BuildObject(o, ctx, null));
+            foreach (var r in roots) scene.AddTree(r);
+            ctx.Resolve();
+        };
+    }
+
+    /// <summary>Builds a scene file's objects into the scene now.</summary>
+    public void LoadInto(Scene scene, string file, string json) => PrepareScene(file, json)(scene);
+
+    private void ApplyCamera(Scene scene, JsonElement cam, Ctx ctx)
+    {
+        foreach (var p in cam.EnumerateObject())
+        {
+            var f = typeof(Camera).GetField(p.Name, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new ContentException(ctx.File, "Main Camera", p.Name, "unknown field of Camera");
+            f.SetValue(scene.Camera, Convert(p.Value, f.FieldType, ctx, "Main Camera", p.Name));
+        }
+    }
+
+    private JsonDocument Parse(string file, string json)
+    {
+        try
+        {
+            var d = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            _docs.Add(d);
+            return d;
+        }
+        catch (JsonException e) { throw new ContentException(file, "", "", $"not valid JSON: {e.Message}"); }
+    }
+
+    private sealed class Ctx
+    {
+        public readonly string File;
+        public readonly Scene? Scene;
+        public readonly List<Action> Deferred = new();
+        public readonly List<GameObject> Built = new();
+        public Ctx(string file, Scene? scene) { File = file; Scene = scene; }
+        public void Resolve() { foreach (var a in Deferred) a(); Deferred.Clear(); }
+    }
+
+    private GameObject BuildObject(JsonElement def, Ctx ctx, Transform? parent)
+    {
+        if (def.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, "?", "", "an object must be a JSON object");
+        string name = Str(def, "name", ctx, "?") ?? "";
+        GameObject go;
+        if (def.TryGetProperty("template", out var tp))
+        {
+            if (tp.ValueKind != JsonValueKind.String) throw new ContentException(ctx.File, name, "template", "expected a template name");
+            var tpl = GetTemplate(tp.GetString()!, ctx.File, name, "template");
+            go = ObjectCloner.CloneTree(tpl);
+            if (name.Length > 0) go.name = name;
+        }
+        else go = new GameObject(name.Length > 0 ? name : "GameObject");
+        string label = go.name;
+        if (parent != null) go.transform.SetParent(parent, false);
+        ctx.Built.Add(go);
+        foreach (var p in def.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name": case "template": case "components": case "children": break;
+                case "tag": go.tag = p.Value.GetString() ?? "Untagged"; break;
+                case "layer": go.layer = Int(p.Value, ctx, label, "layer"); break;
+                case "active": if (!Bool(p.Value, ctx, label, "active")) go.SetActive(false); break;
+                case "pos": go.transform.localPosition = Vec3(p.Value, ctx, label, "pos"); break;
+                case "rot": go.transform.localRotationZ = Float(p.Value, ctx, label, "rot"); break;
+                case "scale":
+                    go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number
+                        ? new Vector3(Float(p.Value, ctx, label, "scale")) : Scale(p.Value, ctx, label);
+                    break;
+                default: throw new ContentException(ctx.File, label, p.Name, "unknown object property");
+            }
+        }
+        if (def.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, label, "components", "expected an array");
+            foreach (var c in comps.EnumerateArray()) BuildComponent(go, c, ctx, label);
+        }
+        if (def.TryGetProperty("children", out var ch))
+        {
+            if (ch.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, label, "children", "expected an array");
+            foreach (var c in ch.EnumerateArray()) BuildObject(c, ctx, go.transform);
+        }
+        return go;
+    }
+
+    private void BuildComponent(GameObject go, JsonElement def, Ctx ctx, string label)
+    {
+        if (def.ValueKind != JsonValueKind.Object || !def.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+            throw new ContentException(ctx.File, label, "type", "a component needs a \"type\"");
+        var typeName = tn.GetString()!;
+        if (!_types.TryGetValue(typeName, out var type)) throw new ContentException(ctx.File, label, "type", $"unknown component '{typeName}'");
+        var comp = go.GetComponent(type);
+        if (comp == null || comp.GetType() != type)
+        {
+            comp = (Component)Activator.CreateInstance(type)!;
+            go.AddComponent(comp);
+        }
+        foreach (var p in def.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            if (p.Name == "enabled") { comp.enabled = Bool(p.Value, ctx, label, "enabled"); continue; }
+            var f = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (f == null || f.IsInitOnly) throw new ContentException(ctx.File, label, $"{typeName}.{p.Name}", "unknown field");
+            var value = p.Value;
+            var target = comp;
+            string fieldLabel = $"{typeName}.{p.Name}";
+            if (NeedsDeferral(f.FieldType))
+                ctx.Deferred.Add(() => f.SetValue(target, Convert(value, f.FieldType, ctx, label, fieldLabel)));
+            else
+                f.SetValue(comp, Convert(value, f.FieldType, ctx, label, fieldLabel));
+        }
+    }
+
+    private static bool NeedsDeferral(Type t) =>
+        typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(Transform) ||
+        (t.IsArray && NeedsDeferral(t.GetElementType()!)) ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && NeedsDeferral(t.GetGenericArguments()[0])) ||
+        (ComponentCloner.IsData(t) && t.GetFields(BindingFlags.Public | BindingFlags.Instance).Any(f => f.FieldType != t && NeedsDeferral(f.FieldType)));
+
+    private object? Convert(JsonElement v, Type t, Ctx ctx, string obj, string field)
+    {
+        try
+        {
+            if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+            if (t == typeof(int)) return Int(v, ctx, obj, field);
+            if (t == typeof(float)) return Float(v, ctx, obj, field);
+            if (t == typeof(double)) return (double)Float(v, ctx, obj, field);
+            if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad(ctx, obj, field, "expected an integer");
+            if (t == typeof(bool)) return Bool(v, ctx, obj, field);
+            if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(ctx, obj, field, "expected a string");
+            if (t == typeof(Vector2)) { var x = Vec3(v, ctx, obj, field); return new Vector2(x.X, x.Y); }
+            if (t == typeof(Vector3)) return Vec3(v, ctx, obj, field);
+            if (t == typeof(Color))
+            {
+                if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
+                throw Bad(ctx, obj, field, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+            }
+            if (t.IsEnum)
+            {
+                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var e)) return e;
+                if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, v.GetInt32());
+                throw Bad(ctx, obj, field, $"expected one of {string.Join(", ", Enum.GetNames(t))}");
+            }
+            if (t == typeof(Sprite))
+            {
+                var n = v.GetString() ?? "";
+                return _rt.Sprites.Get(n) ?? throw Bad(ctx, obj, field, $"missing sprite '{n}'");
+            }
+            if (t == typeof(AudioClip))
+            {
+                var n = v.GetString() ?? "";
+                return _rt.Clips.TryGetValue(n, out var clip) ? clip : throw Bad(ctx, obj, field, $"missing sound '{n}'");
+            }
+            if (t == typeof(GameObject)) return ResolveObject(v, ctx, obj, field);
+            if (t == typeof(Transform)) return ResolveObject(v, ctx, obj, field)?.transform;
+            if (typeof(Component).IsAssignableFrom(t))
+            {
+                var go = ResolveObject(v, ctx, obj, field);
+                if (go == null) return null;
+                return go.GetComponent(t) ?? throw Bad(ctx, obj, field, $"'{go.name}' has no {t.Name}");
+            }
+            if (t == typeof(Curve))
+            {
+                var curve = new Curve { keys = new List<Vector2>() };
+                foreach (var k in v.EnumerateArray()) { var p = Vec3(k, ctx, obj, field); curve.keys.Add(new Vector2(p.X, p.Y)); }
+                return curve;
+            }
+            if (t.IsArray)
+            {
+                if (v.ValueKind != JsonValueKind.Array) throw Bad(ctx, obj, field, "expected an array");
+                var et = t.GetElementType()!;
+                var arr = Array.CreateInstance(et, v.GetArrayLength());
+                int i = 0;
+                foreach (var e in v.EnumerateArray()) arr.SetValue(Convert(e, et, ctx, obj, $"{field}[{i}]"), i++);
+                return arr;
+            }
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                if (v.ValueKind != JsonValueKind.Array) throw Bad(ctx, obj, field, "expected an array");
+                var et = t.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(t)!;
+                int i = 0;
+                foreach (var e in v.EnumerateArray()) list.Add(Convert(e, et, ctx, obj, $"{field}[{i++}]"));
+                return list;
+            }
+            if (ComponentCloner.IsData(t))
+            {
+                if (v.ValueKind != JsonValueKind.Object) throw Bad(ctx, obj, field, $"expected an object ({t.Name})");
+                var inst = Activator.CreateInstance(t)!;
+                foreach (var p in v.EnumerateObject())
+                {
+                    var f = t.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance)
+                        ?? throw Bad(ctx, obj, $"{field}.{p.Name}", $"unknown field of {t.Name}");
+                    f.SetValue(inst, Convert(p.Value, f.FieldType, ctx, obj, $"{field}.{p.Name}"));
+                }
+                return inst;
+            }
+        }
+        catch (InvalidOperationException) { throw Bad(ctx, obj, field, $"wrong type for {t.Name}"); }
+        throw Bad(ctx, obj, field, $"fields of type {t.Name} cannot be set from content");
+    }
+
+    private GameObject? ResolveObject(JsonElement v, Ctx ctx, string obj, string field)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw Bad(ctx, obj, field, "expected an object path or \"$Template\"");
+        var s = v.GetString()!;
+        if (s.Length == 0) return null;
+        if (s[0] == '$') return GetTemplate(s[1..], ctx.File, obj, field);
+        // Paths are looked up among the objects built from this file (a scene or one template).
+        var parts = s.Split('/');
+        GameObject? cur = null;
+        foreach (var go in ctx.Built)
+            if (go.name == parts[0] && (go.transform.parent == null || !ctx.Built.Contains(go.transform.parent.gameObject) || parts.Length == 1)) { cur = go; break; }
+        if (cur == null) foreach (var go in ctx.Built) if (go.name == parts[0]) { cur = go; break; }
+        for (int i = 1; cur != null && i < parts.Length; i++) cur = cur.transform.Find(parts[i])?.gameObject;
+        return cur ?? throw Bad(ctx, obj, field, $"missing object '{s}'");
+    }
+
+    private static ContentException Bad(Ctx ctx, string obj, string field, string problem) => new(ctx.File, obj, field, problem);
+
+    private static string? Str(JsonElement def, string prop, Ctx ctx, string obj)
+    {
+        if (!def.TryGetProperty(prop, out var v)) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(ctx, obj, prop, "expected a string");
+    }
+
+    private static int Int(JsonElement v, Ctx ctx, string obj, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad(ctx, obj, field, "expected a 32-bit integer");
+
+    private static float Float(JsonElement v, Ctx ctx, string obj, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Bad(ctx, obj, field, "expected a number");
+        return (float)d;
+    }
+
+    private static bool Bool(JsonElement v, Ctx ctx, string obj, string field) =>
+        v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(ctx, obj, field, "expected true or false") };
+
+    private static Vector3 Vec3(JsonElement v, Ctx ctx, string obj, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2 || v.GetArrayLength() > 3) throw Bad(ctx, obj, field, "expected [x, y] or [x, y, z]");
+        var a = new float[3];
+        int i = 0;
+        foreach (var e in v.EnumerateArray()) a[i++] = Float(e, ctx, obj, field);
+        return new Vector3(a[0], a[1], a[2]);
+    }
+
+    private static Vector3 Scale(JsonElement v, Ctx ctx, string obj)
+    {
+        var s = Vec3(v, ctx, obj, "scale");
+        return new Vector3(s.X, s.Y, v.GetArrayLength() == 3 ? s.Z : 1);
+    }
+}

@@ -1,0 +1,14 @@
+namespace NovaRaid.Game;
+
+/// <summary>What the program's flags ask of the game.</summary>
+public sealed class GameOptions
+{
+    public int StartScene;
+    public int Seed = 12345;
+    public bool Mute;
+    public bool Autoplay;
+    public bool Untouchable;
+    public bool Stress;
+    public bool Headless;
+    public string? DataDir;
+}

@@ -1,0 +1,60 @@
+using System.Reflection;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>Puts the game into a runtime: art, sounds, mixer groups, content and the scene table.</summary>
+public static class GameSetup
+{
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Everything the game needs before its first scene; content errors are thrown here.</summary>
+    public static ContentLoader Configure(GameRuntime rt, GameOptions options)
+    {
+        rt.SetService(options);
+        GameAssets.Load(rt);
+        var loader = new ContentLoader(rt, typeof(GameSetup).Assembly);
+        rt.SetService(loader);
+        var templates = Path.Combine(ContentRoot, "templates");
+        if (Directory.Exists(templates))
+            foreach (var f in Directory.GetFiles(templates, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+                loader.AddTemplateFile(Path.GetRelativePath(ContentRoot, f), File.ReadAllText(f));
+        RegisterScenes(rt, loader);
+        return loader;
+    }
+
+    private static void RegisterScenes(GameRuntime rt, ContentLoader loader)
+    {
+        var builders = new Dictionary<int, SceneBuilder>();
+        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var a = m.GetCustomAttribute<SceneBuilderAttribute>();
+                if (a == null) continue;
+                if (builders.ContainsKey(a.BuildIndex)) throw new InvalidOperationException($"two builders for scene {a.BuildIndex}");
+                builders[a.BuildIndex] = m.CreateDelegate<SceneBuilder>();
+            }
+        var sceneDir = Path.Combine(ContentRoot, "scenes");
+        for (int i = 0; i < SceneTable.Count; i++)
+        {
+            int index = i;
+            string name = SceneTable.NameOf(i);
+            // A data file "<index>.json" under content/scenes holds the scene; a code builder may add to it.
+            string file = Path.Combine(sceneDir, $"{index}.json");
+            builders.TryGetValue(index, out var code);
+            rt.Scenes.Register(new SceneEntry
+            {
+                BuildIndex = index,
+                Name = name,
+                Prepare = progress =>
+                {
+                    SceneBuilder? data = null;
+                    if (File.Exists(file)) data = loader.PrepareScene(Path.GetRelativePath(ContentRoot, file), File.ReadAllText(file));
+                    progress(0.5f);
+                    if (data == null && code == null) return Placeholder.Build;
+                    return scene => { data?.Invoke(scene); code?.Invoke(scene); };
+                },
+            });
+        }
+    }
+}
