@@ -1,4 +1,5 @@
 using NovaRaid.Engine;
+using NovaRaid.Game.Content;
 
 namespace NovaRaid.Game;
 
@@ -13,8 +14,13 @@ public static class GameAssets
     {
         lock (Gate)
         {
-            _images ??= GenerateImages();
-            _clips ??= GenerateClips();
+            if (_images == null || _clips == null)
+            {
+                // Pictures and sounds are independent; make them side by side.
+                var sounds = Task.Run(GenerateClips);
+                _images = GenerateImages();
+                _clips = sounds.GetAwaiter().GetResult();
+            }
         }
         foreach (var (name, img) in _images)
             if (!rt.Sprites.Contains(name)) rt.Sprites.Add(new Sprite(name, img, 100f, null, Border(name), Repeats(name)));
@@ -24,18 +30,18 @@ public static class GameAssets
         rt.Audio.Mixer.DefineGroup("SFX", "MasterVolume", "SFXVolume");
     }
 
-    private static bool Repeats(string name) => name.StartsWith("bg_", StringComparison.Ordinal) || name.StartsWith("stars_", StringComparison.Ordinal);
-    private static int Border(string name) => 0;
+    private static bool Repeats(string name) => ArtLibrary.VerticalTiles.Contains(name) || name.StartsWith("stars_", StringComparison.Ordinal);
+    private static int Border(string name) => ArtLibrary.NineSliceBorder(name);
 
     private static Dictionary<string, ImageData> GenerateImages()
     {
-        var d = new Dictionary<string, ImageData>(StringComparer.Ordinal);
+        var d = new Dictionary<string, ImageData>(ArtLibrary.GenerateAll(), StringComparer.Ordinal);
         d["white"] = Solid(8, 8, Color.White);
         d["dot"] = Disc(32);
         return d;
     }
 
-    private static Dictionary<string, AudioClip> GenerateClips() => new(StringComparer.Ordinal);
+    private static Dictionary<string, AudioClip> GenerateClips() => new(SoundLibrary.GenerateAll(), StringComparer.Ordinal);
 
     public static ImageData Solid(int w, int h, Color c)
     {

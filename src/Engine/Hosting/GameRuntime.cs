@@ -137,13 +137,12 @@ public sealed class GameRuntime
     {
         var old = Current;
         var kept = old?.Unload() ?? new List<GameObject>();
-        old?.Routines.Clear();
         Prefs.Checkpoint();
         Ui.Reset();
         var scene = new Scene(this, e.BuildIndex, e.Name);
         Current = scene;
         Time.SceneLoaded();
-        if (old != null) scene.AdoptKept(kept, old);
+        if (old != null) { scene.AdoptKept(kept, old); old.Routines.Clear(); }
         try { build(scene); }
         catch (Exception ex) { ReportException(ex, $"building scene '{e.Name}'"); }
         scene.AwakeAll();

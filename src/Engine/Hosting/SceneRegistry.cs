@@ -39,7 +39,7 @@ public sealed class SceneRegistry
 public sealed class AsyncLoad
 {
     internal SceneEntry Entry = null!;
-    internal Task<SceneBuilder>? Work;
+    public Task<SceneBuilder>? Work { get; internal set; }
     private float _progress;
     public float progress => Volatile.Read(ref _progress);
     internal void Report(float p) => Volatile.Write(ref _progress, Math.Clamp(p, 0, 0.9f));

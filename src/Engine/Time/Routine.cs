@@ -40,7 +40,17 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Scene scene) { _scene = scene; }
 
-    public int Count => _routines.Count + _added.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines) if (r.IsRunning) n++;
+            foreach (var r in _added) if (r.IsRunning) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
@@ -156,5 +166,6 @@ public sealed class RoutineRunner
         Merge();
         foreach (var r in _routines)
             if (r.IsRunning && r.Owner.gameObject.Kept) to._routines.Add(r);
+        _routines.RemoveAll(static r => r.IsRunning && r.Owner.gameObject.Kept);
     }
 }

@@ -1,0 +1,156 @@
+using System.Numerics;
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void OneFrameRunsCreatedStartUpdateContactsLateThenRemovalThenSceneChange()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        int next = f.Register(s => Build.Obj(s, "N", Vector3.Zero, log), "Next");
+        GameObject a = null!, b = null!;
+        f.Load(s =>
+        {
+            a = Build.Obj(s, "A", Vector3.Zero, log, 0.5f);
+            b = Build.Obj(s, "B", new Vector3(0.3f, 0, 0), log, 0.5f);
+        });
+        Assert.Equal(new[] { "A.awake", "B.awake" }, log);
+        log.Clear();
+        a.GetComponent<Recorder>()!.OnUpdate = r => { r.Destroy(r.gameObject); r.Runtime.LoadScene(next); };
+        f.Step();
+        Assert.Equal(new[]
+        {
+            "A.start", "B.start", "A.update", "B.update",
+            "A.trigger:B", "B.trigger:A", // contacts: both sides, after every update
+            "A.late", "B.late",           // A removed this frame still gets its later calls
+            "A.destroy",                  // removal at the end of the frame
+            "B.destroy", "N.awake",       // then the scene change
+        }, log);
+        Assert.False(a.Exists);
+        Assert.Equal("Next", f.Rt.CurrentSceneName);
+    }
+
+    [Fact]
+    public void RemovalIsDeferredToTheEndOfTheFrameAndTheReferenceAnswersGone()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        GameObject a = null!;
+        f.Load(s => a = Build.Obj(s, "A", Vector3.Zero, log));
+        f.Step();
+        bool foundDuringFrame = false;
+        a.GetComponent<Recorder>()!.OnUpdate = r =>
+        {
+            r.Destroy(r.gameObject);
+            foundDuringFrame = r.Scene.Find("A") != null && r.gameObject.Exists;
+            r.OnUpdate = null;
+        };
+        f.Step();
+        Assert.True(foundDuringFrame);
+        Assert.False(a.Exists);
+        Assert.False(Component.Alive(a));
+        Assert.Null(f.Scene.Find("A"));
+    }
+
+    [Fact]
+    public void ObjectCreatedDuringUpdateStartsNextFrameAndHiddenObjectsWaitUntilShown()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        var tpl = new GameObject("T");
+        tpl.AddComponent(new Recorder { Calls = log.Add, Id = "T" });
+        GameObject? copy = null;
+        GameObject hidden = null!;
+        f.Load(s =>
+        {
+            var spawner = Build.Obj(s, "S", Vector3.Zero, log);
+            spawner.GetComponent<Recorder>()!.OnUpdate = r => { copy ??= r.Instantiate(tpl, new Vector3(1, 2, 0)); };
+            hidden = Build.Obj(s, "H", Vector3.Zero, log);
+            hidden.SetActive(false);
+        });
+        log.Clear();
+        f.Step();
+        Assert.Contains("T.awake", log);       // created at once
+        Assert.DoesNotContain("T.start", log); // started before its first frame, the next one
+        log.Clear();
+        f.Step();
+        Assert.Equal(new[] { "T.start", "S.update", "T.update", "S.late", "T.late" }, log);
+        Assert.Equal(new Vector3(1, 2, 0), copy!.transform.position);
+        Assert.DoesNotContain(log, l => l.StartsWith("H."));
+        hidden.SetActive(true);
+        log.Clear();
+        f.Step();
+        Assert.Equal("H.start", log[0]);
+    }
+
+    [Fact]
+    public void TriggerContactBeginsOnceAndAgainAfterLeaving()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        GameObject a = null!, b = null!;
+        f.Load(s =>
+        {
+            a = Build.Obj(s, "A", Vector3.Zero, log, 0.5f);
+            b = Build.Obj(s, "B", new Vector3(5, 0, 0), log, 0.5f);
+        });
+        int Contacts() => log.Count(l => l == "A.trigger:B");
+        f.Step();
+        Assert.Equal(0, Contacts());
+        b.transform.position = new Vector3(0.5f, 0, 0);
+        f.Step(5);
+        Assert.Equal(1, Contacts());
+        Assert.Equal(1, log.Count(l => l == "B.trigger:A"));
+        b.transform.position = new Vector3(3, 0, 0);
+        f.Step();
+        b.transform.position = new Vector3(0.2f, 0, 0);
+        f.Step();
+        Assert.Equal(2, Contacts());
+        // A switched-off shape has no contacts.
+        b.transform.position = new Vector3(3, 0, 0); f.Step();
+        b.GetComponent<CircleCollider2D>()!.enabled = false;
+        b.transform.position = Vector3.Zero; f.Step();
+        Assert.Equal(2, Contacts());
+    }
+
+    [Fact]
+    public void ManyShapesFindTheSameContactsAsAllPairs()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        var rnd = new GameRandom(3);
+        var objs = new List<GameObject>();
+        f.Load(s =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var go = new GameObject("O" + i);
+                go.transform.position = new Vector3(rnd.Range(-4f, 4f), rnd.Range(-6f, 6f), 0);
+                if (i % 2 == 0) go.AddComponent(new CircleCollider2D { radius = rnd.Range(0.05f, 0.6f) });
+                else { go.AddComponent(new BoxCollider2D { size = new Vector2(rnd.Range(0.1f, 1f), rnd.Range(0.1f, 3f)) }); go.transform.localRotationZ = rnd.Range(0f, 90f); }
+                go.AddComponent(new Recorder { Calls = log.Add, Id = "O" + i });
+                s.AddObject(go);
+                objs.Add(go);
+            }
+            // One large shape goes to the all-pairs list of the broad phase.
+            var big = new GameObject("Big");
+            big.AddComponent(new BoxCollider2D { size = new Vector2(6, 6) });
+            big.AddComponent(new Recorder { Calls = log.Add, Id = "Big" });
+            s.AddObject(big);
+            objs.Add(big);
+        });
+        f.Step();
+        var cols = objs.Select(o => o.GetComponent<Collider2D>()!).ToList();
+        foreach (var c in cols) _ = c.WorldCenter;
+        int expected = 0;
+        for (int i = 0; i < cols.Count; i++)
+            for (int j = i + 1; j < cols.Count; j++)
+                if (Physics2D.Overlaps(cols[i], cols[j])) expected++;
+        Assert.True(expected > 20);
+        Assert.Equal(expected * 2, log.Count(l => l.Contains(".trigger:")));
+    }
+}
