@@ -1,0 +1,68 @@
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>The rules the three level-select screens share; each screen passes its own key and lists.</summary>
+public static class LevelSelect
+{
+    /// <summary>Ownership key of each Counting operation, in the order the screens run them (ships 2..12).</summary>
+    public static readonly string[] ShipKeys =
+    {
+        "Ship2Purchased", "ship2Purchased2", "ship2Purchased3", "ship2Purchased4", "ship2Purchased5", "ship2Purchased6",
+        "ship2Purchased7", "ship2Purchased8", "ship2Purchased9", "ship2Purchased10", "ship2Purchased12",
+    };
+
+    /// <summary>Makes the buttons above the progress not pressable; returns how many it found locked.</summary>
+    public static int LockButtons(List<UIButton> buttons, int reached)
+    {
+        int locked = 0;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (i + 1 <= reached) continue;
+            if (buttons[i] != null) buttons[i].interactable = false;
+            locked++;
+        }
+        return locked;
+    }
+
+    /// <summary>Hides lock icons 0..R (one more than the pressable buttons).</summary>
+    public static void HideLocks(List<UIImage> locks, int n, int reached)
+    {
+        for (int i = 0; i < n && i < locks.Count; i++)
+            if (i <= reached && locks[i] != null) locks[i].gameObject.SetActive(false);
+    }
+
+    /// <summary>Hides the level numbers of levels not reached.</summary>
+    public static void HideNumbers(List<UIText> texts, int n, int reached)
+    {
+        for (int i = 0; i < n && i < texts.Count; i++)
+            if (i + 1 > reached && texts[i] != null) texts[i].gameObject.SetActive(false);
+    }
+
+    public static void HideArrows(List<GameObject> arrows, int n, int reached)
+    {
+        for (int i = 0; i < n && i < arrows.Count; i++)
+            if (i + 1 > reached && arrows[i] != null) arrows[i].SetActive(false);
+    }
+
+    public static void UnlockAll(List<UIButton> buttons, int value)
+    {
+        for (int i = 0; i < buttons.Count; i++)
+            if (i + 1 > value && buttons[i] != null) buttons[i].interactable = true;
+    }
+
+    /// <summary>Shows a ship's controls when it is owned; nothing ever hides them.</summary>
+    public static void ShowIfOwned(int flag, List<UIButton> controls)
+    {
+        if (flag != 1) return;
+        for (int i = 0; i < controls.Count; i++)
+            if (controls[i] != null && !controls[i].gameObject.activeSelf) controls[i].gameObject.SetActive(true);
+    }
+
+    /// <summary>Bonus button <paramref name="bonus"/> becomes pressable once level button <paramref name="level"/> is.</summary>
+    public static void Bonus(List<UIButton> levels, List<UIButton> bonusLevel, int level, int bonus)
+    {
+        if (level < levels.Count && bonus < bonusLevel.Count && levels[level] != null && levels[level].interactable && bonusLevel[bonus] != null)
+            bonusLevel[bonus].interactable = true;
+    }
+}

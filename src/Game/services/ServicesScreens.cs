@@ -1,0 +1,200 @@
+using System.Numerics;
+using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
+
+namespace NovaRaid.Game;
+
+/// <summary>The services' own screens: leaderboard, achievements and the unlock toast, built over the current scene.</summary>
+public static class ServicesScreens
+{
+    public const string LeaderboardName = "LeaderboardScreen", AchievementsName = "AchievementsScreen", ToastName = "AchievementToast";
+    public const int MaxRows = 10;
+    private static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
+    private static readonly Color Dim = new(0.65f, 0.7f, 0.8f, 1f);
+
+    internal static void Hook(GameRuntime rt, OfflineGameServices client)
+    {
+        client.AchievementUnlocked += def => { if (rt.Current != null) Toast(rt.Current, def); };
+        client.LeaderboardScreenRequested += id => { if (rt.Current != null) ShowLeaderboard(rt.Current, client, id); };
+        client.AchievementsScreenRequested += () => { if (rt.Current != null) ShowAchievements(rt.Current, client); };
+    }
+
+    public static string Date(long ticks) => ticks <= 0 ? "" : new DateTime(ticks).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static GameObject ShowLeaderboard(Scene scene, OfflineGameServices client, string boardId)
+    {
+        var root = Overlay(scene, LeaderboardName, boardId == client.EndlessBoardId ? "ENDLESS RECORDS" : "TOP SCORES", out var panel);
+        if (!client.IsAuthenticated)
+        {
+            NotSignedIn(scene, client, panel, () => ShowLeaderboard(scene, client, boardId), root);
+            return root;
+        }
+        Text(scene, panel, "Player", $"Signed in as {client.PlayerName}", new Vector2(0, 120), 22, Dim);
+        var rows = client.TopScores(boardId, MaxRows);
+        if (rows.Count == 0) Text(scene, panel, "Empty", "No scores yet. Submit one from the menu.", new Vector2(0, 220), 22, Dim);
+        // The player's own best is the first row carrying the profile name.
+        int own = rows.FindIndex(r => r.Player == client.PlayerName);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            float y = 170 + i * 52;
+            var color = i == own ? Gold : Color.White;
+            if (i == own)
+            {
+                var hl = Image(scene, panel, "OwnRow", "panel", new Vector2(0, y - 4), new Vector2(440, 48));
+                hl.color = new Color(1f, 0.8f, 0.2f, 0.25f);
+            }
+            Text(scene, panel, $"Rank{i + 1}", $"{i + 1}.", new Vector2(-190, y), 24, color, TextAlign.Left, 40);
+            Text(scene, panel, $"Name{i + 1}", r.Player, new Vector2(-80, y - 8), 24, color, TextAlign.Left, 200);
+            Text(scene, panel, $"Date{i + 1}", Date(r.Ticks), new Vector2(-80, y + 14), 16, Dim, TextAlign.Left, 200);
+            Text(scene, panel, $"Score{i + 1}", r.Score.ToString(), new Vector2(150, y), 26, color, TextAlign.Right, 130);
+        }
+        return root;
+    }
+
+    public static GameObject ShowAchievements(Scene scene, OfflineGameServices client)
+    {
+        var root = Overlay(scene, AchievementsName, "ACHIEVEMENTS", out var panel);
+        if (!client.IsAuthenticated)
+        {
+            NotSignedIn(scene, client, panel, () => ShowAchievements(scene, client), root);
+            return root;
+        }
+        int kills = ShopManager.KilledEnemyAmount;
+        for (int i = 0; i < client.Achievements.Length; i++)
+        {
+            var def = client.Achievements[i];
+            var rec = client.Find(def.Id);
+            bool unlocked = rec?.Unlocked == true;
+            float y = 150 + i * 78;
+            var icon = Image(scene, panel, $"AchIcon{i + 1}", unlocked ? "icon_diamond" : "icon_lock", new Vector2(-190, y), new Vector2(44, 44));
+            if (!unlocked) icon.color = Dim;
+            Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(20, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
+            string status = unlocked
+                ? "Unlocked " + Date(rec!.Value.UnlockedTicks)
+                : $"Locked - {Math.Clamp(kills, 0, def.TotalSteps)} / {def.TotalSteps}";
+            Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(20, y + 12), 18, Dim, TextAlign.Left, 360);
+            if (!unlocked)
+            {
+                var bar = Image(scene, panel, $"AchBar{i + 1}", "slider_track", new Vector2(20, y + 32), new Vector2(360, 8));
+                bar.color = Gold;
+                bar.fillAmount = Math.Clamp(kills / (float)def.TotalSteps, 0f, 1f);
+            }
+        }
+        return root;
+    }
+
+    /// <summary>A short notice at the top of the screen; it removes itself.</summary>
+    public static GameObject Toast(Scene scene, AchievementDef def)
+    {
+        var old = scene.Index.FindByName(ToastName, true);
+        if (old != null) scene.Destroy(old);
+        var root = scene.CreateObject(ToastName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.canvasOrder = 210;
+        var box = Image(scene, root, "ToastBox", "panel", new Vector2(0, 0), new Vector2(440, 84));
+        box.anchor = new Vector2(0.5f, 0f);
+        box.pivot = new Vector2(0.5f, 0f);
+        box.offset = new Vector2(0, 24);
+        Image(scene, box.gameObject, "ToastIcon", "icon_diamond", new Vector2(-170, 42), new Vector2(44, 44));
+        Text(scene, box.gameObject, "ToastTitle", "Achievement unlocked", new Vector2(30, 26), 20, Gold, TextAlign.Left, 320);
+        Text(scene, box.gameObject, "ToastText", def.Title, new Vector2(30, 56), 24, Color.White, TextAlign.Left, 320);
+        root.AddComponent<ServiceToast>();
+        return root;
+    }
+
+    private static GameObject Overlay(Scene scene, string name, string title, out GameObject panel)
+    {
+        var old = scene.Index.FindByName(name, true);
+        if (old != null) scene.Destroy(old);
+        var root = scene.CreateObject(name);
+        root.AddComponent<Canvas>().canvasOrder = 200;
+        // Dims and blocks the screen below.
+        var shade = Image(scene, root, "Shade", null, Vector2.Zero, new Vector2(-0f, -0f));
+        shade.anchor = Vector2.Zero;
+        shade.pivot = Vector2.Zero;
+        shade.color = new Color(0f, 0f, 0.05f, 0.7f);
+        shade.raycastTarget = true;
+        var p = Image(scene, root, "Panel", "panel", Vector2.Zero, new Vector2(500, 800));
+        p.anchor = new Vector2(0.5f, 0.5f);
+        p.pivot = new Vector2(0.5f, 0.5f);
+        p.offset = Vector2.Zero;
+        panel = p.gameObject;
+        Text(scene, panel, "Title", title, new Vector2(0, 60), 36, Gold, TextAlign.Center, 440).bold = true;
+        var close = Button(scene, panel, "Close", "CLOSE", new Vector2(0, 740), new Vector2(200, 64));
+        close.Clicked += () => scene.Destroy(root);
+        return root;
+    }
+
+    private static void NotSignedIn(Scene scene, OfflineGameServices client, GameObject panel, Action reopen, GameObject root)
+    {
+        Text(scene, panel, "NotSignedIn", "Not signed in", new Vector2(0, 300), 28, Color.White);
+        Text(scene, panel, "NotSignedInHint", "Sign in to keep scores and achievements.", new Vector2(0, 350), 20, Dim);
+        var b = Button(scene, panel, "SignIn", "SIGN IN", new Vector2(0, 440), new Vector2(240, 70));
+        b.Clicked += () =>
+        {
+            client.Initialize(ClientConfiguration.Default());
+            client.Activate();
+            client.Authenticate(_ => { });
+            scene.Destroy(root);
+            reopen();
+        };
+    }
+
+    // Positions are from the top centre of the parent, in pixels.
+    private static UIText Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Color color,
+        TextAlign align = TextAlign.Center, float width = 440)
+    {
+        var t = scene.CreateObject(name, parent.transform).AddComponent<UIText>();
+        t.anchor = new Vector2(0.5f, 0f);
+        t.pivot = new Vector2(align == TextAlign.Left ? 0f : align == TextAlign.Right ? 1f : 0.5f, 0.5f);
+        t.offset = at;
+        t.size = new Vector2(width, size + 8);
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.align = align;
+        return t;
+    }
+
+    private static UIImage Image(Scene scene, GameObject parent, string name, string? sprite, Vector2 at, Vector2 size)
+    {
+        var img = scene.CreateObject(name, parent.transform).AddComponent<UIImage>();
+        img.anchor = new Vector2(0.5f, 0f);
+        img.pivot = new Vector2(0.5f, 0.5f);
+        img.offset = at;
+        img.size = size;
+        if (sprite != null) img.sprite = scene.Runtime.Sprites.Get(sprite);
+        return img;
+    }
+
+    private static UIButton Button(Scene scene, GameObject parent, string name, string label, Vector2 at, Vector2 size)
+    {
+        var b = scene.CreateObject(name, parent.transform).AddComponent<UIButton>();
+        b.anchor = new Vector2(0.5f, 0f);
+        b.pivot = new Vector2(0.5f, 0.5f);
+        b.offset = at;
+        b.size = size;
+        b.label = label;
+        var sp = scene.Runtime.Sprites;
+        b.sprite = sp.Get("button");
+        b.hoverSprite = sp.Get("button_hover");
+        b.pressedSprite = sp.Get("button_pressed");
+        b.disabledSprite = sp.Get("button_disabled");
+        return b;
+    }
+}
+
+/// <summary>Keeps the unlock notice up for a moment of real time, then removes it.</summary>
+public sealed class ServiceToast : Component, IStart
+{
+    public float seconds = 2.5f;
+
+    public void Start() => StartCoroutine(Hide());
+
+    private IEnumerator<Wait> Hide()
+    {
+        yield return Wait.ForRealSeconds(seconds);
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,66 @@
+namespace NovaRaid.Game;
+
+// The sixty level actions: one per level button, named after group and level.
+public partial class ShopManager
+{
+    public void LoadGame1_1() => LoadLevel(1, 1);
+    public void LoadGame1_2() => LoadLevel(1, 2);
+    public void LoadGame1_3() => LoadLevel(1, 3);
+    public void LoadGame1_4() => LoadLevel(1, 4);
+    public void LoadGame1_5() => LoadLevel(1, 5);
+    public void LoadGame1_6() => LoadLevel(1, 6);
+    public void LoadGame1_7() => LoadLevel(1, 7);
+    public void LoadGame1_8() => LoadLevel(1, 8);
+    public void LoadGame1_9() => LoadLevel(1, 9);
+    public void LoadGame1_10() => LoadLevel(1, 10);
+    public void LoadGame2_1() => LoadLevel(2, 1);
+    public void LoadGame2_2() => LoadLevel(2, 2);
+    public void LoadGame2_3() => LoadLevel(2, 3);
+    public void LoadGame2_4() => LoadLevel(2, 4);
+    public void LoadGame2_5() => LoadLevel(2, 5);
+    public void LoadGame2_6() => LoadLevel(2, 6);
+    public void LoadGame2_7() => LoadLevel(2, 7);
+    public void LoadGame2_8() => LoadLevel(2, 8);
+    public void LoadGame2_9() => LoadLevel(2, 9);
+    public void LoadGame2_10() => LoadLevel(2, 10);
+    public void LoadGame3_1() => LoadLevel(3, 1);
+    public void LoadGame3_2() => LoadLevel(3, 2);
+    public void LoadGame3_3() => LoadLevel(3, 3);
+    public void LoadGame3_4() => LoadLevel(3, 4);
+    public void LoadGame3_5() => LoadLevel(3, 5);
+    public void LoadGame3_6() => LoadLevel(3, 6);
+    public void LoadGame3_7() => LoadLevel(3, 7);
+    public void LoadGame3_8() => LoadLevel(3, 8);
+    public void LoadGame3_9() => LoadLevel(3, 9);
+    public void LoadGame3_10() => LoadLevel(3, 10);
+    public void LoadGame4_1() => LoadLevel(4, 1);
+    public void LoadGame4_2() => LoadLevel(4, 2);
+    public void LoadGame4_3() => LoadLevel(4, 3);
+    public void LoadGame4_4() => LoadLevel(4, 4);
+    public void LoadGame4_5() => LoadLevel(4, 5);
+    public void LoadGame4_6() => LoadLevel(4, 6);
+    public void LoadGame4_7() => LoadLevel(4, 7);
+    public void LoadGame4_8() => LoadLevel(4, 8);
+    public void LoadGame4_9() => LoadLevel(4, 9);
+    public void LoadGame4_10() => LoadLevel(4, 10);
+    public void LoadGame5_1() => LoadLevel(5, 1);
+    public void LoadGame5_2() => LoadLevel(5, 2);
+    public void LoadGame5_3() => LoadLevel(5, 3);
+    public void LoadGame5_4() => LoadLevel(5, 4);
+    public void LoadGame5_5() => LoadLevel(5, 5);
+    public void LoadGame5_6() => LoadLevel(5, 6);
+    public void LoadGame5_7() => LoadLevel(5, 7);
+    public void LoadGame5_8() => LoadLevel(5, 8);
+    public void LoadGame5_9() => LoadLevel(5, 9);
+    public void LoadGame5_10() => LoadLevel(5, 10);
+    public void LoadGame6_1() => LoadLevel(6, 1);
+    public void LoadGame6_2() => LoadLevel(6, 2);
+    public void LoadGame6_3() => LoadLevel(6, 3);
+    public void LoadGame6_4() => LoadLevel(6, 4);
+    public void LoadGame6_5() => LoadLevel(6, 5);
+    public void LoadGame6_6() => LoadLevel(6, 6);
+    public void LoadGame6_7() => LoadLevel(6, 7);
+    public void LoadGame6_8() => LoadLevel(6, 8);
+    public void LoadGame6_9() => LoadLevel(6, 9);
+    public void LoadGame6_10() => LoadLevel(6, 10);
+}
