@@ -1,0 +1,16 @@
+using System.Numerics;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>A falling star: moves down its own vertical axis and goes once it is below the screen.</summary>
+public class StarsMovingDown : Component, IUpdate
+{
+    public float _speed = 10.0f;
+
+    public void Update()
+    {
+        transform.Translate(new Vector3(0f, -_speed * Time.deltaTime, 0f));
+        if (transform.position.Y < -7f) Destroy(gameObject);
+    }
+}
