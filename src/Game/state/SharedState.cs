@@ -123,7 +123,7 @@ public partial class RateUS : Component
     [ResetOnStart] internal static void ResetShared() => RateGameint = 1;
 }
 
-public partial class waveSpawnerEndless : Component
+public partial class waveSpawnerEndless
 {
     /// <summary>Result of the current or last endless run.</summary>
     public static int pointsForLeaderbord;
