@@ -25,9 +25,10 @@ public static class GameAssets
         foreach (var (name, img) in _images)
             if (!rt.Sprites.Contains(name)) rt.Sprites.Add(new Sprite(name, img, 100f, null, Border(name), Repeats(name)));
         foreach (var (name, clip) in _clips) rt.Clips[name] = clip;
-        rt.Audio.Mixer.DefineGroup("Master", "MasterVolume");
-        rt.Audio.Mixer.DefineGroup("Music", "MasterVolume", "MusicVolume");
-        rt.Audio.Mixer.DefineGroup("SFX", "MasterVolume", "SFXVolume");
+        rt.Audio.Mixer.DefineGroup("Master", "Volume");
+        rt.Audio.Mixer.DefineGroup("Music", "Volume", "UiMusic");
+        rt.Audio.Mixer.DefineGroup("SFX", "Volume", "SfxMusic", "EffectsLevel");
+        rt.Audio.Mixer.DefineGroup("Explosion", "Volume", "SfxMusic", "EffectsLevel", "Explosion");
     }
 
     private static bool Repeats(string name) => ArtLibrary.VerticalTiles.Contains(name) || name.StartsWith("stars_", StringComparison.Ordinal);
