@@ -1,0 +1,98 @@
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>Hit points of a shootable enemy; each ship's weapons call their own damage operation, which decides the drops.</summary>
+public class EnemyHealth : Component, IStart, ILateUpdate
+{
+    public float health;
+    public float maxHealth;
+    public GameObject? healthBarUI;
+    public EnemyBar? slider;
+    public Player? _player;
+    public GameObject? spawnBustUp;
+    public GameObject? DropCoin;
+    public GameObject? DropDiamond;
+    public GameObject? BustSuperLaser;
+    public GameObject? Explosion;
+    public AudioClip? _deathSound;
+    public int AmountOfPointsForUnit;
+
+    // Removal waits for the end of the frame; later hits in that frame must not pay the kill again.
+    private bool _killed;
+
+    public bool Killed => _killed;
+
+    public void Start()
+    {
+        _player = Scene.Find("Player")?.GetComponent<Player>();
+        health = maxHealth;
+    }
+
+    public void LateUpdate()
+    {
+        if (slider != null) slider.value = CalculateHealth();
+        if (health < maxHealth && healthBarUI != null && !healthBarUI.activeSelf) healthBarUI.SetActive(true);
+        if (health > maxHealth) health = maxHealth;
+    }
+
+    public void Mustang(float damage) => Hit(damage, DamageOp.Mustang);
+    public void Lightning(float damage) => Hit(damage, DamageOp.Lightning);
+    public void Sentinel(float damage) => Hit(damage, DamageOp.Sentinel);
+    public void Salazar(float damage) => Hit(damage, DamageOp.Salazar);
+    public void Kraken(float damage) => Hit(damage, DamageOp.Kraken);
+    public void Phoenix(float damage) => Hit(damage, DamageOp.Phoenix);
+    public void Bilbo(float damage) => Hit(damage, DamageOp.Bilbo);
+    public void Venom(float damage) => Hit(damage, DamageOp.Venom);
+    public void Pantheon(float damage) => Hit(damage, DamageOp.Pantheon);
+    public void Turtle(float damage) => Hit(damage, DamageOp.Turtle);
+    public void BigBoy(float damage) => Hit(damage, DamageOp.BigBoy);
+    public void RedDragon(float damage) => Hit(damage, DamageOp.RedDragon);
+    public void SuperDestroyer(float damage) => Hit(damage, DamageOp.SuperDestroyer);
+    public void PanthLaser(float damage) => Hit(damage, DamageOp.PanthLaser);
+    public void RedDragonLaser(float damage) => Hit(damage, DamageOp.RedDragonLaser);
+    public void LightningLaser(float damage) => Hit(damage, DamageOp.LightningLaser);
+
+    /// <summary>The damage operation <paramref name="op"/> with <paramref name="damage"/> (what projectiles call).</summary>
+    public void Damage(DamageOp op, float damage) => Hit(damage, op);
+
+    private void Hit(float damage, DamageOp op)
+    {
+        if (_killed) return;
+        health -= damage;
+        if (health > 0) return;
+        _killed = true;
+        // With no ship left the kill still counts in the totals.
+        if (_player != null && Alive(_player)) _player.AddScore(AmountOfPointsForUnit);
+        ShopManager.PlayerScoreX += AmountOfPointsForUnit;
+        ShopManager.KilledEnemyAmount += 1;
+        var d = DropTable.Of(op);
+        Roll(d.PowerUp, spawnBustUp);
+        Roll(d.Coin, DropCoin);
+        Roll(d.SuperFire, BustSuperLaser);
+        Roll(d.Diamond, DropDiamond);
+        AudioManager.Instance?.PlaySound(_deathSound);
+        PlayExplosion();
+    }
+
+    private void Roll(float threshold, GameObject? template)
+    {
+        if (threshold < 0) return;
+        float r = Random.Range(0f, 100f);
+        if (r < threshold && template != null) Instantiate(template, transform.position);
+    }
+
+    public void PlayExplosion()
+    {
+        if (Explosion != null) Instantiate(Explosion, transform.position);
+        Destroy(gameObject);
+    }
+
+    public float CalculateHealth() => health / maxHealth;
+
+    public void Reload()
+    {
+        Prefs.SetInt("LevelUpgrade", 0);
+        Runtime.LoadScene(3);
+    }
+}

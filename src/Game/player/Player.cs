@@ -1,0 +1,251 @@
+using System.Numerics;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>The flown ship: drag steering, automatic volleys by weapon level, super fire with wings, lives and the level score.</summary>
+public partial class Player : Component, IStart, IUpdate, ILateUpdate
+{
+    public AudioSource? ShotSound;
+    public GameObject? panelGameOver;
+    public GameObject? Explosion;
+    public AudioClip? SuperBoostSound;
+    public GameObject? Skrzydło01, Skrzydło02;
+    public List<GameObject> _1LaserTemplates = new();
+    public GameObject? _2SuperBoostTemplate;
+    public int A;
+    public int B;
+    public int poweruplvl = 1;
+    public int SuperBoost;
+    public List<GameObject> LongLaser = new();
+    public int _lives = 1;
+    public int _score;
+    public UIManager? _uiManager;
+    public Vector3 touchPosition;
+    public Rigidbody2D? rb;
+    public Vector3 direction;
+    public float deltaX, deltaY;
+    public float moveSpeed = 10.0f;
+    public Vector3 ShootingDistance;
+    public float ShootingSpeed;
+    public float ShootingSpeed2;
+    public int TypeA;
+
+    public const float MinX = -2.8f, MaxX = 2.8f, MinY = -4.73f, MaxY = 5.8f;
+
+    // Cadence tables: weapon level -> pause after a volley.
+    private static readonly (int Level, float Pause)[] Cadence1 = { (0, 0.3f), (3, 0.27f), (6, 0.23f), (9, 0.21f), (13, 0.19f), (15, 0.17f) };
+    private static readonly (int Level, float Pause)[] Cadence2 = { (0, 0.5f), (3, 0.45f), (5, 0.4f), (8, 0.37f), (10, 0.35f), (12, 0.32f) };
+
+    private bool _untouchable;
+
+    public void Start()
+    {
+        ShotSound = GetComponent<AudioSource>();
+        rb = GetComponent<Rigidbody2D>();
+        var options = Runtime.GetService<GameOptions>();
+        _untouchable = options?.Untouchable ?? false;
+        if (options?.Autoplay == true && GetComponent<Autopilot>() == null) gameObject.AddComponent<Autopilot>();
+        StartCoroutine(ShotNonStop());
+        _uiManager = Scene.Find("Canvas")?.GetComponent<UIManager>();
+        PlayerFigures.Track(this);
+    }
+
+    public void Update()
+    {
+        TouchMovement2();
+        Wings();
+        CountShootingSpeed();
+    }
+
+    public void LateUpdate() => BustsCount();
+
+    // ---- steering ----
+
+    public void TouchMovement2()
+    {
+        if (Input.touchCount > 0)
+        {
+            var touch = Input.GetTouch(0);
+            var finger = Scene.Camera.ScreenToWorldPoint(touch.position);
+            var pos = transform.position;
+            switch (touch.phase)
+            {
+                case TouchPhase.Began:
+                    deltaX = finger.X - pos.X;
+                    deltaY = finger.Y - pos.Y;
+                    break;
+                case TouchPhase.Moved:
+                    rb?.MovePosition(new Vector2(finger.X - deltaX, finger.Y - deltaY));
+                    break;
+                case TouchPhase.Ended:
+                    if (rb != null) rb.velocity = Vector2.Zero;
+                    break;
+            }
+        }
+        ClampToPlayArea();
+    }
+
+    private void ClampToPlayArea()
+    {
+        var p = transform.position;
+        transform.position = new Vector3(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY), p.Z);
+    }
+
+    public void TouchMovement()
+    {
+        if (Input.touchCount <= 0 || rb == null) return;
+        var touch = Input.GetTouch(0);
+        touchPosition = Scene.Camera.ScreenToWorldPoint(touch.position);
+        direction = touchPosition - transform.position;
+        rb.velocity = new Vector2(direction.X * moveSpeed, direction.Y * moveSpeed);
+        if (touch.phase == TouchPhase.Ended) rb.velocity = Vector2.Zero;
+    }
+
+    /// <summary>Moves the ship's body toward a world point, as a drag would (the autopilot steers with it).</summary>
+    public void DragTo(Vector2 target)
+    {
+        if (rb != null) rb.MovePosition(target);
+        else transform.position = new Vector3(target.X, target.Y, transform.position.Z);
+    }
+
+    // ---- firing ----
+
+    private IEnumerator<Wait> ShotNonStop()
+    {
+        while (true)
+        {
+            bool fired = false;
+            if (SuperBoost == 0)
+            {
+                FireLaser();
+                PlayShot();
+                fired = true;
+                yield return Wait.ForSeconds(ShootingSpeed);
+            }
+            if (SuperBoost == 1)
+            {
+                FireLaser2();
+                PlayShot();
+                fired = true;
+                yield return Wait.ForSeconds(ShootingSpeed2);
+                StartCoroutine(counting());
+            }
+            // A super-fire value other than 0 or 1 would spin this loop without a wait.
+            if (!fired) yield return Wait.NextFrame;
+        }
+    }
+
+    private IEnumerator<Wait> counting()
+    {
+        yield return Wait.ForSeconds(4.0f);
+        SuperBoost = 0;
+    }
+
+    private void PlayShot()
+    {
+        if (ShotSound == null) return;
+        ShotSound.Stop();
+        ShotSound.Play();
+    }
+
+    private void FireLaser()
+    {
+        if (poweruplvl < 1 || poweruplvl > 15 || poweruplvl > _1LaserTemplates.Count) return;
+        var t = _1LaserTemplates[poweruplvl - 1];
+        if (t != null) Instantiate(t, transform.position + ShootingDistance, 0f);
+    }
+
+    private void FireLaser2()
+    {
+        if (_2SuperBoostTemplate != null) Instantiate(_2SuperBoostTemplate, transform.position + ShootingDistance, 0f);
+    }
+
+    public void CountShootingSpeed()
+    {
+        var table = TypeA == 1 ? Cadence1 : TypeA == 2 ? Cadence2 : null;
+        if (table == null) return;
+        for (int i = 0; i < table.Length; i++)
+            if (table[i].Level == poweruplvl) { ShootingSpeed = table[i].Pause; return; }
+    }
+
+    // ---- weapon level and super fire ----
+
+    public void FireLaserauto()
+    {
+        poweruplvl += 1;
+        if (poweruplvl >= A) poweruplvl = B;
+    }
+
+    public void BustsCount()
+    {
+        if (BustxX == 1) { poweruplvl = 4; BustxX = 0; }
+        if (BustxX == 2) { poweruplvl = 7; BustxX = 0; }
+        if (BustxX == 3) { poweruplvl = 10; BustxX = 0; }
+    }
+
+    public void PowerUpButtonCheat()
+    {
+        poweruplvl = 10;
+        SuperBoost = 1;
+    }
+
+    public void LaserLong()
+    {
+        for (int i = 0; i < LongLaser.Count; i++) LongLaser[i]?.SetActive(false);
+        if (poweruplvl >= 1 && poweruplvl <= 15 && poweruplvl <= LongLaser.Count) LongLaser[poweruplvl - 1]?.SetActive(true);
+    }
+
+    public void FireSuperBoost()
+    {
+        SuperBoost += 1;
+        AudioManager.Instance?.PlaySound3(SuperBoostSound);
+        if (SuperBoost > 1) SuperBoost = 1;
+    }
+
+    public void Wings()
+    {
+        if (SuperBoost == 1) { SetShown(Skrzydło01, true); SetShown(Skrzydło02, true); }
+        else if (SuperBoost == 0) { SetShown(Skrzydło01, false); SetShown(Skrzydło02, false); }
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.activeSelf != shown) go.SetActive(shown);
+    }
+
+    // ---- lives and score ----
+
+    public void Damage()
+    {
+        if (_untouchable) { PlayerFigures.HitsTaken++; return; }
+        // The ship is already going; further hits in the same frame change nothing.
+        if (gameObject.IsBeingDestroyed) return;
+        _lives -= 1;
+        _uiManager?.Updatelives(_lives);
+        if (_lives <= 0)
+        {
+            panelGameOver?.SetActive(true);
+            PlayExplosion();
+            Destroy(gameObject);
+            PlayerFigures.GameOver = true;
+        }
+    }
+
+    public void PlayExplosion()
+    {
+        if (Explosion != null) Instantiate(Explosion, transform.position);
+    }
+
+    public void AddScore(int points)
+    {
+        _score += points;
+        _uiManager?.UpdateScore(_score);
+    }
+
+    public void AddScore1(int points)
+    {
+        _score += points;
+        _uiManager?.UpdateScore(_score);
+    }
+}

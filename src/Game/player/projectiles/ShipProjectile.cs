@@ -1,0 +1,62 @@
+using System.Numerics;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>
+/// A ship projectile: flies along its own up axis, removes its whole volley once it passes the top limit, and hands
+/// an enemy its ship's damage (from <see cref="ProjectileTable"/>, by that ship's upgrade level) on contact.
+/// Each class keeps one upgrade level for all its live projectiles, read from the store when a projectile starts.
+/// </summary>
+public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
+{
+    public float _speed = 8.0f;
+    public int Las01;
+
+    private static readonly int[] ClassLevels = new int[ProjectileTable.All.Length];
+    private readonly int _id;
+
+    protected ShipProjectile(int id) { _id = id; }
+
+    public ProjectileSpec Spec => ProjectileTable.All[_id];
+
+    /// <summary>The class-wide upgrade level of class <paramref name="id"/>.</summary>
+    protected static int LevelOf(int id) => ClassLevels[id];
+
+    [ResetOnStart] internal static void ResetClassLevels() => Array.Clear(ClassLevels);
+
+    /// <summary>Widening per second of flight (local scale units); zero for most classes.</summary>
+    protected virtual Vector3 Growth => Vector3.Zero;
+
+    public void Start()
+    {
+        ClassLevels[_id] = Prefs.GetInt(Spec.UpgradeKey, 0);
+        Las01 = Spec.DamageAt(ClassLevels[_id]);
+    }
+
+    public void Update()
+    {
+        float dt = Time.deltaTime;
+        transform.Translate(new Vector3(0, _speed * dt, 0));
+        var g = Growth;
+        if (g != Vector3.Zero) transform.localScale += g * dt;
+        if (transform.position.Y > Spec.Limit)
+        {
+            var parent = transform.parent;
+            if (parent != null) Destroy(parent.gameObject);
+            Destroy(gameObject);
+        }
+        Las01 = Spec.DamageAt(ClassLevels[_id]);
+    }
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        // A projectile already spent this frame does not hit a second enemy.
+        if (!other.CompareTag("Enemy") || gameObject.IsBeingDestroyed) return;
+        other.GetComponent<EnemyHealth>()?.Damage(Spec.Operation, Las01);
+        OnHitEnemy();
+        Destroy(gameObject);
+    }
+
+    protected virtual void OnHitEnemy() { }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>Button action: loads the current scene again.</summary>
+public sealed class ReloadScene : Component
+{
+    public void Reload() => Runtime.LoadScene(Runtime.CurrentBuildIndex);
+}
+
+/// <summary>Drifts its object down slowly; one that leaves the bottom comes back in at the top.</summary>
+public sealed class DriftDown : Component, IUpdate
+{
+    public float speed = 0.3f;
+    public float sway = 0.25f;
+    public float swayRate = 0.8f;
+    public float bottom = -6.8f;
+    public float top = 6.6f;
+    private float _phase;
+
+    public void Update()
+    {
+        _phase += Time.deltaTime * swayRate;
+        var p = transform.position;
+        float x = p.X + MathF.Cos(_phase + p.Y) * sway * Time.deltaTime;
+        float y = p.Y - speed * Time.deltaTime;
+        if (y < bottom) y = top;
+        transform.position = new Vector3(x, y, p.Z);
+    }
+}
+
+/// <summary>Scrolls a repeating backdrop by moving its texture offset.</summary>
+public sealed class BackdropScroll : Component, IUpdate
+{
+    public float speed = 0.02f;
+    private SpriteRenderer? _r;
+
+    public void Update()
+    {
+        _r ??= GetComponent<SpriteRenderer>();
+        if (_r == null) return;
+        var o = _r.textureOffset;
+        o.Y = (o.Y + speed * Time.deltaTime) % 1f;
+        _r.textureOffset = o;
+    }
+}
+
+/// <summary>Removes its object a fixed time after it starts (effects).</summary>
+public sealed class RemoveAfter : Component, IStart
+{
+    public float lifetime = 1f;
+    public void Start() => Destroy(gameObject, lifetime);
+}
+
+public enum StandInKind { Coin, Diamond, PowerUp, SuperFire }
+
+/// <summary>
+/// A plain falling pickup for the first level, until the real pickups land: the ship's touch pays it out.
+/// Coins and diamonds go to the shared balances; power-ups and super fire go to the ship.
+/// </summary>
+public sealed class StandInPickup : Component, IUpdate, ITriggerEnter
+{
+    public StandInKind kind;
+    public float fallSpeed = 1.5f;
+    public AudioClip? sound;
+
+    public void Update()
+    {
+        transform.TranslateWorld(new Vector3(0, -fallSpeed * Time.deltaTime, 0));
+        if (transform.position.Y < -7f) Destroy(gameObject);
+    }
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.CompareTag("Player") || gameObject.IsBeingDestroyed) return;
+        var player = other.GetComponent<Player>();
+        switch (kind)
+        {
+            case StandInKind.Coin: ShopManager.moneyAmount += 1; ADSManager04X2coins.CoinCollected += 1; break;
+            case StandInKind.Diamond: ShopManager.diamondAmount += 1; break;
+            case StandInKind.PowerUp: player?.FireLaserauto(); break;
+            case StandInKind.SuperFire: player?.FireSuperBoost(); break;
+        }
+        AudioManager.Instance?.PlaySound2(sound);
+        Destroy(gameObject);
+    }
+}
