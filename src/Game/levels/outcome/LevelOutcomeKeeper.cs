@@ -1,0 +1,34 @@
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>
+/// Records a won level under its map set's progress key and pays the first-win reward; a level already
+/// unlocked past pays nothing again.
+/// </summary>
+public abstract class LevelOutcomeKeeper : Component
+{
+    /// <summary>Diamonds paid for the first win.</summary>
+    public int diamond = 1;
+    /// <summary>Coins paid for the first win.</summary>
+    public int money = 1;
+
+    /// <summary>The progress key of the keeper's map set.</summary>
+    public abstract string ProgressKey { get; }
+    /// <summary>The level number winning this level unlocks.</summary>
+    protected abstract int LevelToUnlock { get; }
+
+    /// <summary>True when the last <see cref="WinLevel"/> paid the reward.</summary>
+    public bool PaidLastWin { get; private set; }
+
+    public void WinLevel()
+    {
+        PaidLastWin = false;
+        int reached = Prefs.GetInt(ProgressKey, PrefKeys.LevelReachedDefault);
+        if (reached >= LevelToUnlock) return;
+        Prefs.SetInt(ProgressKey, LevelToUnlock);
+        ShopManager.diamondAmount += diamond;
+        ShopManager.moneyAmount += money;
+        PaidLastWin = true;
+    }
+}

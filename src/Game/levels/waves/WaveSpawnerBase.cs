@@ -1,0 +1,210 @@
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>
+/// The wave machinery every spawner runs: count down, spawn a wave while its caption shows, wait until no
+/// object tagged "Enemy" is left (searched at most once a second), count the cleared wave, and win after
+/// <see cref="numberEnemyWaves"/> clears. Subclasses pick the keeper told about the win, whether they log,
+/// what happens at the start of a frame and after each clear, and how many stage objects they switch.
+/// </summary>
+public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate
+{
+    /// <summary>One entry of the wave list.</summary>
+    [Serializable]
+    public sealed class Wave
+    {
+        /// <summary>Only used in the log line written when the wave starts.</summary>
+        public string name = "";
+        /// <summary>What every spawn of this wave creates.</summary>
+        public GameObject? enemy;
+        /// <summary>Enemies created; also the number of 3-second caption steps.</summary>
+        public int count;
+        /// <summary>Enemies per second; the pause after each spawn is 1 / rate.</summary>
+        public float rate;
+        /// <summary>The first label is the wave's caption.</summary>
+        public List<UIText> WaveSpawnText = new();
+    }
+
+    public const string EnemyTag = "Enemy";
+    public const float CaptionSeconds = 3.0f;
+
+    /// <summary>Waves cleared so far (the stage number).</summary>
+    public int _EnemyCount;
+    public GameObject? PanelWinlevel;
+    /// <summary>Cleared waves needed to win.</summary>
+    public int numberEnemyWaves = 3;
+    /// <summary>The player ship, found by tag when the spawner starts.</summary>
+    public GameObject? Player;
+    /// <summary>Per-stage objects; only the one of the current stage is shown.</summary>
+    public List<GameObject> WavesToChange = new();
+    public List<Wave> waves = new();
+    public int nextWave;
+    public List<Transform> spawnPoints = new();
+    public float timeBetweenWaves = 5.0f;
+    public float waveCountdown;
+    public float searchCountdown = 1.0f;
+    public SpawnState state = SpawnState.COUNTING;
+
+    private bool _won;
+    private readonly List<Collider2D> _shapes = new();
+
+    /// <summary>The spawner that started last, kept for the headless report after it removed itself.</summary>
+    internal static WaveSpawnerBase? Latest;
+    [ResetOnStart] internal static void ResetLatest() => Latest = null;
+
+    public int NextWave => nextWave + 1;
+    public float WaveCountdown => waveCountdown;
+    public SpawnState State => state;
+    /// <summary>True once this spawner has declared its level won.</summary>
+    public bool Won => _won;
+
+    // ---- what the spawner classes differ in -------------------------------------------------------------
+
+    /// <summary>Whether the diagnostic lines are written.</summary>
+    protected virtual bool WritesLog => false;
+    /// <summary>Whether starting without spawn points is reported.</summary>
+    protected virtual bool ChecksSpawnPoints => false;
+    /// <summary>Highest stage number that has a visible stage object.</summary>
+    protected virtual int LastStage => 8;
+    /// <summary>Runs first in every frame step.</summary>
+    protected virtual void OnFrameBegin() { }
+    /// <summary>Runs when a wave counts as cleared, after the stage number went up and before the win check.</summary>
+    protected virtual void OnWaveCleared() { }
+    /// <summary>Tells the level-outcome keeper that the level is won.</summary>
+    protected abstract void NotifyKeeper();
+
+    // ---- frame calls --------------------------------------------------------------------------------------
+
+    public void Start()
+    {
+        Latest = this;
+        Player = Scene.FindWithTag("Player");
+        if (ChecksSpawnPoints && spawnPoints.Count == 0) Log.Error("No spawn points referenced.");
+        waveCountdown = timeBetweenWaves;
+    }
+
+    public void Update()
+    {
+        if (_won) return;
+        OnFrameBegin();
+        if (state == SpawnState.WAITING)
+        {
+            if (EnemyIsAlive()) return;
+            WaveCompleted();
+            if (_won) return;
+        }
+        if (waveCountdown > 0)
+        {
+            waveCountdown -= Time.deltaTime;
+            return;
+        }
+        if (state != SpawnState.SPAWNING && waves.Count > 0)
+        {
+            if (nextWave < 0 || nextWave >= waves.Count) nextWave = 0;
+            var wave = waves[nextWave];
+            StartCoroutine(SpawnWave(wave));
+            StartCoroutine(Shoutt(wave));
+        }
+    }
+
+    public void LateUpdate() => WavesChange();
+
+    // ---- the machinery --------------------------------------------------------------------------------------
+
+    /// <summary>Asked while waiting: true until a search (at most once a second) finds no enemy.</summary>
+    public bool EnemyIsAlive()
+    {
+        searchCountdown -= Time.deltaTime;
+        if (searchCountdown > 0f) return true;
+        searchCountdown = 1.0f;
+        return Scene.FindWithTag(EnemyTag) != null;
+    }
+
+    public void WaveCompleted()
+    {
+        if (WritesLog) Log.Info("Wave Completed!");
+        state = SpawnState.COUNTING;
+        waveCountdown = timeBetweenWaves;
+        _EnemyCount++;
+        OnWaveCleared();
+        if (nextWave + 1 > waves.Count - 1)
+        {
+            nextWave = 0;
+            if (WritesLog) Log.Info("ALL WAVES COMPLETE! Looping...");
+        }
+        else nextWave++;
+        if (_EnemyCount >= numberEnemyWaves) WinLevel();
+    }
+
+    private void WinLevel()
+    {
+        _won = true;
+        // The routines end with the object; stopping them now keeps this frame from starting anything more.
+        StopAllCoroutines();
+        Destroy(gameObject);
+        NotifyKeeper();
+        if (PanelWinlevel != null) PanelWinlevel.SetActive(true);
+        if (Alive(Player))
+        {
+            _shapes.Clear();
+            Player!.GetComponents(_shapes);
+            foreach (var s in _shapes) s.enabled = false;
+        }
+    }
+
+    public IEnumerator<Wait> SpawnWave(Wave _wave)
+    {
+        if (WritesLog) Log.Info("Spawning Wave: " + _wave.name);
+        state = SpawnState.SPAWNING;
+        // A rate of 0 or less is a level-data error; one spawn a second keeps the level going.
+        float pause = _wave.rate > 0f ? 1f / _wave.rate : 1f;
+        for (int i = 0; i < _wave.count; i++)
+        {
+            SpawnEnemy(_wave.enemy);
+            yield return Wait.ForSeconds(pause);
+        }
+        state = SpawnState.WAITING;
+    }
+
+    public void SpawnEnemy(GameObject? _enemy)
+    {
+        if (_enemy == null) return;
+        if (WritesLog) Log.Info("Spawning Enemy: " + _enemy.name);
+        if (spawnPoints.Count == 0)
+        {
+            Instantiate(_enemy, transform.position, transform.rotationZ);
+            return;
+        }
+        var sp = spawnPoints[Random.Range(0, spawnPoints.Count)];
+        if (sp == null) Instantiate(_enemy, transform.position, transform.rotationZ);
+        else Instantiate(_enemy, sp.position, sp.rotationZ);
+    }
+
+    public IEnumerator<Wait> Shoutt(Wave _wave)
+    {
+        var caption = _wave.WaveSpawnText.Count > 0 ? _wave.WaveSpawnText[0] : null;
+        if (caption != null) caption.gameObject.SetActive(true);
+        for (int i = 0; i < _wave.count; i++)
+        {
+            if (WritesLog) Log.Info("spawning Text Wave");
+            yield return Wait.ForSeconds(CaptionSeconds);
+            if (caption != null) caption.gameObject.SetActive(false);
+            if (WritesLog) Log.Info("remove Text Wave");
+        }
+        // A wave of no enemies would otherwise leave its caption up for good.
+        if (caption != null && _wave.count <= 0) caption.gameObject.SetActive(false);
+        state = SpawnState.WAITING;
+    }
+
+    /// <summary>Shows the stage object of the current stage number and hides every other one.</summary>
+    public void WavesChange()
+    {
+        int shown = _EnemyCount >= 0 && _EnemyCount <= LastStage ? _EnemyCount : -1;
+        for (int i = 0; i < WavesToChange.Count; i++)
+        {
+            var o = WavesToChange[i];
+            if (o != null && o.Exists) o.SetActive(i == shown);
+        }
+    }
+}
