@@ -1,0 +1,26 @@
+using Raylib_cs;
+
+namespace NovaRaid.Engine.RaylibBackend;
+
+/// <summary>The keyboard keys the game sees, by the names InputSnapshot uses.</summary>
+internal static class KeyMap
+{
+    public static readonly (KeyboardKey Key, string Name)[] Keys = Build();
+
+    private static (KeyboardKey, string)[] Build()
+    {
+        var list = new List<(KeyboardKey, string)>
+        {
+            (KeyboardKey.Escape, "Escape"), (KeyboardKey.F11, "F11"), (KeyboardKey.Space, "Space"),
+            (KeyboardKey.Enter, "Enter"), (KeyboardKey.Backspace, "Backspace"),
+            (KeyboardKey.Tab, "Tab"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
+            (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.LeftControl, "LeftControl"),
+            (KeyboardKey.RightControl, "RightControl"), (KeyboardKey.LeftShift, "LeftShift"),
+            (KeyboardKey.RightShift, "RightShift"), (KeyboardKey.LeftAlt, "LeftAlt"),
+        };
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), ((char)('A' + i)).ToString()));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), ((char)('0' + i)).ToString()));
+        for (int i = 0; i < 12; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), "F" + (i + 1)));
+        return list.Distinct().ToArray();
+    }
+}

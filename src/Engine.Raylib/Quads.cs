@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NovaRaid.Engine.RaylibBackend;
+
+/// <summary>Textured quads and fans straight into raylib's batch (premultiplied colours).</summary>
+internal static class Quads
+{
+    /// <summary>Premultiplied colour bytes of a tint with an extra opacity factor.</summary>
+    public static Raylib_cs.Color Premul(Engine.Color c, float alpha = 1f)
+    {
+        float a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new Raylib_cs.Color(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+    }
+
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>
+    /// A quad with corners top-left, top-right, bottom-right, bottom-left (target pixels) and texel
+    /// coordinates u0..u1, v0..v1 of the texture.
+    /// </summary>
+    public static void Draw(in Texture2D tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl,
+        float u0, float v0, float u1, float v1, Raylib_cs.Color c)
+    {
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        u0 *= iw; u1 *= iw; v0 *= ih; v1 *= ih;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>An axis-aligned quad.</summary>
+    public static void Rect(in Texture2D tex, float x, float y, float w, float h,
+        float u0, float v0, float u1, float v1, Raylib_cs.Color c) =>
+        Draw(tex, new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h), u0, v0, u1, v1, c);
+
+    /// <summary>A strip segment with its own colour at each end (lines).</summary>
+    public static void Segment(in Texture2D tex, Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1,
+        float ua, float ub, float v0, float v1, Raylib_cs.Color ca, Raylib_cs.Color cb)
+    {
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Rlgl.TexCoord2f(ua * iw, v0 * ih); Rlgl.Vertex2f(a0.X, a0.Y);
+        Rlgl.TexCoord2f(ua * iw, v1 * ih); Rlgl.Vertex2f(a1.X, a1.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Rlgl.TexCoord2f(ub * iw, v1 * ih); Rlgl.Vertex2f(b1.X, b1.Y);
+        Rlgl.TexCoord2f(ub * iw, v0 * ih); Rlgl.Vertex2f(b0.X, b0.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>A triangle as a degenerate quad, so it shares the quad batch (radial fills).</summary>
+    public static void Triangle(in Texture2D tex, Vector2 a, Vector2 b, Vector2 c, Vector2 ta, Vector2 tb, Vector2 tc, Raylib_cs.Color col)
+    {
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(ta.X * iw, ta.Y * ih); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(tb.X * iw, tb.Y * ih); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(tc.X * iw, tc.Y * ih); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(tc.X * iw, tc.Y * ih); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+    }
+}

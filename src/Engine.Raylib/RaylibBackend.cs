@@ -1,0 +1,192 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NovaRaid.Engine.RaylibBackend;
+
+/// <summary>
+/// The window host: a resizable window showing the portrait logical view letterboxed at the largest scale
+/// that fits. Each frame is drawn at the window's own pixel size into an off-screen target (so text and
+/// edges are sharp at any scale), which is then copied 1:1 into the window; screenshots read that target.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    /// <summary>Frame time is clamped so a stall does not teleport objects.</summary>
+    public const float MaxFrameTime = 1f / 15f;
+    private const string FlashShaderCode =
+        "#version 330\n" +
+        "in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; uniform vec4 colDiffuse; out vec4 finalColor;\n" +
+        "void main() { float a = texture(texture0, fragTexCoord).a; finalColor = vec4(a) * colDiffuse * fragColor; }\n";
+
+    private readonly ILog _log;
+    private readonly PointerTracker _pointer = new();
+    private SpriteAtlas? _atlas;
+    private TextRenderer? _text;
+    private WorldPass? _world;
+    private UiPass? _ui;
+    private readonly AudioOutput _audio = new();
+    private Shader _flash;
+    private RenderTexture2D _target;
+    private bool _open, _focused = true, _fullscreenRequested, _drawn;
+    private float _scale = 1f;
+    private int _offsetX, _offsetY;
+
+    public bool IsHeadless => false;
+    /// <summary>Seconds the last drawing pass took (diagnostics).</summary>
+    public double LastDrawSeconds { get; private set; }
+    public int DrawnSprites => _world?.DrawnSprites ?? 0;
+
+    public RaylibBackend(ILog log) { _log = log; }
+
+    /// <summary>Opens the window (and the audio device unless muted hosts skip it).</summary>
+    public void Open(GameRuntime rt, int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, bool audio = true)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(windowWidth, windowHeight, "Nova Raid");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        _open = true;
+        Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
+        // Escape belongs to the game (pause), not to raylib's close key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(rt.Sprites.Get("app_icon"));
+        _flash = LoadFlashShader();
+        bool hasFlash = Raylib.IsShaderValid(_flash) && _flash.Id != Rlgl.GetShaderIdDefault();
+        if (!hasFlash) _log.Warning("Flash shader unavailable; hit flashes are drawn additively");
+        _atlas = new SpriteAtlas();
+        _text = new TextRenderer(_log);
+        _world = new WorldPass(_atlas, _text, _flash, hasFlash);
+        _ui = new UiPass(_atlas, _text);
+        _atlas.Sync(rt.Sprites);
+        if (audio) _audio.Start(rt);
+        else _log.Info("Audio device not opened");
+        Layout();
+    }
+
+    private static unsafe Shader LoadFlashShader()
+    {
+        var code = System.Text.Encoding.UTF8.GetBytes(FlashShaderCode + "\0");
+        fixed (byte* p = code) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+    }
+
+    /// <summary>Asks for the fullscreen toggle at the next frame (settings screen, F11).</summary>
+    public void RequestFullscreenToggle() => _fullscreenRequested = true;
+
+    private static unsafe void SetIcon(Sprite? icon)
+    {
+        if (icon == null) return;
+        var img = Raylib.GenImageColor(icon.Image.Width, icon.Image.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        fixed (byte* src = icon.Image.Pixels)
+            Buffer.MemoryCopy(src, img.Data, icon.Image.Pixels.Length, icon.Image.Pixels.Length);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Scale and offset of the view in the window; the off-screen target follows the window size.</summary>
+    private void Layout()
+    {
+        int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
+        _scale = MathF.Max(0.05f, MathF.Min(ww / (float)Camera.ViewWidth, wh / (float)Camera.ViewHeight));
+        int tw = Math.Max(1, (int)MathF.Round(Camera.ViewWidth * _scale)), th = Math.Max(1, (int)MathF.Round(Camera.ViewHeight * _scale));
+        tw = Math.Min(tw, ww); th = Math.Min(th, wh);
+        _offsetX = (ww - tw) / 2; _offsetY = (wh - th) / 2;
+        if (_target.Id != 0 && _target.Texture.Width == tw && _target.Texture.Height == th) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(tw, th);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _drawn = false;
+    }
+
+    public bool BeginFrame(GameRuntime runtime, out float dt)
+    {
+        dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        var input = runtime.Input;
+        input.BeginFrame();
+        if (Raylib.WindowShouldClose() || runtime.App.QuitRequested) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _fullscreenRequested = true;
+        if (_fullscreenRequested)
+        {
+            _fullscreenRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        Layout();
+
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused && !focused) input.focusLost = true;
+        _focused = focused;
+
+        var m = Raylib.GetMousePosition();
+        var logical = new Vector2((m.X - _offsetX) / _scale, (m.Y - _offsetY) / _scale);
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.pointerInside = Raylib.IsCursorOnScreen() && logical.X >= 0 && logical.Y >= 0 && logical.X <= Camera.ViewWidth && logical.Y <= Camera.ViewHeight;
+        _pointer.Feed(input, mouseDown, logical);
+
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++) input.SetKey(keys[i].Name, Raylib.IsKeyDown(keys[i].Key));
+        input.SetButton("Fire1", Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.Space) || mouseDown);
+        return true;
+    }
+
+    public void EndFrame(GameRuntime runtime)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _atlas!.Sync(runtime.Sprites);
+        _text!.BeginFrame();
+        var scene = runtime.Current;
+        Raylib.BeginTextureMode(_target);
+        var bg = scene?.Camera.backgroundColor ?? Engine.Color.Black;
+        Raylib.ClearBackground(new Raylib_cs.Color(Quads.ToByte(bg.R), Quads.ToByte(bg.G), Quads.ToByte(bg.B), (byte)255));
+        if (scene != null) _world!.Draw(scene, _scale, _target.Texture.Width, _target.Texture.Height);
+        _ui!.Draw(runtime, _scale);
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // The target's alpha is not meaningful (text and additive light change it): copy it opaque.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        var tex = _target.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Vector2(_offsetX, _offsetY), new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+        _drawn = true;
+        _audio.Feed(runtime);
+        LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>Saves the last drawn frame at the view's size in the window (540x960 in a default window).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || !_drawn) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (!ok) _log.Error($"Could not save screenshot {path}");
+            return ok;
+        }
+        catch (Exception ex)
+        {
+            _log.Error($"Could not save screenshot {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _audio.Dispose();
+        _text?.Dispose();
+        _atlas?.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_flash.Id != 0 && _flash.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_flash);
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

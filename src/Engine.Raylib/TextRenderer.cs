@@ -1,0 +1,240 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NovaRaid.Engine.RaylibBackend;
+
+/// <summary>
+/// Text from the shipped TTF fonts, rasterised at the exact pixel size it is drawn at (so it stays sharp at
+/// any window scale) and cached per size. Falls back to raylib's built-in font if a font is missing.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    private const int Padding = 2;
+    private const int MaxFaces = 48;
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    internal sealed class Face
+    {
+        public Font Font;
+        public int Size;
+        public int[] Index = null!;
+        public Dictionary<int, int> Extra = null!;
+        public int Fallback;
+        public float DigitAdvance;
+        public bool Owned;
+    }
+
+    private readonly byte[]? _regular, _bold;
+    private readonly Dictionary<int, Face> _faces = new();
+    private readonly ILog _log;
+    private bool _defaultPremultiplied;
+
+    public TextRenderer(ILog log)
+    {
+        _log = log;
+        _regular = ReadResource("Fonts.DejaVuSans.ttf");
+        _bold = ReadResource("Fonts.DejaVuSans-Bold.ttf") ?? _regular;
+        if (_regular == null) _log.Warning("Font not found in the program; using the built-in pixel font");
+    }
+
+    private static byte[]? ReadResource(string name)
+    {
+        using var s = typeof(TextRenderer).Assembly.GetManifestResourceStream(name);
+        if (s == null) return null;
+        var data = new byte[s.Length];
+        s.ReadExactly(data);
+        return data;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>Drops cached sizes when too many piled up (window resizes); call before any text is drawn.</summary>
+    public void BeginFrame()
+    {
+        if (_faces.Count <= MaxFaces) return;
+        foreach (var f in _faces.Values) Unload(f);
+        _faces.Clear();
+    }
+
+    public Face Get(float pixelSize, bool bold)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
+        int key = size * 2 + (bold ? 1 : 0);
+        if (_faces.TryGetValue(key, out var f)) return f;
+        f = Load(size, bold ? _bold : _regular);
+        _faces[key] = f;
+        return f;
+    }
+
+    private Face Load(int size, byte[]? data)
+    {
+        var face = new Face { Size = size };
+        if (data == null)
+        {
+            face.Font = Raylib.GetFontDefault();
+            face.Owned = false;
+            if (!_defaultPremultiplied)
+            {
+                var img = Raylib.LoadImageFromTexture(face.Font.Texture);
+                Raylib.ImageAlphaPremultiply(&img);
+                Raylib.UpdateTexture(face.Font.Texture, img.Data);
+                Raylib.UnloadImage(img);
+                _defaultPremultiplied = true;
+            }
+        }
+        else
+        {
+            fixed (byte* d = data)
+            fixed (int* cps = Codepoints)
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+                Rectangle* recs = null;
+                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+                // Premultiplied like the sprites, so text and sprites share one blend mode.
+                Raylib.ImageAlphaPremultiply(&atlas);
+                var tex = Raylib.LoadTextureFromImage(atlas);
+                Raylib.UnloadImage(atlas);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                face.Font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+                face.Owned = true;
+            }
+        }
+        var font = face.Font;
+        face.Index = new int[384];
+        face.Extra = new Dictionary<int, int>();
+        Array.Fill(face.Index, -1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp < face.Index.Length) face.Index[cp] = i;
+            else face.Extra[cp] = i;
+        }
+        face.Fallback = face.Index['?'] >= 0 ? face.Index['?'] : 0;
+        float digit = 0;
+        for (int c = '0'; c <= '9'; c++) digit = MathF.Max(digit, Advance(face, GlyphOf(face, c)));
+        face.DigitAdvance = digit;
+        return face;
+    }
+
+    private static int GlyphOf(Face f, int cp)
+    {
+        if (cp >= 0 && cp < f.Index.Length) { int i = f.Index[cp]; return i >= 0 ? i : f.Fallback; }
+        return f.Extra.TryGetValue(cp, out int j) ? j : f.Fallback;
+    }
+
+    /// <summary>Scale from the face's glyph pixels to the wanted size (1 except for the fallback font).</summary>
+    private static float Scale(Face f) => f.Owned ? 1f : f.Size / (float)Math.Max(1, f.Font.BaseSize);
+
+    private static float Advance(Face f, int glyph)
+    {
+        var g = f.Font.Glyphs[glyph];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : f.Font.Recs[glyph].Width;
+        return f.Owned ? adv : (adv + 1) * Scale(f);
+    }
+
+    public float LineHeight(Face f) => MathF.Ceiling(f.Size * 1.2f);
+
+    /// <summary>Width of the widest line and the number of lines.</summary>
+    public float Measure(Face f, string text, bool monoDigits, out int lines)
+    {
+        float width = 0, line = 0;
+        lines = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n') { width = MathF.Max(width, line); line = 0; lines++; continue; }
+            line += monoDigits && ch >= '0' && ch <= '9' ? f.DigitAdvance : Advance(f, GlyphOf(f, ch));
+        }
+        return MathF.Max(width, line);
+    }
+
+    /// <summary>Width of one line of the text, starting at character <paramref name="start"/>.</summary>
+    private float LineWidth(Face f, string text, int start, bool monoDigits)
+    {
+        float w = 0;
+        for (int i = start; i < text.Length && text[i] != '\n'; i++)
+        {
+            char ch = text[i];
+            w += monoDigits && ch >= '0' && ch <= '9' ? f.DigitAdvance : Advance(f, GlyphOf(f, ch));
+        }
+        return w;
+    }
+
+    /// <summary>Draws the text aligned in a box (target pixels), lines centred vertically.</summary>
+    public void DrawInBox(Face f, string text, float x, float y, float w, float h, TextAlign align, bool monoDigits, Raylib_cs.Color color)
+    {
+        if (text.Length == 0) return;
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float lh = LineHeight(f);
+        float total = f.Size + (lines - 1) * lh;
+        float py = MathF.Round(y + (h - total) / 2f);
+        int start = 0;
+        while (start <= text.Length)
+        {
+            float lw = LineWidth(f, text, start, monoDigits);
+            float px = align switch
+            {
+                TextAlign.Left => x,
+                TextAlign.Right => x + w - lw,
+                _ => x + (w - lw) / 2f,
+            };
+            start = DrawLine(f, text, start, MathF.Round(px), py, monoDigits, color) + 1;
+            py += lh;
+        }
+    }
+
+    /// <summary>Draws one line from <paramref name="start"/>; returns the index of its end.</summary>
+    private int DrawLine(Face f, string text, int start, float x, float y, bool monoDigits, Raylib_cs.Color color)
+    {
+        var tex = f.Font.Texture;
+        float scale = Scale(f);
+        float pad = f.Font.GlyphPadding;
+        int i = start;
+        for (; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n') break;
+            int gi = GlyphOf(f, ch);
+            float adv = Advance(f, gi);
+            float cell = monoDigits && ch >= '0' && ch <= '9' ? f.DigitAdvance : adv;
+            if (ch != ' ' && ch != '\t')
+            {
+                var g = f.Font.Glyphs[gi];
+                var r = f.Font.Recs[gi];
+                float ox = MathF.Round((cell - adv) / 2f);
+                float dx = x + ox + (g.OffsetX - pad) * scale, dy = y + (g.OffsetY - pad) * scale;
+                float dw = (r.Width + 2 * pad) * scale, dh = (r.Height + 2 * pad) * scale;
+                Quads.Rect(tex, dx, dy, dw, dh, r.X - pad, r.Y - pad, r.X + r.Width + pad, r.Y + r.Height + pad, color);
+            }
+            x += cell;
+        }
+        return i;
+    }
+
+    /// <summary>Draws a single line centred on a point (world captions).</summary>
+    public void DrawCentered(Face f, string text, Vector2 centre, Raylib_cs.Color color)
+    {
+        float w = Measure(f, text, false, out int lines);
+        float h = f.Size + (lines - 1) * LineHeight(f);
+        DrawInBox(f, text, centre.X - w / 2f, centre.Y - h / 2f, w, h, TextAlign.Center, false, color);
+    }
+
+    private static void Unload(Face f)
+    {
+        if (f.Owned) Raylib.UnloadFont(f.Font);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _faces.Values) Unload(f);
+        _faces.Clear();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NovaRaid.Engine.RaylibBackend;
+
+/// <summary>Draws the UI draw list over the world, at the window's scale so text stays sharp.</summary>
+internal sealed class UiPass
+{
+    private readonly SpriteAtlas _atlas;
+    private readonly TextRenderer _text;
+    private float _s;
+
+    private static readonly Engine.Color TrackColor = new(0.12f, 0.14f, 0.22f, 0.9f);
+    private static readonly Engine.Color ShadowColor = new(0f, 0f, 0f, 0.55f);
+
+    public UiPass(SpriteAtlas atlas, TextRenderer text) { _atlas = atlas; _text = text; }
+
+    public void Draw(GameRuntime rt, float scale)
+    {
+        _s = scale;
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        var list = rt.Ui.BuildDrawList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case UIImage img: DrawImage(img); break;
+                case UIButton b: DrawButton(b); break;
+                case UISlider sl: DrawSlider(sl); break;
+                case UIText t: DrawText(t); break;
+            }
+        }
+    }
+
+    private (float X, float Y, float W, float H) Px(Rect r) => (r.X * _s, r.Y * _s, r.W * _s, r.H * _s);
+
+    private void DrawImage(UIImage img)
+    {
+        if (img.color.A <= 0f || img.fillAmount <= 0f) return;
+        var sp = img.sprite ?? _atlas.White;
+        if (!_atlas.Ensure(sp)) return;
+        var (x, y, w, h) = Px(img.ScreenRect);
+        if (img.preserveAspect && img.sprite != null)
+        {
+            float aspect = sp.Image.Width / (float)sp.Image.Height;
+            if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
+            else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
+        }
+        var c = Quads.Premul(img.color);
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (fill >= 1f) { DrawSprite(sp, x, y, w, h, c); return; }
+        var tex = _atlas.Page(sp.Page);
+        float u0 = sp.AtlasX, v0 = sp.AtlasY, u1 = sp.AtlasX + sp.Image.Width, v1 = sp.AtlasY + sp.Image.Height;
+        switch (img.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                Quads.Rect(tex, x, y, w * fill, h, u0, v0, u0 + (u1 - u0) * fill, v1, c);
+                break;
+            case FillMethod.Vertical:
+                // Fills from the bottom up.
+                Quads.Rect(tex, x, y + h * (1 - fill), w, h * fill, u0, v0 + (v1 - v0) * (1 - fill), u1, v1, c);
+                break;
+            default:
+                DrawRadial(tex, x, y, w, h, u0, v0, u1, v1, fill, c);
+                break;
+        }
+    }
+
+    /// <summary>A pie clockwise from twelve o'clock, cut at the rectangle's edges.</summary>
+    private static void DrawRadial(in Texture2D tex, float x, float y, float w, float h, float u0, float v0, float u1, float v1, float fill, Raylib_cs.Color c)
+    {
+        var centre = new Vector2(x + w / 2, y + h / 2);
+        var tc = new Vector2((u0 + u1) / 2, (v0 + v1) / 2);
+        float end = fill * MathF.Tau;
+        // Corner angles (clockwise from up, y down) split the edge so each triangle lies on one side.
+        float cornerA = MathF.Atan2(w / 2, h / 2);
+        Span<float> stops = stackalloc float[6];
+        int n = 0;
+        stops[n++] = 0;
+        if (cornerA < end) stops[n++] = cornerA;
+        if (MathF.PI - cornerA < end) stops[n++] = MathF.PI - cornerA;
+        if (MathF.PI + cornerA < end) stops[n++] = MathF.PI + cornerA;
+        if (MathF.Tau - cornerA < end) stops[n++] = MathF.Tau - cornerA;
+        stops[n++] = end;
+        for (int i = 0; i < n - 1; i++)
+        {
+            var pa = EdgePoint(stops[i], w, h); var pb = EdgePoint(stops[i + 1], w, h);
+            Quads.Triangle(tex, centre, centre + pa, centre + pb,
+                tc, tc + new Vector2(pa.X / w * (u1 - u0), pa.Y / h * (v1 - v0)), tc + new Vector2(pb.X / w * (u1 - u0), pb.Y / h * (v1 - v0)), c);
+        }
+    }
+
+    private static Vector2 EdgePoint(float angle, float w, float h)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float tx = MathF.Abs(d.X) > 1e-6f ? (w / 2) / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? (h / 2) / MathF.Abs(d.Y) : float.MaxValue;
+        return d * MathF.Min(tx, ty);
+    }
+
+    /// <summary>A sprite stretched over a rectangle; nine-sliced when it has a border.</summary>
+    private void DrawSprite(Sprite sp, float x, float y, float w, float h, Raylib_cs.Color c)
+    {
+        var tex = _atlas.Page(sp.Page);
+        float u0 = sp.AtlasX, v0 = sp.AtlasY, u1 = sp.AtlasX + sp.Image.Width, v1 = sp.AtlasY + sp.Image.Height;
+        int b = sp.Border;
+        if (b <= 0 || sp.Repeat) { Quads.Rect(tex, x, y, w, h, u0, v0, u1, v1, c); return; }
+        float bt = Math.Min(b, Math.Min(sp.Image.Width, sp.Image.Height) / 2f);
+        // Borders keep their size in logical pixels, shrunk only when the rectangle is too small for them.
+        float bd = Math.Min(bt * _s, Math.Min(w, h) / 2f);
+        Span<float> xs = stackalloc float[] { x, x + bd, x + w - bd, x + w };
+        Span<float> ys = stackalloc float[] { y, y + bd, y + h - bd, y + h };
+        Span<float> us = stackalloc float[] { u0, u0 + bt, u1 - bt, u1 };
+        Span<float> vs = stackalloc float[] { v0, v0 + bt, v1 - bt, v1 };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                float dw = xs[i + 1] - xs[i], dh = ys[j + 1] - ys[j];
+                if (dw <= 0 || dh <= 0) continue;
+                Quads.Rect(tex, xs[i], ys[j], dw, dh, us[i], vs[j], us[i + 1], vs[j + 1], c);
+            }
+    }
+
+    private void DrawButton(UIButton b)
+    {
+        var (x, y, w, h) = Px(b.ScreenRect);
+        Sprite? sp = b.sprite;
+        var tint = b.color;
+        if (!b.interactable)
+        {
+            if (b.disabledSprite != null) sp = b.disabledSprite;
+            else tint = new Engine.Color(tint.R * 0.55f, tint.G * 0.55f, tint.B * 0.55f, tint.A * 0.7f);
+        }
+        else if (b.Pressed)
+        {
+            if (b.pressedSprite != null) sp = b.pressedSprite;
+            else tint = new Engine.Color(tint.R * 0.75f, tint.G * 0.75f, tint.B * 0.75f, tint.A);
+        }
+        else if (b.Hovered)
+        {
+            if (b.hoverSprite != null) sp = b.hoverSprite;
+            else tint = new Engine.Color(MathF.Min(1, tint.R * 1.15f + 0.05f), MathF.Min(1, tint.G * 1.15f + 0.05f), MathF.Min(1, tint.B * 1.15f + 0.05f), tint.A);
+        }
+        if (sp != null && tint.A > 0f && _atlas.Ensure(sp)) DrawSprite(sp, x, y, w, h, Quads.Premul(tint));
+        if (b.label.Length > 0)
+        {
+            var lc = b.labelColor;
+            if (!b.interactable) lc = lc.WithAlpha(lc.A * 0.6f);
+            DrawLabel(b.label, b.fontSize, true, true, false, TextAlign.Center, x, y, w, h, lc);
+        }
+    }
+
+    private void DrawSlider(UISlider sl)
+    {
+        var (x, y, w, h) = Px(sl.ScreenRect);
+        float th = h * 0.4f, ty = y + (h - th) / 2f;
+        var track = sl.trackSprite ?? _atlas.White;
+        if (!_atlas.Ensure(track)) return;
+        DrawSprite(track, x, ty, w, th, Quads.Premul(sl.trackSprite != null ? Engine.Color.White : TrackColor));
+        float v = Math.Clamp(sl.Normalized, 0f, 1f);
+        var fill = _atlas.White;
+        var ftex = _atlas.Page(fill.Page);
+        Quads.Rect(ftex, x, ty, w * v, th, fill.AtlasX + 1, fill.AtlasY + 1, fill.AtlasX + 3, fill.AtlasY + 3,
+            Quads.Premul(sl.fillColor, sl.interactable ? 1f : 0.5f));
+        var knob = sl.knobSprite ?? _atlas.Disc;
+        if (!_atlas.Ensure(knob)) return;
+        float kd = h * 1.1f;
+        DrawSprite(knob, x + w * v - kd / 2, y + (h - kd) / 2, kd, kd, Quads.Premul(Engine.Color.White, sl.interactable ? 1f : 0.6f));
+    }
+
+    private void DrawText(UIText t)
+    {
+        if (t.text.Length == 0 || t.color.A <= 0f) return;
+        var (x, y, w, h) = Px(t.ScreenRect);
+        DrawLabel(t.text, t.fontSize, t.bold, t.shadow, t.monoDigits, t.align, x, y, w, h, t.color);
+    }
+
+    private void DrawLabel(string text, float fontSize, bool bold, bool shadow, bool monoDigits, TextAlign align,
+        float x, float y, float w, float h, Engine.Color color)
+    {
+        var face = _text.Get(fontSize * _s, bold);
+        if (shadow)
+        {
+            float o = MathF.Max(1f, MathF.Round(face.Size * 0.06f));
+            _text.DrawInBox(face, text, x + o, y + o, w, h, align, monoDigits, Quads.Premul(ShadowColor, color.A));
+        }
+        _text.DrawInBox(face, text, x, y, w, h, align, monoDigits, Quads.Premul(color));
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using NovaRaid.Engine;
+using NovaRaid.Engine.RaylibBackend;
+using NovaRaid.Game;
+using NovaRaid.Game.Platform;
+
+namespace NovaRaid;
+
+/// <summary>Sets the game up on the chosen host and runs the frame loop.</summary>
+public static class GameHost
+{
+    public static int Run(HostOptions o)
+    {
+        ScriptPlayer? script = null;
+        if (o.Script != null)
+        {
+            try { script = ScriptPlayer.Load(o.Script); }
+            catch (ScriptException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 2; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"nova-raid: cannot read script {o.Script}: {ex.Message}");
+                return 2;
+            }
+        }
+
+        string dataDir;
+        try { dataDir = DataDirectory.Resolve(o.DataDir); }
+        catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
+
+        using var fileLog = new FileLog(dataDir);
+        ILog log = new TeeLog(new ConsoleLog(), fileLog);
+        using var prefs = SqlitePrefs.Open(dataDir, log, out string? notice);
+        var app = new HostApplication(log, o.Headless);
+        var rt = new GameRuntime(prefs, o.Seed, log, app);
+        if (notice != null) rt.Notices.Add(notice);
+        prefs.Notice += n => rt.Notices.Add(n);
+        rt.SetService(BuildSettings.Load(BuildSettings.DefaultPath, log));
+        rt.Audio.Muted = o.Mute;
+        var options = new GameOptions
+        {
+            StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
+            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir,
+        };
+        try
+        {
+            GameSetup.Configure(rt, options);
+            if (rt.Scenes.Get(o.Scene) == null)
+            {
+                Console.Error.WriteLine($"nova-raid: there is no scene {o.Scene} (0..{rt.Scenes.Count - 1})");
+                Console.Error.WriteLine(HostOptions.Usage);
+                return 2;
+            }
+            rt.LoadSceneNow(o.Scene);
+        }
+        catch (ContentException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
+        foreach (var ex in rt.Exceptions)
+        {
+            if (ex is ContentException || ex.InnerException is ContentException)
+            {
+                Console.Error.WriteLine($"nova-raid: {(ex as ContentException ?? ex.InnerException)!.Message}");
+                return 1;
+            }
+        }
+
+        IBackend backend;
+        RaylibBackend? window = null;
+        if (o.Headless) backend = new HeadlessBackend();
+        else
+        {
+            window = new RaylibBackend(log);
+            try { window.Open(rt, o.WindowWidth, o.WindowHeight, audio: !o.Mute); }
+            catch (Exception ex)
+            {
+                window.Dispose();
+                Console.Error.WriteLine($"nova-raid: cannot open the window ({ex.Message}); try --headless");
+                return 1;
+            }
+            app.FullscreenToggle = window.RequestFullscreenToggle;
+            backend = window;
+        }
+
+        using (backend)
+        {
+            int code = Loop(rt, backend, window, o, script, log, out long frames, out var stats);
+            if (o.Screenshot != null)
+            {
+                if (o.Headless) log.Warning("--screenshot needs the window host; skipped");
+                else if (!backend.SaveScreenshot(o.Screenshot)) code = code == 0 ? 1 : code;
+            }
+            if (script != null && script.NextPending is { } pending && code == 0)
+                log.Warning($"{o.Script}: {script.PendingCount} action(s) from line {pending.Line} (frame {pending.Frame}) were not reached");
+            if (o.Headless) Console.Out.WriteLine(HeadlessReport.Build(rt, frames, stats));
+            return code;
+        }
+    }
+
+    private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
+        out long frames, out FrameStats stats)
+    {
+        long limit = o.FrameLimit;
+        stats = new FrameStats(limit > 0 ? limit : 1 << 16);
+        var shots = new List<string>();
+        bool changedLast = false, warnedShots = false;
+        double drawSeconds = 0, frameSeconds = 0;
+        frames = 0;
+        while (limit == 0 || frames < limit)
+        {
+            if (!backend.BeginFrame(rt, out float dt)) break;
+            shots.Clear();
+            if (script != null)
+            {
+                try { script.Apply(rt, frames + 1, shots); }
+                catch (ScriptException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
+            }
+            var before = rt.Current;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            bool changed = rt.Current != before;
+            // The first frame of a new scene starts all its objects: not a steady frame either.
+            stats.Record(frames, changed || changedLast, t1 - t0, a1 - a0);
+            changedLast = changed;
+            backend.EndFrame(rt);
+            frames++;
+            frameSeconds += dt;
+            if (window != null) drawSeconds += window.LastDrawSeconds;
+            foreach (var s in shots)
+            {
+                if (backend.IsHeadless)
+                {
+                    if (!warnedShots) log.Warning("Script screenshots need the window host; skipped");
+                    warnedShots = true;
+                }
+                else backend.SaveScreenshot(s);
+            }
+        }
+        if (window != null && frames > 0)
+            log.Info($"Window run: {frames} frames, mean frame {frameSeconds / frames * 1000:0.00} ms, " +
+                $"mean draw {drawSeconds / frames * 1000:0.00} ms, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us");
+        return 0;
+    }
+}

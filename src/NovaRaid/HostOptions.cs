@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace NovaRaid;
+
+/// <summary>The program's flags.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "usage: nova-raid [options]\n" +
+        "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
+        "options:\n" +
+        "  --data-dir DIR       keep preferences and the log in DIR\n" +
+        "  --scene N            start in scene N (build index) instead of 0\n" +
+        "  --seed N             seed of the random source\n" +
+        "  --mute               no sound\n" +
+        "  --frames N           quit after N frames (headless default 600)\n" +
+        "  --screenshot FILE    save the last frame as PNG before quitting (window host)\n" +
+        "  --headless           no window and no audio device; fixed 1/60 s frames; prints one JSON line\n" +
+        "  --script FILE        scripted input: FRAME click NAME | FRAME drag X1,Y1 X2,Y2 FRAMES |\n" +
+        "                       FRAME key NAME | FRAME screenshot FILE\n" +
+        "  --autoplay           the game plays itself\n" +
+        "  --untouchable        the player's ship takes no damage\n" +
+        "  --stress             heavy scenes for measuring\n" +
+        "  --window WxH         window size in pixels (default 540x960)\n" +
+        "  --help               this text";
+
+    public const int HeadlessDefaultFrames = 600;
+
+    public string? DataDir;
+    public int Scene;
+    public int Seed = 12345;
+    public bool Mute, Headless, Autoplay, Untouchable, Stress;
+    /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
+    public long Frames;
+    public string? Screenshot, Script;
+    public int WindowWidth = 540, WindowHeight = 960;
+
+    public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
+
+    /// <summary>Null with an error for bad flags; null without one for --help.</summary>
+    public static HostOptions? Parse(string[] args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": return null;
+                case "--mute": o.Mute = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--untouchable": o.Untouchable = true; break;
+                case "--stress": o.Stress = true; break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--script":
+                    o.Script = Value();
+                    if (string.IsNullOrEmpty(o.Script)) { error = "--script needs a file"; return null; }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }
+                    break;
+                case "--scene":
+                    if (!TryInt(Value(), 0, out o.Scene)) { error = "--scene needs a build index (0 or more)"; return null; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.Seed)) { error = "--seed needs a whole number"; return null; }
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) { error = "--frames needs a count of 1 or more"; return null; }
+                    break;
+                case "--window":
+                    if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
+                    break;
+                default:
+                    error = $"unknown flag '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryInt(string? s, int min, out int v) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min;
+
+    private static bool TrySize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        int x = s.IndexOf('x');
+        return x > 0 && TryInt(s[..x], 64, out w) && TryInt(s[(x + 1)..], 64, out h) && w <= 16384 && h <= 16384;
+    }
+}

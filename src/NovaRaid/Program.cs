@@ -1,0 +1,14 @@
+using NovaRaid;
+using NovaRaid.Game.Platform;
+
+if (args.Length > 0 && args[0] == "prefs")
+    return PrefsCommand.Run(args[1..], Console.Out, Console.Error);
+
+var options = HostOptions.Parse(args, out string? error);
+if (options == null)
+{
+    if (error != null) Console.Error.WriteLine($"nova-raid: {error}");
+    Console.Error.WriteLine(HostOptions.Usage);
+    return error == null ? 0 : 2;
+}
+return GameHost.Run(options);
