@@ -1,0 +1,26 @@
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>Removes its object a fixed time after it starts.</summary>
+public abstract class TimedRemoval : Component, IStart
+{
+    public abstract float Delay { get; }
+
+    public void Start() => StartCoroutine(RemoveLater());
+
+    private IEnumerator<Wait> RemoveLater()
+    {
+        yield return Wait.ForSeconds(Delay);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>Removes its object after 2.0 seconds (the name is older than the timing).</summary>
+public sealed class DestroyAfter1Sec : TimedRemoval { public override float Delay => 2.0f; }
+
+/// <summary>Removes its object after 2.5 seconds.</summary>
+public sealed class DestroyAfter2Sec : TimedRemoval { public override float Delay => 2.5f; }
+
+/// <summary>Removes its object after 5.0 seconds.</summary>
+public sealed class DestroyAfter5Sec : TimedRemoval { public override float Delay => 5.0f; }
