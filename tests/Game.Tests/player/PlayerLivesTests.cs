@@ -1,0 +1,97 @@
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Game.Tests;
+
+public class PlayerLivesTests
+{
+    [Fact]
+    public void The_last_life_shows_the_game_over_panel_explodes_and_removes_the_ship_once()
+    {
+        var w = new TestWorld();
+        Player p = null!;
+        w.Load(s => { p = ShipRig.Ship(s); p._lives = 2; });
+        w.Step();
+        p.Damage();
+        w.Step();
+        Assert.Equal(1, p._lives);
+        Assert.False(p.panelGameOver!.activeSelf);
+        Assert.True(Component.Alive(p.gameObject));
+        p.Damage();
+        p.Damage(); // same frame: the ship is already going
+        Assert.Equal(0, p._lives);
+        Assert.True(p.panelGameOver!.activeSelf);
+        Assert.Equal(1, ShipRig.Count(w, "Boom"));
+        w.Step();
+        Assert.False(Component.Alive(p.gameObject));
+        Assert.True(PlayerFigures.GameOver);
+        int volleys = ShipRig.Count(w, "V1");
+        w.StepSeconds(1f);
+        Assert.Equal(volleys, ShipRig.Count(w, "V1"));
+    }
+
+    [Fact]
+    public void Untouchable_counts_hits_instead_of_lives()
+    {
+        var w = new TestWorld();
+        w.Runtime.SetService(new GameOptions { Untouchable = true });
+        Player p = null!;
+        w.Load(s => p = ShipRig.Ship(s));
+        w.Step();
+        for (int i = 0; i < 3; i++) p.Damage();
+        Assert.Equal(1, p._lives);
+        Assert.Equal(3, PlayerFigures.HitsTaken);
+        Assert.True(Component.Alive(p.gameObject));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 }, "0")]
+    [InlineData(new[] { 25, 0, 5 }, "30")]
+    [InlineData(new[] { 10, -3 }, "7")]
+    public void Scores_refresh_both_labels_of_the_HUD(int[] points, string shown)
+    {
+        var w = new TestWorld();
+        Player p = null!;
+        UIText a = null!, b = null!;
+        w.Load(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var ui = canvas.AddComponent<UIManager>();
+            a = s.CreateObject("S1", canvas.transform).AddComponent<UIText>();
+            b = s.CreateObject("S2", canvas.transform).AddComponent<UIText>();
+            a.text = b.text = "-";
+            ui._scoreText1 = a; ui._scoreText2 = b;
+            p = ShipRig.Ship(s);
+        });
+        w.Step();
+        for (int i = 0; i < points.Length; i++)
+            if (i % 2 == 0) p.AddScore(points[i]); else p.AddScore1(points[i]);
+        Assert.Equal((shown, shown), (a.text, b.text));
+        Assert.Equal(int.Parse(shown), p._score);
+    }
+
+    [Fact]
+    public void Key_fire_logs_and_fires_at_most_every_firedelay()
+    {
+        var w = new TestWorld();
+        PlayerShooting g = null!;
+        w.Load(s =>
+        {
+            g = s.CreateObject("Gun").AddComponent<PlayerShooting>();
+            g.bulletTemplate = ShipRig.Template("Bullet", "B");
+            g.transform.rotationZ = 90;
+        });
+        for (int i = 0; i < 60; i++)
+        {
+            w.Runtime.Input.BeginFrame();
+            w.Runtime.Input.SetButton("Fire1", true);
+            w.Runtime.Step(TestWorld.Dt);
+        }
+        Assert.InRange(ShipRig.Count(w, "B"), 4, 5);
+        var bullet = w.Scene.FindWithTag("B")!;
+        Assert.Equal(-0.5f, bullet.transform.position.X, 3); // the offset turns with the object
+        Assert.Equal(90f, bullet.transform.rotationZ, 3);
+        Assert.Equal(ShipRig.Count(w, "B"), w.Log.Count("Pew!"));
+    }
+}
