@@ -33,6 +33,8 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     /// <summary>Seconds the last drawing pass took (diagnostics).</summary>
     public double LastDrawSeconds { get; private set; }
+    /// <summary>Seconds of the last frame's world and UI passes, without presenting it.</summary>
+    public double LastPassSeconds { get; private set; }
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
 
     public RaylibBackend(ILog log) { _log = log; }
@@ -140,6 +142,8 @@ public sealed class RaylibBackend : IBackend
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPassSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -101,7 +101,7 @@ public static class GameHost
         stats = new FrameStats(limit > 0 ? limit : 1 << 16);
         var shots = new List<string>();
         bool changedLast = false, warnedShots = false;
-        double drawSeconds = 0, frameSeconds = 0;
+        double drawSeconds = 0, passSeconds = 0, frameSeconds = 0;
         frames = 0;
         while (limit == 0 || frames < limit)
         {
@@ -125,7 +125,7 @@ public static class GameHost
             backend.EndFrame(rt);
             frames++;
             frameSeconds += dt;
-            if (window != null) drawSeconds += window.LastDrawSeconds;
+            if (window != null) { drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds; }
             foreach (var s in shots)
             {
                 if (backend.IsHeadless)
@@ -138,7 +138,7 @@ public static class GameHost
         }
         if (window != null && frames > 0)
             log.Info($"Window run: {frames} frames, mean frame {frameSeconds / frames * 1000:0.00} ms, " +
-                $"mean draw {drawSeconds / frames * 1000:0.00} ms, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us");
+                $"mean draw {drawSeconds / frames * 1000:0.00} ms (passes {passSeconds / frames * 1000:0.00} ms), update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us");
         return 0;
     }
 }
