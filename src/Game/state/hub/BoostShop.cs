@@ -39,6 +39,8 @@ public partial class ShopManager
         if (diamondAmount < price) return;
         diamondAmount -= price;
         SetStock(kind, Stock(kind) + amount);
+        // The shop's stock labels show the purchase at once.
+        textCountBusts();
         PlayBought();
     }
 

@@ -109,8 +109,11 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
         if ((set & SaveSet.W) != 0)
         {
             // The map picker writes its choice at once; writing back the value loaded at scene start would undo it.
-            int stored = p.GetInt(PrefKeys.WhatMap);
-            if (stored != _loadedWhatMap) WhatMap = stored;
+            if (p.HasKey(PrefKeys.WhatMap))
+            {
+                int stored = p.GetInt(PrefKeys.WhatMap);
+                if (stored != _loadedWhatMap) WhatMap = stored;
+            }
             p.SetInt(PrefKeys.WhatMap, WhatMap);
         }
         if ((set & SaveSet.A) != 0) p.SetInt(PrefKeys.DidAdWork, didAdWork);
