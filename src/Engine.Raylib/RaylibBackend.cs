@@ -59,6 +59,8 @@ public sealed class RaylibBackend : IBackend
         _world = new WorldPass(_atlas, _text, _flash, hasFlash);
         _ui = new UiPass(_atlas, _text);
         _atlas.Sync(rt.Sprites);
+        // A window that never had focus (no window manager) must not report a loss on its first frame.
+        _focused = Raylib.IsWindowFocused();
         if (audio) _audio.Start(rt);
         else _log.Info("Audio device not opened");
         Layout();

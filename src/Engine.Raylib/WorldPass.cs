@@ -20,22 +20,15 @@ internal sealed class WorldPass
         public Kind Kind;
     }
 
-    private sealed class ItemOrder : IComparer<Item>
-    {
-        public int Compare(Item a, Item b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Page != b.Page) return a.Page.CompareTo(b.Page);
-            return a.Seq.CompareTo(b.Seq);
-        }
-    }
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<Item> ItemOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Page != b.Page ? a.Page.CompareTo(b.Page) : a.Seq.CompareTo(b.Seq);
 
     private const int TextPage = int.MaxValue;
     private readonly SpriteAtlas _atlas;
     private readonly TextRenderer _text;
     private readonly Shader _flash;
     private readonly bool _hasFlash;
-    private readonly ItemOrder _order = new();
     private Item[] _items = new Item[256];
     private Vector2[] _points = new Vector2[64];
     private Vector2[] _normals = new Vector2[64];
@@ -61,7 +54,7 @@ internal sealed class WorldPass
         _camX = cp.X + cam.shakeOffset.X; _camY = cp.Y + cam.shakeOffset.Y;
         _halfW = targetW / 2f; _halfH = targetH / 2f;
         Collect(scene);
-        Array.Sort(_items, 0, _count, _order);
+        _items.AsSpan(0, _count).Sort(ItemOrder);
         _blend = (Raylib_cs.BlendMode)(-1);
         SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
         int drawn = 0;

@@ -102,6 +102,7 @@ public static class GameHost
         var shots = new List<string>();
         bool changedLast = false, warnedShots = false;
         double drawSeconds = 0, passSeconds = 0, frameSeconds = 0;
+        long drawAlloc = 0, drawAllocFrames = 0;
         frames = 0;
         while (limit == 0 || frames < limit)
         {
@@ -122,7 +123,9 @@ public static class GameHost
             // The first frame of a new scene starts all its objects: not a steady frame either.
             stats.Record(frames, changed || changedLast, t1 - t0, a1 - a0);
             changedLast = changed;
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
             backend.EndFrame(rt);
+            if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             frames++;
             frameSeconds += dt;
             if (window != null) { drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds; }
@@ -138,7 +141,8 @@ public static class GameHost
         }
         if (window != null && frames > 0)
             log.Info($"Window run: {frames} frames, mean frame {frameSeconds / frames * 1000:0.00} ms, " +
-                $"mean draw {drawSeconds / frames * 1000:0.00} ms (passes {passSeconds / frames * 1000:0.00} ms), update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us");
+                $"mean draw {drawSeconds / frames * 1000:0.00} ms (passes {passSeconds / frames * 1000:0.00} ms), " +
+                $"draw alloc {(drawAllocFrames > 0 ? drawAlloc / (double)drawAllocFrames : 0):0} B/frame, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us");
         return 0;
     }
 }
