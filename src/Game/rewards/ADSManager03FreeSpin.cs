@@ -1,0 +1,76 @@
+using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
+
+namespace NovaRaid.Game;
+
+/// <summary>The wheel's free-turn button: a watched advertisement gives one free turn, then the cool-down runs.</summary>
+public class ADSManager03FreeSpin : ChestCountdown, IStart, IUpdate, IDestroy, IAdsListener
+{
+    public string GooglePlay_ID = "";
+    public bool GameTest;
+    public string myPlacementId = AdsService.RewardedPlacement;
+
+    private AdsService? _ads;
+
+    public void Start()
+    {
+        _ads = AdHookup.Connect(this, this, ref GooglePlay_ID, GameTest);
+        StartCountdown();
+    }
+
+    public void Update()
+    {
+        if (ChestButton == null) return;
+        if (ShopManager.didAdWork == 2 && !ChestButton.interactable)
+        {
+            if (IschestReady()) { ChestButton.interactable = true; return; }
+            ShowCountdown();
+        }
+        if (ShopManager.didAdWork == 0)
+        {
+            ADimage?.SetActive(true);
+            ShowReadyText();
+            ChestButton.interactable = true;
+        }
+    }
+
+    protected override void OnReady() => ShopManager.didAdWork = 0;
+
+    public override void Click()
+    {
+        MarkPressed();
+        RewardSound.Play(this, WheelSound);
+        ShopManager.didAdWork = 2;
+        DisplayVideoAD();
+    }
+
+    public void DisplayVideoAD() => (_ads ?? AdsService.Of(Runtime)).Show(myPlacementId);
+    public void DisplayInterstitialAD() => (_ads ?? AdsService.Of(Runtime)).Show();
+
+    public void OnDestroy() => _ads?.RemoveListener(this);
+
+    public void OnAdsReady(string placementId) { }
+    public void OnAdsDidError(string message) { }
+    public void OnAdsDidStart(string placementId) { }
+
+    public void OnAdsDidFinish(string placementId, ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+                Log.Warning("The ad did not finish due to an error.");
+                ShopManager.didAdWork = 0;
+                break;
+            case ShowResult.Skipped:
+                Log.Warning("You Don't Get Reward");
+                ShopManager.didAdWork = 0;
+                break;
+            case ShowResult.Finished:
+                Log.Warning("You Get Reward");
+                Log.Info("reward");
+                Wheel2.Bonus += 1;
+                ShopManager.didAdWork = 2;
+                break;
+        }
+    }
+}

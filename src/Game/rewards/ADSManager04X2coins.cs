@@ -1,0 +1,75 @@
+using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
+
+namespace NovaRaid.Game;
+
+/// <summary>The level-won offer: an advertisement watched to the end pays three times the level's coin pickups on top.</summary>
+public partial class ADSManager04X2coins : Component, IStart, IUpdate, IDestroy, IAdsListener
+{
+    public const int RewardPerCoin = 300, CoinValue = 100;
+
+    public string GooglePlay_ID = "";
+    public bool GameTest;
+    public string myPlacementId = AdsService.RewardedPlacement;
+    public int Gold, Gold2, Gold3;
+    public int point;
+    public UIText? HowMuchCoins;
+    public UIText? TextCoins;
+    public GameObject? ADButton;
+
+    private AdsService? _ads;
+    private int _shownHow = int.MinValue, _shownOffer = int.MinValue;
+
+    public void Start() => _ads = AdHookup.Connect(this, this, ref GooglePlay_ID, GameTest);
+    public void OnDestroy() => _ads?.RemoveListener(this);
+
+    public void Update()
+    {
+        // Shows last frame's sums, then recomputes them.
+        int how = point == 1 ? Gold3 : Gold2;
+        if (point == 1)
+        {
+            ADButton?.SetActive(false);
+            TextCoins?.gameObject.SetActive(false);
+        }
+        if (HowMuchCoins != null && (point == 0 || point == 1) && how != _shownHow)
+        {
+            _shownHow = how;
+            HowMuchCoins.text = how.ToString();
+        }
+        if (TextCoins != null && Gold != _shownOffer)
+        {
+            _shownOffer = Gold;
+            TextCoins.text = "+ " + Gold;
+        }
+        Gold = CoinCollected * RewardPerCoin;
+        Gold2 = CoinCollected * CoinValue;
+        Gold3 = Gold + Gold2;
+    }
+
+    /// <summary>Clears the level's coin-pickup count.</summary>
+    public void GoldAmountT() => CoinCollected = 0;
+
+    public void DisplayVideoAD() => (_ads ?? AdsService.Of(Runtime)).Show(myPlacementId);
+    public void DisplayInterstitialAD() => (_ads ?? AdsService.Of(Runtime)).Show();
+
+    public void OnAdsReady(string placementId) { }
+    public void OnAdsDidError(string message) { }
+    public void OnAdsDidStart(string placementId) { }
+
+    public void OnAdsDidFinish(string placementId, ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed: Log.Warning("The ad did not finish due to an error."); break;
+            case ShowResult.Skipped: Log.Warning("You Don't Get Reward"); break;
+            case ShowResult.Finished:
+                Log.Warning("You Get Reward");
+                // Every listener hears every finish; the offer of this panel pays once.
+                if (point == 1) break;
+                ShopManager.moneyAmount += Gold;
+                point = 1;
+                break;
+        }
+    }
+}
