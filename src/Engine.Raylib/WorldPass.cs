@@ -149,9 +149,9 @@ internal sealed class WorldPass
         float u0, v0, u1, v1;
         if (sp.Repeat)
         {
-            float tw = sized ? r.size.X * sp.PixelsPerUnit : iw, th = sized ? r.size.Y * sp.PixelsPerUnit : ih;
-            u0 = r.textureOffset.X * iw; u1 = u0 + tw;
-            v0 = -r.textureOffset.Y * ih; v1 = v0 + th;
+            // Like a material on a quad: the texture spans the whole quad once and the offset scrolls it.
+            u0 = r.textureOffset.X * iw; u1 = u0 + iw;
+            v0 = -r.textureOffset.Y * ih; v1 = v0 + ih;
         }
         else
         {
