@@ -15,7 +15,7 @@ public abstract class UIElement : Component
     /// <summary>Point of the element (0..1) placed at the anchor.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 offset;
-    /// <summary>Size in pixels; a negative component stretches to the parent minus that many pixels.</summary>
+    /// <summary>Size in pixels; a negative component (-0 included) stretches to the parent minus that many pixels.</summary>
     public Vector2 size = new(100, 40);
     /// <summary>Only for roots: higher canvases draw on top.</summary>
     public int canvasOrder;
@@ -33,8 +33,8 @@ public abstract class UIElement : Component
             if (ui != null) { parent = ui.ComputeRect(); break; }
             p = p.parent;
         }
-        float w = size.X < 0 ? parent.W + size.X : size.X;
-        float h = size.Y < 0 ? parent.H + size.Y : size.Y;
+        float w = float.IsNegative(size.X) ? parent.W + size.X : size.X;
+        float h = float.IsNegative(size.Y) ? parent.H + size.Y : size.Y;
         var s = transform.localScale;
         w *= s.X; h *= s.Y;
         float ax = parent.X + parent.W * anchor.X + offset.X;
