@@ -209,7 +209,7 @@ def hud_template():
         {"type": "UIImage", "sprite": "ship01", "anchor": [0, 0], "pivot": [0, 0], "offset": [16 + 40 * i, 16], "size": [34, 34]}]}
         for i in range(5)]
     return {"name": "LevelHud", "components": [
-        {"type": "Canvas"},
+        {"type": "Canvas", "size": [540, 960]},
         {"type": "UIManager", "_scoreText1": "LevelHud/Score", "_scoreText2": "LevelHud/GameOver/FinalScore"}],
         "children": [
             {"name": "Score", "components": [{"type": "UIText", "text": "0", "fontSize": 40, "bold": True,
