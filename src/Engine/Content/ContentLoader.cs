@@ -7,6 +7,18 @@ using System.Text.Json;
 namespace NovaRaid.Engine;
 
 /// <summary>
+/// A component with rules its field types cannot express (an empty list, a zero rate). The loader asks it
+/// once the scene or template it belongs to is built and its references are set; a problem becomes a
+/// <see cref="ContentException"/> naming the file, the object and "Type.field".
+/// </summary>
+public interface IValidate
+{
+    /// <returns>null when the values are fine, else the problem; <paramref name="field"/> names the field
+    /// ("waves", "waves[1].rate"). Only read own fields: the object is not in a running scene yet.</returns>
+    string? Validate(out string field);
+}
+
+/// <summary>
 /// Builds objects from JSON content: templates (files with "templates": [..]) and scenes (files with
 /// "objects": [..]). Component fields are set by name; every error names the file, the object and the field.
 /// <para>Object: {"name", "tag", "layer", "active", "pos": [x,y(,z)], "rot", "scale": s | [sx,sy], "template",
@@ -23,6 +35,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, (JsonElement Def, string File)> _templateDefs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly List<string> _buildChain = new();
     private readonly List<JsonDocument> _docs = new();
 
     public ContentLoader(GameRuntime rt, params Assembly[] assemblies)
@@ -42,6 +55,7 @@ public sealed class ContentLoader
     public void AddTemplateFile(string file, string json)
     {
         var doc = Parse(file, json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "templates", "expected a JSON object with \"templates\"");
         if (!doc.RootElement.TryGetProperty("templates", out var arr) || arr.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "", "templates", "expected an array of templates");
         foreach (var t in arr.EnumerateArray())
@@ -63,16 +77,24 @@ public sealed class ContentLoader
         if (_templates.TryGetValue(name, out var t)) return t;
         if (!_templateDefs.TryGetValue(name, out var def))
             throw new ContentException(file, obj, field, $"missing template '{name}'");
-        if (!_building.Add(name)) throw new ContentException(def.File, name, "template", "template refers to itself");
+        if (!_building.Add(name))
+        {
+            // Named by the place that closes the loop, which is the one to fix.
+            string loop = string.Join(" -> ", _buildChain.SkipWhile(n => n != name).Append(name));
+            throw new ContentException(file.Length > 0 ? file : def.File, obj.Length > 0 ? obj : name, field.Length > 0 ? field : "template",
+                $"template '{name}' refers to itself: {loop}");
+        }
+        _buildChain.Add(name);
         try
         {
             var ctx = new Ctx(def.File, null);
             var go = BuildObject(def.Def, ctx, null);
             ctx.Resolve();
+            Validate(go, ctx);
             _templates[name] = go;
             return go;
         }
-        finally { _building.Remove(name); }
+        finally { _building.Remove(name); _buildChain.RemoveAt(_buildChain.Count - 1); }
     }
 
     /// <summary>Builds every template now (validation at start-up).</summary>
@@ -85,8 +107,10 @@ public sealed class ContentLoader
     public SceneBuilder PrepareScene(string file, string json)
     {
         var doc = Parse(file, json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "objects", "expected a JSON object with \"objects\"");
         if (!doc.RootElement.TryGetProperty("objects", out var arr) || arr.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "", "objects", "expected an array of objects");
+        if (arr.GetArrayLength() == 0) throw new ContentException(file, "", "objects", "the scene has no objects");
         // Validate by building once into a detached tree; the builder builds again into the scene.
         return scene =>
         {
@@ -96,6 +120,7 @@ public sealed class ContentLoader
             foreach (var o in arr.EnumerateArray()) roots.Add(BuildObject(o, ctx, null));
             foreach (var r in roots) scene.AddTree(r);
             ctx.Resolve();
+            foreach (var r in roots) Validate(r, ctx);
         };
     }
 
@@ -110,6 +135,18 @@ public sealed class ContentLoader
                 ?? throw new ContentException(ctx.File, "Main Camera", p.Name, "unknown field of Camera");
             f.SetValue(scene.Camera, Convert(p.Value, f.FieldType, ctx, "Main Camera", p.Name));
         }
+    }
+
+    private static void Validate(GameObject go, Ctx ctx)
+    {
+        foreach (var c in go.ComponentList)
+            if (c is IValidate v && v.Validate(out string field) is { } problem)
+            {
+                string name = c.GetType().Name;
+                throw new ContentException(ctx.File, go.name, field.Length > 0 ? $"{name}.{field}" : name, problem);
+            }
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Validate(t.GetChild(i).gameObject, ctx);
     }
 
     private JsonDocument Parse(string file, string json)
@@ -154,7 +191,7 @@ public sealed class ContentLoader
             switch (p.Name)
             {
                 case "name": case "template": case "components": case "children": break;
-                case "tag": go.tag = p.Value.GetString() ?? "Untagged"; break;
+                case "tag": go.tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Bad(ctx, label, "tag", "expected a string"); break;
                 case "layer": go.layer = Int(p.Value, ctx, label, "layer"); break;
                 case "active": if (!Bool(p.Value, ctx, label, "active")) go.SetActive(false); break;
                 case "pos": go.transform.localPosition = Vec3(p.Value, ctx, label, "pos"); break;
@@ -233,8 +270,10 @@ public sealed class ContentLoader
             }
             if (t.IsEnum)
             {
-                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var e)) return e;
-                if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, v.GetInt32());
+                // Names and numbers must be declared values (TryParse alone also takes "3"); flags may combine them.
+                bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var e) && (flags || Enum.IsDefined(t, e!))) return e;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && (flags || Enum.IsDefined(t, Enum.ToObject(t, n)))) return Enum.ToObject(t, n);
                 throw Bad(ctx, obj, field, $"expected one of {string.Join(", ", Enum.GetNames(t))}");
             }
             if (t == typeof(Sprite))
@@ -325,7 +364,8 @@ public sealed class ContentLoader
 
     private static float Float(JsonElement v, Ctx ctx, string obj, string field)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Bad(ctx, obj, field, "expected a number");
+        // A double past float range would become infinity.
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !float.IsFinite((float)d)) throw Bad(ctx, obj, field, "expected a number");
         return (float)d;
     }
 

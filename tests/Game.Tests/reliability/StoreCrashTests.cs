@@ -52,7 +52,7 @@ public sealed class StoreCrashTests
             // A quarter of the kills go by the clock from process start, so some hit the open and journal recovery.
             bool byClock = rng.Next(4) == 0;
             int afterWrites = byClock ? 0 : rng.Next(1, 400);
-            int afterMs = byClock ? rng.Next(0, 250) : 0;
+            int afterMs = byClock ? rng.Next(0, 400) : 0;
             var reported = RunAndKill(child, dir.Path, next, afterWrites, afterMs, out string stderr);
 
             for (int j = 0; j < reported.Count; j++)

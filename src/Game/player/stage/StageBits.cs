@@ -52,37 +52,3 @@ public sealed class RemoveAfter : Component, IStart
     public float lifetime = 1f;
     public void Start() => Destroy(gameObject, lifetime);
 }
-
-public enum StandInKind { Coin, Diamond, PowerUp, SuperFire }
-
-/// <summary>
-/// A plain falling pickup for the first level, until the real pickups land: the ship's touch pays it out.
-/// Coins and diamonds go to the shared balances; power-ups and super fire go to the ship.
-/// </summary>
-public sealed class StandInPickup : Component, IUpdate, ITriggerEnter
-{
-    public StandInKind kind;
-    public float fallSpeed = 1.5f;
-    public AudioClip? sound;
-
-    public void Update()
-    {
-        transform.TranslateWorld(new Vector3(0, -fallSpeed * Time.deltaTime, 0));
-        if (transform.position.Y < -7f) Destroy(gameObject);
-    }
-
-    public void OnTriggerEnter2D(Collider2D other)
-    {
-        if (!other.CompareTag("Player") || gameObject.IsBeingDestroyed) return;
-        var player = other.GetComponent<Player>();
-        switch (kind)
-        {
-            case StandInKind.Coin: ShopManager.moneyAmount += 1; ADSManager04X2coins.CoinCollected += 1; break;
-            case StandInKind.Diamond: ShopManager.diamondAmount += 1; break;
-            case StandInKind.PowerUp: player?.FireLaserauto(); break;
-            case StandInKind.SuperFire: player?.FireSuperBoost(); break;
-        }
-        AudioManager.Instance?.PlaySound2(sound);
-        Destroy(gameObject);
-    }
-}

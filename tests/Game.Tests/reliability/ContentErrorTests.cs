@@ -1,0 +1,227 @@
+using System.Numerics;
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Game.Tests.Reliability;
+
+public enum ProbeMode { Idle, Chase }
+
+[Serializable]
+public sealed class ProbeStats
+{
+    public int armour;
+    public float regen;
+}
+
+/// <summary>One field of every kind content can set.</summary>
+public sealed class ContentProbe : Component
+{
+    public int hp;
+    public float speed;
+    public bool armed;
+    public string label = "";
+    public Color tint = Color.White;
+    public Vector2 aim;
+    public ProbeMode mode;
+    public GameObject? target;
+    public ContentProbe? buddy;
+    public Sprite? sprite;
+    public List<int> counts = new();
+    public ProbeStats stats = new();
+}
+
+/// <summary>A component with a rule its field types cannot express.</summary>
+public sealed class ContentRange : Component, IValidate
+{
+    public float min, max = 1;
+
+    public string? Validate(out string field)
+    {
+        field = nameof(max);
+        return max < min ? $"max ({max}) is below min ({min})" : null;
+    }
+}
+
+/// <summary>
+/// Every way a content file can be wrong gives a <see cref="ContentException"/> that names the file, the object
+/// and the field, never another exception and never a half-built object that fails later.
+/// </summary>
+public sealed class ContentErrorTests
+{
+    private const string TemplateFile = "templates/broken.json";
+    private const string SceneFile = "scenes/7.json";
+
+    public sealed record Fixture(string Name, string? Templates, string? SceneJson, string File, string Obj, string Field, string Problem)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static string J(string s) => s.Replace('\'', '"');
+
+    private static Fixture InScene(string name, string objects, string obj, string field, string problem) =>
+        new(name, null, J($"{{'objects': [{objects}]}}"), SceneFile, obj, field, problem);
+
+    private static Fixture Probe(string name, string fields, string field, string problem) =>
+        InScene(name, $"{{'name': 'Ship', 'components': [{{'type': 'ContentProbe', {fields}}}]}}", "Ship", field, problem);
+
+    private static Fixture Template(string name, string templates, string obj, string field, string problem) =>
+        new(name, J($"{{'templates': [{templates}]}}"), null, TemplateFile, obj, field, problem);
+
+    private static readonly Fixture[] Fixtures =
+    {
+        // Components and fields that do not exist.
+        InScene("unknown component", "{'name': 'Ship', 'components': [{'type': 'NoSuchThing'}]}", "Ship", "type", "unknown component 'NoSuchThing'"),
+        InScene("component without type", "{'name': 'Ship', 'components': [{'hp': 3}]}", "Ship", "type", "needs a \"type\""),
+        Probe("unknown field", "'hpp': 3", "ContentProbe.hpp", "unknown field"),
+        Probe("unknown field of a data class", "'stats': {'armor': 2}", "ContentProbe.stats.armor", "unknown field of ProbeStats"),
+        InScene("unknown object property", "{'name': 'Ship', 'poss': [0, 1]}", "Ship", "poss", "unknown object property"),
+        new("unknown camera field", null, J("{'camera': {'zoom': 2}, 'objects': [{'name': 'Ship'}]}"), SceneFile, "Main Camera", "zoom", "unknown field of Camera"),
+
+        // Values of the wrong type.
+        Probe("string for int", "'hp': 'ten'", "ContentProbe.hp", "expected a 32-bit integer"),
+        Probe("fraction for int", "'hp': 1.5", "ContentProbe.hp", "expected a 32-bit integer"),
+        Probe("int out of range", "'hp': 1e10", "ContentProbe.hp", "expected a 32-bit integer"),
+        Probe("string for float", "'speed': '2'", "ContentProbe.speed", "expected a number"),
+        Probe("float out of range", "'speed': 1e39", "ContentProbe.speed", "expected a number"),
+        Probe("number for bool", "'armed': 1", "ContentProbe.armed", "expected true or false"),
+        Probe("string for bool", "'armed': 'yes'", "ContentProbe.armed", "expected true or false"),
+        Probe("number for string", "'label': 5", "ContentProbe.label", "expected a string"),
+        Probe("bad colour digits", "'tint': '#GG0000'", "ContentProbe.tint", "expected a colour"),
+        Probe("short colour", "'tint': '#FFF'", "ContentProbe.tint", "expected a colour"),
+        Probe("number for colour", "'tint': 16777215", "ContentProbe.tint", "expected a colour"),
+        Probe("vector with one number", "'aim': [1]", "ContentProbe.aim", "expected [x, y]"),
+        Probe("vector with four numbers", "'aim': [1, 2, 3, 4]", "ContentProbe.aim", "expected [x, y]"),
+        Probe("vector with a string", "'aim': [1, 'up']", "ContentProbe.aim", "expected a number"),
+        Probe("vector as text", "'aim': '1,2'", "ContentProbe.aim", "expected [x, y]"),
+        Probe("unknown enum name", "'mode': 'Sideways'", "ContentProbe.mode", "expected one of Idle, Chase"),
+        Probe("enum number not defined", "'mode': 7", "ContentProbe.mode", "expected one of Idle, Chase"),
+        Probe("fraction for enum", "'mode': 1.5", "ContentProbe.mode", "expected one of Idle, Chase"),
+        Probe("enum number written as text", "'mode': '9'", "ContentProbe.mode", "expected one of Idle, Chase"),
+        Probe("list element of the wrong type", "'counts': [1, 'two']", "ContentProbe.counts[1]", "expected a 32-bit integer"),
+        Probe("object for list", "'counts': {'a': 1}", "ContentProbe.counts", "expected an array"),
+        Probe("array for data class", "'stats': [1, 2]", "ContentProbe.stats", "expected an object (ProbeStats)"),
+        Probe("wrong type inside a data class", "'stats': {'armour': true}", "ContentProbe.stats.armour", "expected a 32-bit integer"),
+        Probe("number for sprite", "'sprite': 3", "ContentProbe.sprite", "wrong type for Sprite"),
+        InScene("number for tag", "{'name': 'Ship', 'tag': 5}", "Ship", "tag", "expected a string"),
+        InScene("string for layer", "{'name': 'Ship', 'layer': 'front'}", "Ship", "layer", "expected a 32-bit integer"),
+        InScene("string for position", "{'name': 'Ship', 'pos': 'top'}", "Ship", "pos", "expected [x, y]"),
+        InScene("number for active", "{'name': 'Ship', 'active': 0}", "Ship", "active", "expected true or false"),
+        InScene("number for name", "{'name': 3}", "?", "name", "expected a string"),
+        InScene("object for components", "{'name': 'Ship', 'components': {'type': 'ContentProbe'}}", "Ship", "components", "expected an array"),
+        InScene("wrong type in a child names the child",
+            "{'name': 'Ship', 'children': [{'name': 'Gun', 'components': [{'type': 'ContentProbe', 'hp': 'x'}]}]}", "Gun", "ContentProbe.hp", "expected a 32-bit integer"),
+
+        // Things referred to that are not there.
+        Probe("missing sprite", "'sprite': 'no_such_sprite'", "ContentProbe.sprite", "missing sprite 'no_such_sprite'"),
+        InScene("missing template", "{'name': 'Enemy1', 'template': 'NoSuchEnemy'}", "Enemy1", "template", "missing template 'NoSuchEnemy'"),
+        Probe("missing template in a field", "'target': '$NoSuchEnemy'", "ContentProbe.target", "missing template 'NoSuchEnemy'"),
+        Probe("missing marker", "'target': 'SpawnPoints/Left'", "ContentProbe.target", "missing object 'SpawnPoints/Left'"),
+        InScene("missing marker under an existing object",
+            "{'name': 'SpawnPoints', 'children': [{'name': 'Right'}]}, {'name': 'Ship', 'components': [{'type': 'ContentProbe', 'target': 'SpawnPoints/Left'}]}",
+            "Ship", "ContentProbe.target", "missing object 'SpawnPoints/Left'"),
+        InScene("referred object lacks the component",
+            "{'name': 'Other'}, {'name': 'Ship', 'components': [{'type': 'ContentProbe', 'buddy': 'Other'}]}", "Ship", "ContentProbe.buddy", "'Other' has no ContentProbe"),
+
+        // Templates that refer to themselves.
+        Template("template copying itself", "{'name': 'Loop', 'template': 'Loop'}", "Loop", "template", "template 'Loop' refers to itself"),
+        Template("template naming itself in a field", "{'name': 'Loop', 'components': [{'type': 'ContentProbe', 'target': '$Loop'}]}", "Loop", "ContentProbe.target", "template 'Loop' refers to itself"),
+        Template("two templates copying each other", "{'name': 'A', 'template': 'B'}, {'name': 'B', 'template': 'A'}", "B", "template", "template 'A' refers to itself: A -> B -> A"),
+        Template("template without a name", "{'components': []}", "?", "name", "a template needs a name"),
+        Template("template defined twice", "{'name': 'Twin'}, {'name': 'Twin'}", "Twin", "name", "template defined twice"),
+
+        // Files that are not what they should be.
+        new("malformed scene JSON", null, J("{'objects': [{'name': 'Ship'"), SceneFile, "", "", "not valid JSON"),
+        new("malformed template JSON", J("{'templates': [{'name': 'A',}"), null, TemplateFile, "", "", "not valid JSON"),
+        new("absent objects", null, J("{'camera': {'orthographicSize': 6}}"), SceneFile, "", "objects", "expected an array of objects"),
+        new("empty objects", null, J("{'objects': []}"), SceneFile, "", "objects", "no objects"),
+        new("objects not an array", null, J("{'objects': {'name': 'Ship'}}"), SceneFile, "", "objects", "expected an array of objects"),
+        new("scene file that is an array", null, J("[{'name': 'Ship'}]"), SceneFile, "", "objects", "expected a JSON object"),
+        new("template file that is a string", J("'templates'"), null, TemplateFile, "", "templates", "expected a JSON object"),
+        new("absent templates", J("{'objects': []}"), null, TemplateFile, "", "templates", "expected an array of templates"),
+        InScene("object that is a number", "3", "?", "", "an object must be a JSON object"),
+
+        // Rules a component checks itself once its values are in.
+        InScene("component rule broken in a scene",
+            "{'name': 'Gate', 'components': [{'type': 'ContentRange', 'min': 2, 'max': 1}]}", "Gate", "ContentRange.max", "max (1) is below min (2)"),
+        Template("component rule broken in a template",
+            "{'name': 'Gate', 'children': [{'name': 'Bar', 'components': [{'type': 'ContentRange', 'min': 5, 'max': 0}]}]}", "Bar", "ContentRange.max", "max (0) is below min (5)"),
+    };
+
+    public static TheoryData<Fixture> Broken()
+    {
+        var d = new TheoryData<Fixture>();
+        foreach (var f in Fixtures) d.Add(f);
+        return d;
+    }
+
+    private static ContentLoader NewLoader(out GameRuntime rt, out Scene scene)
+    {
+        rt = new GameRuntime(new MemoryPrefs(), 1, new MemoryLog()) { ThrowOnException = true };
+        Scene? built = null;
+        rt.Scenes.Register(1, "Empty", s => built = s);
+        rt.LoadSceneNow(1);
+        scene = built!;
+        return new ContentLoader(rt, typeof(GameSetup).Assembly, typeof(ContentErrorTests).Assembly);
+    }
+
+    /// <summary>Loads a fixture the way the game does: template files, then every template, then the scene.</summary>
+    private static void LoadFixture(ContentLoader loader, Scene scene, Fixture f)
+    {
+        if (f.Templates != null) loader.AddTemplateFile(TemplateFile, f.Templates);
+        loader.BuildAllTemplates();
+        if (f.SceneJson != null) loader.LoadInto(scene, SceneFile, f.SceneJson);
+    }
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void BrokenFileNamesFileObjectAndField(Fixture f)
+    {
+        var loader = NewLoader(out _, out var scene);
+        var e = Assert.Throws<ContentException>(() => LoadFixture(loader, scene, f));
+        Assert.Equal((f.File, f.Obj, f.Field), (e.File, e.ObjectName, e.Field));
+        Assert.StartsWith($"{f.File}: object '{f.Obj}'", e.Message);
+        if (f.Field.Length > 0) Assert.Contains($"field '{f.Field}'", e.Message);
+        Assert.Contains(f.Problem, e.Message);
+        if (f.Problem == "not valid JSON") Assert.Contains("LineNumber", e.Message);
+    }
+
+    [Fact]
+    public void FixturesDifferOnlyInTheirFault()
+    {
+        // The same files without the fault load, so each broken case fails for its own reason.
+        var loader = NewLoader(out _, out var scene);
+        loader.AddTemplateFile(TemplateFile, J("{'templates': [{'name': 'Enemy', 'components': [{'type': 'ContentProbe', 'hp': 3, 'target': 'Enemy/Gun'}], 'children': [{'name': 'Gun'}]}," +
+            "{'name': 'Gate', 'components': [{'type': 'ContentRange', 'min': 1, 'max': 1}]}]}"));
+        loader.BuildAllTemplates();
+        loader.LoadInto(scene, SceneFile, J("{'camera': {'orthographicSize': 6}, 'objects': [" +
+            "{'name': 'SpawnPoints', 'children': [{'name': 'Left'}]}," +
+            "{'name': 'Other', 'components': [{'type': 'ContentProbe'}]}," +
+            "{'name': 'Enemy1', 'template': 'Enemy', 'pos': [0, 5]}," +
+            "{'name': 'Ship', 'tag': 'Player', 'layer': 2, 'active': true, 'components': [{'type': 'ContentProbe', 'hp': 10, 'speed': 2.5, 'armed': true, 'label': 'me'," +
+            " 'tint': '#FF8000', 'aim': [0, 1], 'mode': 'Chase', 'target': 'SpawnPoints/Left', 'buddy': 'Other', 'counts': [1, 2], 'stats': {'armour': 2, 'regen': 0.5}}]}]}"));
+        var ship = scene.Index.FindByName("Ship", includeHidden: true)!.GetComponent<ContentProbe>()!;
+        Assert.Equal((10, 2.5f, true, "me", ProbeMode.Chase, 2), (ship.hp, ship.speed, ship.armed, ship.label, ship.mode, ship.stats.armour));
+        Assert.Equal("Left", ship.target!.name);
+        Assert.Equal("Other", ship.buddy!.gameObject.name);
+    }
+
+    // ---- the game's own rules, checked by its components ----------------------------------------------------
+
+    public static TheoryData<string, string, string> BrokenWaves => new()
+    {
+        { "'waves': []", "WaveSpawner.waves", "wave" },
+        { "'waves': [{'name': 'W1', 'count': 3, 'rate': 1}, {'name': 'W2', 'count': 3, 'rate': 0}]", "WaveSpawner.waves[1].rate", "rate" },
+        { "'waves': [{'name': 'W1', 'count': 3, 'rate': -2}]", "WaveSpawner.waves[0].rate", "rate" },
+    };
+
+    [Theory(Skip = "waits for IValidate on the wave spawners")]
+    [MemberData(nameof(BrokenWaves))]
+    public void BrokenWaveListNamesTheSpawnerAndTheWave(string waves, string field, string problem)
+    {
+        var loader = NewLoader(out _, out var scene);
+        var e = Assert.Throws<ContentException>(() => loader.LoadInto(scene, SceneFile,
+            J($"{{'objects': [{{'name': 'WaveSpawner', 'components': [{{'type': 'WaveSpawner', {waves}}}]}}]}}")));
+        Assert.Equal((SceneFile, "WaveSpawner", field), (e.File, e.ObjectName, e.Field));
+        Assert.Contains(problem, e.Message);
+    }
+}
