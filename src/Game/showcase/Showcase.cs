@@ -6,7 +6,6 @@ namespace NovaRaid.Game;
 /// <summary>A small scene that shows the layer at work: sprites on routines, a counting button, a slider, text.</summary>
 public static class Showcase
 {
-    [SceneBuilder(0)]
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;

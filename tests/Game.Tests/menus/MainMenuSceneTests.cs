@@ -1,0 +1,112 @@
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Game.Tests;
+
+[Collection("GameState")]
+public class MainMenuSceneTests
+{
+    private static TestWorld Menu(MemoryPrefs? prefs = null)
+    {
+        var w = new TestWorld(prefs: prefs).WithGameContent();
+        w.Load(SceneTable.MainMenu);
+        w.Step(2);
+        return w;
+    }
+
+    private static bool Shown(TestWorld w, string name) => w.Scene.Index.FindByName(name, true)!.activeInHierarchy;
+
+    [Fact]
+    public void A_new_player_sees_the_terms_accepts_them_hears_the_menu_music_and_picks_map_1()
+    {
+        var w = Menu();
+        Assert.True(Shown(w, "Terms"));
+        var confirm = w.Get<UIButton>("Confirm");
+        Assert.False(confirm.interactable);
+        w.Click("TickNo");
+        Assert.True(confirm.interactable);
+        w.Click("Confirm");
+        w.Step();
+        Assert.False(Shown(w, "Terms"));
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.GameSettingAcceptTerms, 0));
+
+        var music = KeepPlayingMusic.Instance!.GetComponent<AudioSource>()!;
+        Assert.True(music.isPlaying);
+        Assert.Equal("music_menu", music.clip!.Name);
+        Assert.Equal(0.25f, music.volume);
+
+        w.Click("Play");
+        Assert.True(Shown(w, "Maps"));
+        Assert.True(w.Get<UIButton>("Map1").interactable);
+        Assert.False(w.Get<UIButton>("Map2").interactable);
+        w.Click("Map1");
+        w.Step();
+        Assert.Equal(SceneTable.Map1, w.Runtime.CurrentBuildIndex);
+        Assert.Same(music, KeepPlayingMusic.Instance!.GetComponent<AudioSource>());
+        Assert.True(music.isPlaying);
+    }
+
+    [Fact]
+    public void A_returning_player_with_map_3_chosen_can_pick_every_map_and_goes_to_the_map_3_screen()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        prefs.SetInt(PrefKeys.WhatMap, 2);
+        var w = Menu(prefs);
+        Assert.False(Shown(w, "Terms"));
+        w.Click("Play");
+        Assert.True(w.Get<UIButton>("Map3").interactable);
+        w.Click("Map3");
+        w.Step();
+        Assert.Equal(SceneTable.Map3, w.Runtime.CurrentBuildIndex);
+    }
+
+    [Fact]
+    public void Settings_change_the_music_volume_for_good_and_mute_the_effects()
+    {
+        var prefs = new MemoryPrefs();
+        var w = Menu(prefs);
+        w.Click("SettingsButton");
+        Assert.True(Shown(w, "Settings"));
+        var slider = w.Get<UISlider>("MusicSlider");
+        Assert.Equal(0.25f, slider.value);
+        slider.value = 0.8f;
+        Assert.Equal(0.8f, KeepPlayingMusic.Instance!.GetComponent<AudioSource>()!.volume);
+        w.Scene.Index.FindByName("EffectsMute", true)!.transform.Find("Off")!.gameObject.GetComponent<UIButton>()!.Click();
+        Assert.Equal(0f, w.Runtime.Audio.Mixer.GroupGain("SFX"));
+        w.Click("Close");
+
+        var again = Menu(prefs);
+        Assert.Equal(0.8f, again.Get<UISlider>("MusicSlider").value);
+        Assert.Equal(0.8f, KeepPlayingMusic.Instance!.GetComponent<AudioSource>()!.volume);
+    }
+
+    [Theory]
+    [InlineData("EndlessButton", SceneTable.Endless)]
+    [InlineData("ShipStore", SceneTable.ShipStore)]
+    [InlineData("ShopButton", SceneTable.Shop)]
+    [InlineData("Wheel", SceneTable.Wheel)]
+    public void Menu_buttons_route_through_the_hub(string button, int scene)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = Menu(prefs);
+        w.Click(button);
+        w.Step();
+        Assert.Equal(scene, w.Runtime.CurrentBuildIndex);
+    }
+
+    [Fact]
+    public void About_links_open_the_web_and_quit_ends_the_application()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = Menu(prefs);
+        w.Click("AboutButton");
+        w.Click("Facebook");
+        w.Click("Privacy");
+        Assert.Equal(2, w.App.OpenedUrls.Count);
+        w.Click("Quit");
+        Assert.True(w.App.QuitRequested);
+    }
+}
