@@ -67,7 +67,7 @@ public static class ServicesScreens
             var rec = client.Find(def.Id);
             bool unlocked = rec?.Unlocked == true;
             float y = 150 + i * 78;
-            var icon = Image(scene, panel, $"AchIcon{i + 1}", unlocked ? "icon_diamond" : "icon_lock", new Vector2(-190, y), new Vector2(44, 44));
+            var icon = Image(scene, panel, $"AchIcon{i + 1}", unlocked ? "icon_medal" : "icon_lock", new Vector2(-190, y), new Vector2(44, 44));
             if (!unlocked) icon.color = Dim;
             Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(20, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
             string status = unlocked
@@ -96,7 +96,7 @@ public static class ServicesScreens
         box.anchor = new Vector2(0.5f, 0f);
         box.pivot = new Vector2(0.5f, 0f);
         box.offset = new Vector2(0, 24);
-        Image(scene, box.gameObject, "ToastIcon", "icon_diamond", new Vector2(-170, 42), new Vector2(44, 44));
+        Image(scene, box.gameObject, "ToastIcon", "icon_medal", new Vector2(-170, 42), new Vector2(44, 44));
         Text(scene, box.gameObject, "ToastTitle", "Achievement unlocked", new Vector2(30, 26), 20, Gold, TextAlign.Left, 320);
         Text(scene, box.gameObject, "ToastText", def.Title, new Vector2(30, 56), 24, Color.White, TextAlign.Left, 320);
         root.AddComponent<ServiceToast>();

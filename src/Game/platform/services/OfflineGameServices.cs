@@ -109,7 +109,8 @@ public sealed class OfflineGameServices : IDisposable
     {
         if (!_boards.Contains(leaderboardId)) { callback?.Invoke(false); return; }
         if (Defer(() => ReportScore(score, leaderboardId, callback))) return;
-        callback?.Invoke(Guard("score", () => _store.AddScore(leaderboardId, PlayerName!, score, _clock())));
+        bool ok = Guard("score", () => _store.AddScore(leaderboardId, PlayerName!, score, _clock()));
+        callback?.Invoke(ok);
     }
 
     /// <summary>Sets the achievement's progress in percent; 100 unlocks it. Progress never goes back.</summary>
@@ -118,7 +119,8 @@ public sealed class OfflineGameServices : IDisposable
         if (!_achievements.TryGetValue(achievementId, out var def) || double.IsNaN(percent)) { callback?.Invoke(false); return; }
         if (Defer(() => ReportProgress(achievementId, percent, callback))) return;
         int steps = percent >= 100 ? def.TotalSteps : (int)Math.Max(0, Math.Floor(def.TotalSteps * percent / 100.0));
-        callback?.Invoke(SetSteps(def, steps, onlyUp: true));
+        bool ok = SetSteps(def, steps, onlyUp: true);
+        callback?.Invoke(ok);
     }
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool>? callback)
@@ -127,7 +129,8 @@ public sealed class OfflineGameServices : IDisposable
         if (Defer(() => IncrementAchievement(achievementId, steps, callback))) return;
         var cur = Find(def.Id);
         long total = Math.Min((long)(cur?.Steps ?? 0) + steps, def.TotalSteps);
-        callback?.Invoke(SetSteps(def, (int)total, onlyUp: true));
+        bool ok = SetSteps(def, (int)total, onlyUp: true);
+        callback?.Invoke(ok);
     }
 
     private bool SetSteps(AchievementDef def, int steps, bool onlyUp)
