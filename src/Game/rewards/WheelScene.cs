@@ -51,10 +51,10 @@ public static class WheelScene
 
         Icon(s, canvasGo, "CoinIcon", "icon_coin", new Vector2(110, 102));
         var coins = Text(s, canvasGo, "Coins", "0", 30, 102, new Vector2(160, 40));
-        coins.offset = new Vector2(-270 + 215, 0); coins.align = TextAlign.Left;
+        coins.offset = new Vector2(215 - 270, 102); coins.align = TextAlign.Left;
         Icon(s, canvasGo, "DiamondIcon", "icon_diamond", new Vector2(330, 102));
         var diamonds = Text(s, canvasGo, "Diamonds", "0", 30, 102, new Vector2(120, 40));
-        diamonds.offset = new Vector2(-270 + 420, 0); diamonds.align = TextAlign.Left;
+        diamonds.offset = new Vector2(420 - 270, 102); diamonds.align = TextAlign.Left;
         hub.moneyAmountText = coins;
         hub.diamondAmountText = diamonds;
 

@@ -20,10 +20,10 @@ public sealed class AdOverlay : Component, IUpdate
         "Upgrade a ship to raise the damage of its fire.",
         "Pick up coins: the level-end offer triples them.",
         "Turn the wheel for coins, boosts and a ship.",
-        "Boosts raise your weapon level for a whole level.",
+        "Buy boosts in the shop to start a level with stronger fire.",
         "Pantheon points come from rewarded ads.",
-        "Bosses warn you before they arrive. Keep moving.",
-        "Super fire pickups clear the screen for a while.",
+        "A warning sounds before a boss arrives. Keep moving.",
+        "Super fire pickups bring out your wings for a while.",
     };
 
     // Countdown captions for each whole second left, made once: no text per frame.
