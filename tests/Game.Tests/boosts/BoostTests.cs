@@ -88,6 +88,33 @@ public class ShipChoiceTests
         Assert.Equal(9, w.Prefs.GetInt("SelectedAvatar"));
     }
 
+    [Fact]
+    public void With_every_ship_hidden_in_the_scene_only_the_chosen_one_starts_and_fires()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("SelectedAvatar", 7);
+        var w = new TestWorld(prefs: prefs);
+        var ships = new Player[13];
+        w.Load(s =>
+        {
+            // The choice comes after the ships, as in a level scene.
+            for (int k = 1; k <= 13; k++)
+            {
+                ships[k - 1] = Ship(s, new Vector3(0, -3, 0));
+                ships[k - 1]._1LaserTemplates.Add(new GameObject($"Volley{k}"));
+                ships[k - 1].gameObject.SetActive(false);
+            }
+            var c = s.CreateObject("ShipChoice").AddComponent<Change_Character>();
+            var f = typeof(Change_Character);
+            for (int k = 1; k <= 13; k++) f.GetField($"avatar{k}")!.SetValue(c, ships[k - 1].gameObject);
+        });
+        w.Step();
+        Assert.Equal(1, Count(w.Scene, "Volley7"));
+        for (int k = 1; k <= 13; k++)
+            if (k != 7) Assert.Equal(0, Count(w.Scene, $"Volley{k}"));
+        Assert.Same(ships[6].gameObject, w.Scene.FindWithTag("Player"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
