@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the ship, projectile, effect, HUD and first-level content files (run from the repo root)."""
+"""Writes the ship, projectile, effect, HUD and target template files (run from the repo root)."""
 import json, os
 
 ROOT = "src/Game/content"
@@ -119,9 +119,13 @@ def ship_template(ship):
     size = 1.15
     children = [
         {"name": "Skrzydło01", "active": False, "pos": [-0.62, -0.05], "components": [
-            {"type": "SpriteRenderer", "sprite": "wing_left", "sortingOrder": 9, "size": [0.48, 0.64]}]},
+            {"type": "SpriteRenderer", "sprite": "wing_left", "sortingOrder": 9, "size": [0.48, 0.64]},
+            {"type": "Animator", "states": [{"name": "skrzydło01", "frames": ["wing_left"], "loop": True, "duration": 0.6, "pulseScale": 0.08, "flash": 0.25}]},
+            {"type": "SkrzydłoAnimationPlay"}]},
         {"name": "Skrzydło02", "active": False, "pos": [0.62, -0.05], "components": [
-            {"type": "SpriteRenderer", "sprite": "wing_right", "sortingOrder": 9, "size": [0.48, 0.64]}]},
+            {"type": "SpriteRenderer", "sprite": "wing_right", "sortingOrder": 9, "size": [0.48, 0.64]},
+            {"type": "Animator", "states": [{"name": "skrzydło01", "frames": ["wing_right"], "loop": True, "duration": 0.6, "pulseScale": 0.08, "flash": 0.25}]},
+            {"type": "SkrzydłoAnimationPlay"}]},
         {"name": "Glow", "pos": [0, -0.55], "components": [
             {"type": "SpriteRenderer", "sprite": "glow", "blend": "Additive", "color": "#3AB8FFAA", "sortingOrder": 8, "size": [0.45, 0.7]}]},
     ]
@@ -174,27 +178,19 @@ def fx_templates():
     ]
 
 
-def pickup(name, sprite, kind, sound, size):
-    return {"name": name, "components": [
-        {"type": "SpriteRenderer", "sprite": sprite, "sortingOrder": 15, "size": [size, size]},
-        {"type": "CircleCollider2D", "radius": size * 0.45},
-        {"type": "StandInPickup", "kind": kind, "sound": sound, "fallSpeed": 1.4}]}
-
-
 TARGETS = [("TargetScout", "enemy_scout", 90, 10, 0.64), ("TargetFighter", "enemy_fighter", 150, 20, 0.8),
            ("TargetBomber", "enemy_bomber", 260, 40, 0.96), ("TargetDrone", "enemy_drone", 60, 5, 0.6)]
 
 
 def target_templates():
-    out = [pickup("StandInCoin", "coin", "Coin", "coin", 0.4), pickup("StandInDiamond", "diamond", "Diamond", "diamond", 0.4),
-           pickup("StandInPowerUp", "powerup", "PowerUp", "powerup", 0.5), pickup("StandInSuperFire", "superfire", "SuperFire", "powerup", 0.5)]
+    out = []
     for name, sprite, hp, pts, size in TARGETS:
         out.append({"name": name, "tag": "Enemy", "layer": ENEMY_LAYER, "components": [
             {"type": "SpriteRenderer", "sprite": sprite, "sortingOrder": 4, "size": [size, size]},
             {"type": "CircleCollider2D", "radius": size * 0.42},
             {"type": "EnemyHealth", "maxHealth": hp, "AmountOfPointsForUnit": pts, "healthBarUI": "Bar", "slider": "Bar/Fill",
-             "spawnBustUp": "$StandInPowerUp", "DropCoin": "$StandInCoin", "DropDiamond": "$StandInDiamond",
-             "BustSuperLaser": "$StandInSuperFire", "Explosion": "$Explosion", "_deathSound": "enemy_death"},
+             "spawnBustUp": "$PowerUpPickup", "DropCoin": "$CoinPickup", "DropDiamond": "$DiamondPickup",
+             "BustSuperLaser": "$SuperFirePickup", "Explosion": "$Explosion", "_deathSound": "enemy_death"},
             {"type": "DriftDown", "speed": 0.3}],
             "children": [{"name": "Bar", "active": False, "pos": [0, size * 0.6], "components": [
                 {"type": "SpriteRenderer", "sprite": "white", "color": "#00000099", "sortingOrder": 30, "size": [0.8, 0.08]}],
@@ -234,22 +230,6 @@ def hud_template():
         ]}
 
 
-def scene4():
-    objs = [{"name": "Backdrop", "template": "Backdrop"}, {"name": "AudioManager", "template": "AudioManager"},
-            {"name": "Canvas", "template": "LevelHud"}]
-    for ship in range(1, 14):
-        objs.append({"name": "Player", "template": f"Ship{ship:02}", "pos": [0, -3.6], "active": ship == 1,
-                     "components": [{"type": "Player", "panelGameOver": "Canvas/GameOver"}]})
-    rows = [("TargetDrone", 2.2, 6), ("TargetScout", 3.4, 5), ("TargetFighter", 4.6, 4), ("TargetBomber", 5.9, 3)]
-    n = 0
-    for tpl, y, count in rows:
-        for i in range(count):
-            x = -2.5 + 5.0 * (i + 0.5) / count
-            n += 1
-            objs.append({"name": f"Enemy{n:02}", "template": tpl, "pos": [round(x, 2), y]})
-    return {"camera": {"orthographicSize": 6}, "objects": objs}
-
-
 def write(path, data):
     with open(os.path.join(ROOT, path), "w", encoding="utf-8") as f:
         json.dump(data, f, ensure_ascii=False, indent=1)
@@ -263,4 +243,3 @@ write("templates/player_projectiles.json", {"templates": projectile_templates()}
 write("templates/fx.json", {"templates": fx_templates()})
 write("templates/player_targets.json", {"templates": target_templates()})
 write("templates/hud.json", {"templates": [hud_template()]})
-write("scenes/4.json", scene4())
