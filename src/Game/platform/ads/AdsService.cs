@@ -98,9 +98,7 @@ public sealed class AdsService
         EnsurePump();
         if (!IsInitialized)
         {
-            _rt.Log.Warning(string.IsNullOrEmpty(GameId)
-                ? $"Ad '{placementId}' not shown: the ad service is not initialised"
-                : $"Ad '{placementId}' not shown");
+            _rt.Log.Warning($"Ad '{placementId}' not shown: the ad service is not initialised");
             _reports.Enqueue(new Report(Kind.Finish, placementId, ShowResult.Failed));
             return;
         }
