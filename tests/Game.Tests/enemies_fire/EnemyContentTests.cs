@@ -139,8 +139,8 @@ public class EnemyContentTests
             foreach (var name in NamesIn("enemies.json"))
             {
                 var t = loader.GetTemplate(name);
-                var at = t.GetComponent<StraightLooper>() != null ? new Vector3(-4.4f, -2f, 0) : new Vector3(x, 7f, 0);
-                enemies.Add(s.Instantiate(t, at, t.transform.localRotationZ));
+                var at = t.GetComponentInChildren<StraightLooper>(true) != null ? new Vector3(-4.4f, -2f, 0) : new Vector3(x, 7f, 0);
+                enemies.Add(s.Instantiate(t, at, 0f));
                 x += 0.3f;
             }
         });
@@ -152,19 +152,18 @@ public class EnemyContentTests
     {
         var (w, ship, roots) = Level();
         var start = roots.Select(r => r.GetComponentInChildren<EnemyHealth>()!.transform.position).ToList();
+        var foes = roots.Select(r => r.GetComponentInChildren<EnemyHealth>()!).ToList();
+        var farthest = new float[roots.Count];
         int shotsSeen = 0;
         for (int i = 0; i < 60 * 8; i++)
         {
             w.Step();
             foreach (var go in w.Scene.Objects) if (go.GetComponent<EnemyProjectile>() != null) shotsSeen++;
+            for (int k = 0; k < foes.Count; k++)
+                if (foes[k].gameObject.Exists) farthest[k] = MathF.Max(farthest[k], Vector3.Distance(start[k], foes[k].transform.position));
         }
         Assert.True(shotsSeen > 0);
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var e = roots[i].GetComponentInChildren<EnemyHealth>(true);
-            if (e == null || !e.gameObject.Exists) continue; // rammed into the ship
-            Assert.True(Vector3.Distance(start[i], e.transform.position) > 1f, $"{roots[i].name} did not move");
-        }
+        for (int k = 0; k < roots.Count; k++) Assert.True(farthest[k] > 1f, $"{roots[k].name} did not move");
         Assert.True(ship._lives < 1000, "something hit the ship");
     }
 
@@ -176,6 +175,25 @@ public class EnemyContentTests
         var bay = bomber.transform.Find("BombBay")!.gameObject;
         Assert.True(w.RunUntil(() => !bay.Exists, 60 * 20));
         Assert.True(bomber.transform.position.Y < SpawnBullets.ReleaseBelowY);
+    }
+
+    [Theory]
+    [InlineData("MineFlyby")]
+    [InlineData("DroneFlyby1")]
+    [InlineData("InterceptorFlyby2")]
+    public void Flybys_cross_the_screen_on_their_tilt_and_their_holder_goes_with_them(string name)
+    {
+        var (w, loader) = Content();
+        GameObject lane = null!;
+        w.Load(s => lane = s.Instantiate(loader.GetTemplate(name), new Vector3(0, 7, 0), 0f));
+        var foe = lane.GetComponentInChildren<EnemyHealth>()!;
+        // Off the top at once, then back in from the left restart point, heading up and to the right.
+        Assert.True(w.RunUntil(() => foe.transform.position.X < -4f, 60 * 15));
+        Assert.True(w.RunUntil(() => foe.transform.position.X > 0f, 60 * 3));
+        Assert.InRange(foe.transform.position.Y, -3f, 5f);
+        foe.Mustang(100000f);
+        w.Step(2);
+        Assert.False(lane.Exists);
     }
 
     [Theory]
