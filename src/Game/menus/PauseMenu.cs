@@ -32,14 +32,22 @@ public class PauseMenu : Component, IUpdate, IFocusLost
 
     public void Retry()
     {
-        Toggle();
+        Resume();
         sceneFader?.FadeTo(Runtime.CurrentSceneName);
     }
 
     public void Menu()
     {
-        Toggle();
+        Resume();
         sceneFader?.FadeTo(menuSceneName);
+    }
+
+    // Retry and menu are also bound on the level-won and game-over panels, where the pause panel is closed:
+    // flipping it there would open it and stop time, and the fade would then never finish.
+    private void Resume()
+    {
+        if (ui != null && ui.activeSelf) Toggle();
+        else Time.timeScale = 1f;
     }
 
     public void OpePanel()

@@ -117,6 +117,19 @@ public class PauseAndFadeTests
     }
 
     [Fact]
+    public void Retry_from_a_panel_other_than_the_pause_panel_leaves_the_pause_panel_closed_and_finishes()
+    {
+        var w = new TestWorld();
+        var l = LoadLevel(w, "Level");
+        var first = w.Scene;
+        l.Pause.Retry();
+        Assert.False(l.Pause.ui!.activeSelf);
+        Assert.Equal(1f, w.Time.timeScale);
+        Assert.True(w.RunUntil(() => w.Scene != first, 62));
+        Assert.Equal("Level", w.Runtime.CurrentSceneName);
+    }
+
+    [Fact]
     public void Menu_fades_to_the_menu_scene_by_name_without_saving()
     {
         var w = new TestWorld();
