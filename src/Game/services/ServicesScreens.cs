@@ -7,7 +7,8 @@ namespace NovaRaid.Game;
 /// <summary>The services' own screens: leaderboard, achievements and the unlock toast, built over the current scene.</summary>
 public static class ServicesScreens
 {
-    public const string LeaderboardName = "LeaderboardScreen", AchievementsName = "AchievementsScreen", ToastName = "AchievementToast";
+    public const string LeaderboardName = "LeaderboardScreen", AchievementsName = "AchievementsScreen", ToastName = "AchievementToast",
+        NameEditorName = "NameEditor";
     public const int MaxRows = 10;
     private static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
     private static readonly Color Dim = new(0.65f, 0.7f, 0.8f, 1f);
@@ -29,7 +30,10 @@ public static class ServicesScreens
             NotSignedIn(scene, client, panel, () => ShowLeaderboard(scene, client, boardId), root);
             return root;
         }
-        Text(scene, panel, "Player", $"Signed in as {client.PlayerName}", new Vector2(0, 120), 22, Dim);
+        Text(scene, panel, "Player", $"Signed in as {client.PlayerName}", new Vector2(-50, 120), 22, Dim, TextAlign.Center, 340);
+        var rename = Button(scene, panel, "Rename", "RENAME", new Vector2(185, 120), new Vector2(110, 40));
+        rename.fontSize = 18;
+        rename.Clicked += () => OpenNameEditor(scene, client, () => ShowLeaderboard(scene, client, boardId), root);
         var rows = client.TopScores(boardId, MaxRows);
         if (rows.Count == 0) Text(scene, panel, "Empty", "No scores yet. Submit one from the menu.", new Vector2(0, 220), 22, Dim);
         // The player's own best is the first row carrying the profile name.
@@ -126,6 +130,30 @@ public static class ServicesScreens
         return root;
     }
 
+    /// <summary>Typing a new profile name: letters, digits and space; Enter or SAVE keeps it, CANCEL drops it.</summary>
+    private static void OpenNameEditor(Scene scene, OfflineGameServices client, Action reopen, GameObject screen)
+    {
+        var root = Overlay(scene, NameEditorName, "PLAYER NAME", out var panel);
+        root.GetComponent<Canvas>()!.canvasOrder = 205;
+        var field = Image(scene, panel, "NameField", "slider_track", new Vector2(0, 300), new Vector2(420, 64));
+        field.color = new Color(0.1f, 0.15f, 0.35f, 1f);
+        var text = Text(scene, panel, "NameText", client.PlayerName ?? "", new Vector2(0, 300), 30, Color.White);
+        Text(scene, panel, "NameHint", "Type a name, then press Enter", new Vector2(0, 360), 18, Dim);
+        var editor = root.AddComponent<ProfileNameEditor>();
+        editor.label = text;
+        editor.value = client.PlayerName ?? "";
+        void Finish(bool keep)
+        {
+            if (keep) client.Rename(editor.value);
+            scene.Destroy(root);
+            scene.Destroy(screen);
+            reopen();
+        }
+        editor.Finished = Finish;
+        Button(scene, panel, "SaveName", "SAVE", new Vector2(-110, 460), new Vector2(180, 64)).Clicked += () => Finish(true);
+        Button(scene, panel, "CancelName", "CANCEL", new Vector2(110, 460), new Vector2(180, 64)).Clicked += () => Finish(false);
+    }
+
     private static void NotSignedIn(Scene scene, OfflineGameServices client, GameObject panel, Action reopen, GameObject root)
     {
         Text(scene, panel, "NotSignedIn", "Not signed in", new Vector2(0, 300), 28, Color.White);
@@ -196,5 +224,39 @@ public sealed class ServiceToast : Component, IStart
     {
         yield return Wait.ForRealSeconds(seconds);
         Destroy(gameObject);
+    }
+}
+
+/// <summary>Collects typed keys into a profile name shown on a label.</summary>
+public sealed class ProfileNameEditor : Component, IUpdate
+{
+    public const int MaxLength = 16;
+    private static readonly string[] Keys = BuildKeys();
+    public UIText? label;
+    public string value = "";
+    public Action<bool>? Finished;
+    private bool _done;
+
+    private static string[] BuildKeys()
+    {
+        var k = new string[36];
+        for (int i = 0; i < 26; i++) k[i] = ((char)('A' + i)).ToString();
+        for (int i = 0; i < 10; i++) k[26 + i] = ((char)('0' + i)).ToString();
+        return k;
+    }
+
+    public void Update()
+    {
+        if (_done) return;
+        var input = Input;
+        string before = value;
+        for (int i = 0; i < Keys.Length; i++)
+            if (input.GetKeyDown(Keys[i]) && value.Length < MaxLength)
+                value += input.GetKey("LeftShift") || input.GetKey("RightShift") || i >= 26 ? Keys[i] : Keys[i].ToLowerInvariant();
+        if (input.GetKeyDown("Space") && value.Length > 0 && value.Length < MaxLength) value += " ";
+        if (input.GetKeyDown("Backspace") && value.Length > 0) value = value[..^1];
+        if (!ReferenceEquals(before, value) && label != null) label.text = value;
+        if (input.GetKeyDown("Enter")) { _done = true; Finished?.Invoke(true); }
+        else if (input.GetKeyDown("Escape")) { _done = true; Finished?.Invoke(false); }
     }
 }

@@ -1,3 +1,4 @@
+using NovaRaid.Engine;
 using Xunit;
 
 namespace NovaRaid.Game.Tests;
@@ -182,5 +183,23 @@ public class BoostShopTests
         Assert.Equal((0, 0, 0), Stocks());
         h.Press("AddBustPoints");
         Assert.Equal((5, 5, 5), Stocks());
+    }
+
+    [Fact]
+    public void Purchases_sound_through_the_menu_effects_player()
+    {
+        var h = new HubWorld();
+        var hub = h.Open(m => m.CoinsBought.Add(h.World.Runtime.Clips["purchase"]));
+        var player = h.World.Scene.CreateObject("Audio2");
+        player.AddComponent<AudioManager2>()._deathSound = player.AddComponent<AudioSource>();
+        h.World.Step();
+        long before = h.World.Runtime.Audio.PlayCount;
+        ShopManager.diamondAmount = 4;
+        h.Press("CoinBuy1");
+        Assert.Equal(before, h.World.Runtime.Audio.PlayCount);
+        ShopManager.diamondAmount = 5;
+        h.Press("CoinBuy1");
+        Assert.Equal(before + 1, h.World.Runtime.Audio.PlayCount);
+        Assert.Equal("purchase", h.World.Runtime.Audio.LastClipName);
     }
 }

@@ -222,4 +222,28 @@ public class GameServicesTests
         w.StepSeconds(3f);
         Assert.Null(w.Scene.Find(ServicesScreens.ToastName));
     }
+
+    [Fact]
+    public void The_player_renames_the_profile_by_typing_on_the_leaderboard()
+    {
+        var w = new TestWorld();
+        w.Load(s => s.CreateObject("Empty"));
+        w.Step();
+        PlayGamesScript.Attach(w.Runtime);
+        var c = PlayGamesScript.Client!;
+        c.Initialize(ClientConfiguration.Default()); c.Activate(); c.Authenticate(null);
+        string before = c.PlayerName!;
+        PlayGamesScript.ShowLeaderboardsUI();
+        w.Step();
+        w.Click("Rename");
+        w.Step();
+        for (int i = 0; i < before.Length; i++) w.PressKey("Backspace");
+        w.PressKey("Z"); w.PressKey("7");
+        Assert.Equal("z7", w.Find("NameText").GetComponent<UIText>()!.text);
+        w.PressKey("Enter");
+        w.Step();
+        Assert.Equal("z7", c.PlayerName);
+        Assert.Null(w.Scene.Find(ServicesScreens.NameEditorName));
+        Assert.Equal("Signed in as z7", w.Find("Player").GetComponent<UIText>()!.text);
+    }
 }
