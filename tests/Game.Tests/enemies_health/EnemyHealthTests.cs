@@ -135,4 +135,21 @@ public class EnemyHealthTests
             Assert.True(DropTable.Of(op).SuperFire < 0);
         Assert.Equal(16, Enum.GetValues<DamageOp>().Length);
     }
+
+    [Fact]
+    public void A_hit_in_the_frame_an_enemy_is_created_counts_against_its_full_health_and_pays_the_ship()
+    {
+        var w = new TestWorld();
+        Player p = null!;
+        w.Load(s => p = EnemyRig.Pilot(s));
+        w.Step();
+        var e = EnemyRig.Enemy(w.Scene, new Vector3(0, 3, 0), 100, 12); // not started yet
+        var shot = w.Scene.CreateObject("Shot");
+        shot.AddComponent<CircleCollider2D>();
+        var bolt = shot.AddComponent<PlayerLaser03>();
+        bolt.OnTriggerEnter2D(e.GetComponent<CircleCollider2D>()!);
+        Assert.Equal(60f, e.health);
+        e.Mustang(60);
+        Assert.Equal((12, 12), (p._score, ShopManager.PlayerScoreX));
+    }
 }

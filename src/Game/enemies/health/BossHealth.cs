@@ -12,9 +12,12 @@ public class BossHealth : Component, IStart, IUpdate, ITriggerEnter
     public Player? _player;
 
     private bool _killed;
+    private bool _started;
 
     public void Start()
     {
+        if (_started) return;
+        _started = true;
         _player = Scene.Find("Player")?.GetComponent<Player>();
         health = maxHealth;
         if (slider != null) slider.value = maxHealth / maxHealth;
@@ -30,6 +33,7 @@ public class BossHealth : Component, IStart, IUpdate, ITriggerEnter
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (_killed || !other.CompareTag("Laser")) return;
+        if (!_started) Start();
         health -= 20;
         if (health > 0) return;
         // Paid once, even when more contacts land in the frame of the kill.

@@ -20,11 +20,14 @@ public class EnemyHealth : Component, IStart, ILateUpdate
 
     // Removal waits for the end of the frame; later hits in that frame must not pay the kill again.
     private bool _killed;
+    private bool _started;
 
     public bool Killed => _killed;
 
     public void Start()
     {
+        if (_started) return;
+        _started = true;
         _player = Scene.Find("Player")?.GetComponent<Player>();
         health = maxHealth;
     }
@@ -59,6 +62,8 @@ public class EnemyHealth : Component, IStart, ILateUpdate
     private void Hit(float damage, DamageOp op)
     {
         if (_killed) return;
+        // A shot can land in the frame the enemy was created, before its first frame: start it first.
+        if (!_started) Start();
         health -= damage;
         if (health > 0) return;
         _killed = true;

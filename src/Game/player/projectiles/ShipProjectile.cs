@@ -15,6 +15,7 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
 
     private static readonly int[] ClassLevels = new int[ProjectileTable.All.Length];
     private readonly int _id;
+    private bool _started;
 
     protected ShipProjectile(int id) { _id = id; }
 
@@ -30,6 +31,8 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
 
     public void Start()
     {
+        if (_started) return;
+        _started = true;
         ClassLevels[_id] = Prefs.GetInt(Spec.UpgradeKey, 0);
         Las01 = Spec.DamageAt(ClassLevels[_id]);
     }
@@ -53,6 +56,8 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
     {
         // A projectile already spent this frame does not hit a second enemy.
         if (!other.CompareTag("Enemy") || gameObject.IsBeingDestroyed) return;
+        // A volley created this frame can touch an enemy before its first frame.
+        if (!_started) Start();
         other.GetComponent<EnemyHealth>()?.Damage(Spec.Operation, Las01);
         OnHitEnemy();
         Destroy(gameObject);
