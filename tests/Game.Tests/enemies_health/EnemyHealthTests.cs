@@ -152,4 +152,18 @@ public class EnemyHealthTests
         e.Mustang(60);
         Assert.Equal((12, 12), (p._score, ShopManager.PlayerScoreX));
     }
+
+    [Fact]
+    public void Reload_resets_ship_ones_upgrade_and_opens_the_ship_store()
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Prefs.SetInt("LevelUpgrade", 6);
+        EnemyHealth e = null!;
+        w.Load(s => e = EnemyRig.Enemy(s, new Vector3(0, 3, 0)));
+        w.Step();
+        e.Reload();
+        w.Step();
+        Assert.Equal(0, w.Prefs.GetInt("LevelUpgrade", -1));
+        Assert.Equal(SceneTable.ShipStore, w.Runtime.CurrentBuildIndex);
+    }
 }

@@ -54,4 +54,22 @@ public class PlayerSteeringTests
         w.Step();
         Assert.Equal(new Vector3(2.8f, 5.8f, 0), p.transform.position);
     }
+
+    [Fact]
+    public void Velocity_steering_pulls_toward_the_finger_and_stops_on_release()
+    {
+        var w = new TestWorld();
+        Player p = null!;
+        w.Load(s => p = ShipRig.Ship(s, new Vector3(0, -3, 0)));
+        w.Step();
+        w.TouchDown(w.ScreenOf(new Vector3(1, -1, 0)));
+        w.Step();
+        p.TouchMovement();
+        Assert.Equal(new Vector2(10, 20), p.rb!.velocity);
+        Assert.Equal(new Vector3(1, 2, 0), p.direction);
+        w.TouchUp();
+        w.Step();
+        p.TouchMovement();
+        Assert.Equal(Vector2.Zero, p.rb!.velocity);
+    }
 }

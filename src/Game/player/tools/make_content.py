@@ -153,7 +153,7 @@ def fx_templates():
             boom, {"type": "RemoveAfter", "lifetime": 0.5}]},
         {"name": "PlayerExplosion", "components": [
             {"type": "SpriteRenderer", "sprite": "explosion_00", "blend": "Additive", "sortingOrder": 20, "size": [2.4, 2.4]},
-            boom, {"type": "AudioSource", "clip": "player_death", "playOnAwake": True, "outputGroup": "SFX"},
+            boom, {"type": "AudioSource", "clip": "player_death", "playOnAwake": True, "outputGroup": "Explosion"},
             {"type": "RemoveAfter", "lifetime": 1.5}]},
         {"name": "HitSpark", "components": [
             {"type": "SpriteRenderer", "sprite": "hitflash", "blend": "Additive", "sortingOrder": 19, "size": [0.5, 0.5]},
@@ -161,8 +161,8 @@ def fx_templates():
         {"name": "AudioManager", "components": [
             {"type": "AudioManager", "_deathSound": "AudioManager/Death", "ColectionSound": "AudioManager/Collect",
              "SuperBoostChannel": "AudioManager/SuperBoost", "LaserSoundForBoss": "AudioManager/BossFire"}],
-         "children": [{"name": n, "components": [{"type": "AudioSource", "volume": v, "outputGroup": "SFX"}]}
-                      for n, v in [("Death", 0.6), ("Collect", 0.7), ("SuperBoost", 0.8), ("BossFire", 0.5)]]},
+         "children": [{"name": n, "components": [{"type": "AudioSource", "volume": v, "outputGroup": g}]}
+                      for n, v, g in [("Death", 0.8, "Explosion"), ("Collect", 0.7, "SFX"), ("SuperBoost", 0.8, "SFX"), ("BossFire", 0.5, "SFX")]]},
         {"name": "AudioManager2", "components": [{"type": "AudioManager2", "_deathSound": "AudioManager2/Click"}],
          "children": [{"name": "Click", "components": [{"type": "AudioSource", "volume": 0.7, "outputGroup": "SFX"}]}]},
         {"name": "Backdrop", "components": [
