@@ -36,6 +36,15 @@ public class LevelScenesTests
         Assert.True(keeper.PaidLastWin);
         Assert.False(w.Find("Player").GetComponent<CircleCollider2D>()!.enabled);
 
+        // The panel's retry clears the level's coin count and plays the level again.
+        ADSManager04X2coins.CoinCollected = 5;
+        w.Click("Retry");
+        w.Step();
+        w.Step();
+        Assert.Equal(0, ADSManager04X2coins.CoinCollected);
+        Assert.False(Spawner(w).Won);
+        Assert.False(w.Scene.Index.FindByName("LevelWon", true)!.activeSelf);
+
         // The same level again with the same store: a win, no pay.
         var again = Autoplayed(seed: 4, prefs: w.Prefs);
         again.Load(4);

@@ -11,16 +11,19 @@ def text(name, s, size, y, color="#FFFFFF", bold=False, w=400, h=None, anchor_y=
 
 
 def button(name, label, y, target, method, x=0):
+    # Leaving the panel ends the level: its coin count is cleared first.
     return {"name": name, "components": [{"type": "UIButton", "label": label, "sprite": "button", "hoverSprite": "button_hover",
                                           "pressedSprite": "button_pressed", "anchor": [0.5, 1], "pivot": [0.5, 1],
-                                          "offset": [x, y], "size": [200, 70], "onClick": [{"target": target, "method": method}]}]}
+                                          "offset": [x, y], "size": [200, 70],
+                                          "onClick": [{"target": target, "method": "ReserCoins"}, {"target": target, "method": method}]}]}
 
 
 def panel(name, title, title_color, lines, buttons):
     # Hidden until the level shows it; ReloadScene stands in for the hub's routing until that lands.
     return {"name": name, "active": False, "components": [
         {"type": "UIImage", "sprite": "panel", "color": "#101830EE", "raycastTarget": True, "size": [440, 380], "canvasOrder": 50},
-        {"type": "ReloadScene"}],
+        {"type": "ReloadScene"},
+        {"type": "ResetCoinsAfterLevel"}],
         "children": [text("Title", title, 50, 36, title_color, True)] + lines + buttons}
 
 
