@@ -155,11 +155,13 @@ public class WaypointFollowerTests
         Assert.True(Vector3.Distance(from, pts[8]) <= 0.5f);
     }
 
-    [Fact]
-    public void With_fewer_than_ten_points_the_end_rule_does_nothing()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(12)]
+    public void Without_exactly_ten_points_the_end_rule_moves_nothing(int count)
     {
         var w = new TestWorld();
-        var pts = TenPoints().Take(9).ToArray();
+        var pts = Enumerable.Range(0, count).Select(i => new Vector3(i % 2 == 0 ? -1 : 1, 4 - i * 0.5f, 0)).ToArray();
         GameObject enemy = null!;
         w.Load(s =>
         {
@@ -167,9 +169,9 @@ public class WaypointFollowerTests
             PathObject<Waypoints>(s, "Path", pts);
             enemy = Follower<EnemyMovement>(s, pts[0], speed: 6f);
         });
-        w.StepSeconds(8);
-        Assert.Equal(pts[8], Waypoints.points[8].position);
-        Assert.True(Vector3.Distance(enemy.transform.position, pts[8]) < 0.2f);
+        w.StepSeconds(10);
+        for (int i = 0; i < count; i++) Assert.Equal(pts[i], Waypoints.points[i].position);
+        Assert.True(Vector3.Distance(enemy.transform.position, pts[^1]) < 0.2f);
     }
 
     [Fact]
@@ -344,6 +346,24 @@ public class FollowThePathTests
         Assert.True(Vector3.Distance(stop, pts[2]) < 1e-5f);
         w.StepSeconds(1f);
         Assert.Equal(stop, f.transform.position);
+    }
+
+    [Fact]
+    public void A_marker_off_the_plane_is_still_reached()
+    {
+        var w = new TestWorld();
+        FollowThePath f = null!;
+        w.Load(s =>
+        {
+            var go = s.CreateObject("Foe");
+            f = go.AddComponent<FollowThePath>();
+            f.waypoints.Add(Marker(s, "WP0", new Vector3(0, 0, 0)).transform);
+            f.waypoints.Add(Marker(s, "WP1", new Vector3(0, 1, 5)).transform);
+            f.waypoints.Add(Marker(s, "WP2", new Vector3(1, 1, 0)).transform);
+        });
+        w.StepSeconds(2f);
+        Assert.Equal(3, f.waypointIndex);
+        Assert.Equal(0f, f.transform.position.Z);
     }
 
     [Fact]
