@@ -83,6 +83,15 @@ public class LevelScenesTests
         Assert.InRange(w.Time.timeSinceLevelLoad - shown, 3.9, 5.5);
         Assert.True(w.RunUntil(() => spawner.Won, 60 * 400));
         Assert.Equal(11, w.Prefs.GetInt("levelReached", 1));
+
+        // Continue goes back to the map through the hub, which keeps the reward.
+        w.Step();
+        w.Click("Continue");
+        w.Step();
+        w.Step();
+        Assert.Equal(SceneTable.Map1, w.Runtime.CurrentBuildIndex);
+        Assert.True(w.Prefs.GetInt("CoinsAmount") >= 2000);
+        Assert.True(w.Prefs.GetInt("DiamondAmount") >= 10);
     }
 
     [Theory]

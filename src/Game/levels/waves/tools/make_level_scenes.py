@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes content/scenes/4.json … 13.json: the ten levels of the first group, the last one with a boss."""
-import json, os
+import copy, json, os
 
 HERE = os.path.dirname(__file__)
 SCENES = os.path.join(HERE, "..", "..", "..", "content", "scenes")
@@ -33,6 +33,21 @@ MARKERS = ["MarkersA", "MarkersB", "MarkersC", "MarkersD", "MarkersE", "MarkersF
            "WaypointPath", "WaypointPath1", "WaypointPath2", "WaypointPath3"]
 
 
+def kit_panel(template, name, leave_to_map):
+    """A panel of the level kit placed in the scene, its leaving buttons routed through the scene's hub."""
+    with open(os.path.join(HERE, "..", "..", "..", "content", "templates", "level_kit.json")) as f:
+        kit = {t["name"]: t for t in json.load(f)["templates"]}
+    panel = copy.deepcopy(kit[template])
+    panel["name"] = name
+    for child in panel.get("children", []):
+        for c in child.get("components", []):
+            for action in c.get("onClick", []):
+                action["target"] = f"LevelPanels/{name}"
+                if child["name"] in leave_to_map and action["method"] == "Reload":
+                    action["target"], action["method"] = "ShopManager", "GameMap"
+    return panel
+
+
 def reward(level):
     if level in BOSS_LEVELS: return 2000, 10
     return 300 + 100 * level, 1 + level // 3
@@ -63,8 +78,10 @@ def level_scene(level):
         {"name": "Canvas", "template": "LevelHud", "children": canvas_children},
         # the level's panels on a canvas of their own, drawn over the HUD
         {"name": "LevelPanels", "components": [{"type": "Canvas", "canvasOrder": 40}], "children": [
-            {"name": "LevelWon", "template": "LevelWonPanel"},
-            {"name": "GameOver", "template": "LevelGameOverPanel"}]},
+            kit_panel("LevelWonPanel", "LevelWon", ("Continue",)),
+            kit_panel("LevelGameOverPanel", "GameOver", ("Menu",))]},
+        # the routing hub: loads the shared state when the level starts and saves it on the way out
+        {"name": "ShopManager", "components": [{"type": "ShopManager"}]},
     ]
     objects += [{"name": m, "template": m} for m in MARKERS]
     # Each ship under a holder of its own, so the ship choice can name them; the shown one is "Player".
