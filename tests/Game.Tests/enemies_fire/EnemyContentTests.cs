@@ -219,6 +219,46 @@ public class EnemyContentTests
         if (template == "SuperFirePickup") Assert.Equal(1, ship.SuperBoost);
     }
 
+    [Theory]
+    [InlineData("CoinPickup", "coin")]
+    [InlineData("DiamondPickup", "diamond")]
+    [InlineData("PowerUpPickup", "powerup")]
+    [InlineData("SuperFirePickup", "superfire")]
+    public void Collecting_a_pickup_sounds_once(string template, string clip)
+    {
+        var (w, loader) = Content();
+        var started = new List<string>();
+        w.Runtime.Audio.ClipStarted += c => started.Add(c.Name);
+        w.Load(s =>
+        {
+            s.Instantiate(loader.GetTemplate("AudioManager"), Vector3.Zero);
+            Ship(s, new Vector3(0, -1, 0));
+            s.Instantiate(loader.GetTemplate(template), new Vector3(0, 0, 0));
+        });
+        w.StepSeconds(3f);
+        Assert.Equal(1, started.Count(n => n == clip));
+    }
+
+    [Fact]
+    public void A_bomb_sounds_through_the_level_sound_player()
+    {
+        var (w, loader) = Content();
+        var started = new List<string>();
+        w.Runtime.Audio.ClipStarted += c => started.Add(c.Name);
+        w.Load(s =>
+        {
+            s.Instantiate(loader.GetTemplate("AudioManager"), Vector3.Zero);
+            var bay = s.CreateObject("BombBay");
+            bay.transform.position = new Vector3(0, 1, 0);
+            var drop = bay.AddComponent<SpawnBullets>();
+            drop.Laser = loader.GetTemplate("EnemyShotWide");
+            drop.LaserSound = w.Runtime.Clips["boss_shot"];
+        });
+        w.Step(3);
+        Assert.Equal(1, started.Count(n => n == "boss_shot"));
+        Assert.Equal(1, started.Count(n => n == "enemy_shot"));
+    }
+
     [Fact]
     public void Kills_drop_the_pickup_templates_and_the_ship_collects_them()
     {
