@@ -30,6 +30,17 @@ public class EndlessSceneTests
     }
 
     [Fact]
+    public void Every_kind_in_the_wave_list_flies_in_the_endless_scene()
+    {
+        var w = Endless();
+        var sp = w.Get<waveSpawnerEndless>("EndlessSpawner");
+        foreach (var kind in sp.waves.Select(x => x.enemy!).Distinct().ToList()) sp.SpawnEnemy(kind);
+        int spawned = w.Scene.Index.CountByTag("Enemy");
+        Assert.True(spawned >= sp.waves.Select(x => x.enemy).Distinct().Count());
+        w.StepSeconds(8f);
+    }
+
+    [Fact]
     public void Playing_spawns_the_first_wave_and_the_pause_key_holds_the_game()
     {
         var w = Endless();

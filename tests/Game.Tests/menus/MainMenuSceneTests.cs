@@ -96,6 +96,33 @@ public class MainMenuSceneTests
         Assert.Equal(scene, w.Runtime.CurrentBuildIndex);
     }
 
+    [Theory]
+    [InlineData("Leaderboards", "LeaderboardScreen")]
+    [InlineData("EndlessBoard", "LeaderboardScreen")]
+    [InlineData("Achievements", "AchievementsScreen")]
+    public void Service_buttons_open_the_service_screens_even_before_sign_in(string button, string screen)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = Menu(prefs);
+        w.Click(button);
+        w.Step();
+        Assert.NotNull(w.Scene.Find(screen));
+    }
+
+    [Fact]
+    public void Submitting_from_the_menu_sends_the_total_score()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        prefs.SetInt(PrefKeys.PlayerScoreX, 1234);
+        var w = Menu(prefs);
+        w.Click("SignIn");
+        w.Click("SubmitScore");
+        var client = PlayGamesScript.Client!;
+        Assert.Contains(client.TopScores(client.ScoreBoardId, 10), e => e.Score == 1234);
+    }
+
     [Fact]
     public void About_links_open_the_web_and_quit_ends_the_application()
     {
