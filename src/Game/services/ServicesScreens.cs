@@ -73,14 +73,15 @@ public static class ServicesScreens
             float y = 150 + i * 78;
             var icon = Image(scene, panel, $"AchIcon{i + 1}", unlocked ? "icon_medal" : "icon_lock", new Vector2(-190, y), new Vector2(44, 44));
             if (!unlocked) icon.color = Dim;
-            Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(20, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
+            Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(-140, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
             string status = unlocked
                 ? "Unlocked " + Date(rec!.Value.UnlockedTicks)
                 : $"Locked - {Math.Clamp(kills, 0, def.TotalSteps)} / {def.TotalSteps}";
-            Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(20, y + 12), 18, Dim, TextAlign.Left, 360);
+            Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(-140, y + 12), 18, Dim, TextAlign.Left, 360);
             if (!unlocked)
             {
-                var bar = Image(scene, panel, $"AchBar{i + 1}", "slider_track", new Vector2(20, y + 32), new Vector2(360, 8));
+                Image(scene, panel, $"AchTrack{i + 1}", "slider_track", new Vector2(40, y + 34), new Vector2(360, 8)).color = new Color(1f, 1f, 1f, 0.25f);
+                var bar = Image(scene, panel, $"AchBar{i + 1}", "slider_track", new Vector2(40, y + 34), new Vector2(360, 8));
                 bar.color = Gold;
                 bar.fillAmount = Math.Clamp(kills / (float)def.TotalSteps, 0f, 1f);
             }
@@ -100,9 +101,9 @@ public static class ServicesScreens
         box.anchor = new Vector2(0.5f, 0f);
         box.pivot = new Vector2(0.5f, 0f);
         box.offset = new Vector2(0, 24);
-        Image(scene, box.gameObject, "ToastIcon", "icon_medal", new Vector2(-170, 42), new Vector2(44, 44));
-        Text(scene, box.gameObject, "ToastTitle", "Achievement unlocked", new Vector2(30, 26), 20, Gold, TextAlign.Left, 320);
-        Text(scene, box.gameObject, "ToastText", def.Title, new Vector2(30, 56), 24, Color.White, TextAlign.Left, 320);
+        Image(scene, box.gameObject, "ToastIcon", "icon_medal", new Vector2(-180, 42), new Vector2(44, 44));
+        Text(scene, box.gameObject, "ToastTitle", "Achievement unlocked", new Vector2(-140, 26), 20, Gold, TextAlign.Left, 340);
+        Text(scene, box.gameObject, "ToastText", def.Title, new Vector2(-140, 56), 24, Color.White, TextAlign.Left, 340);
         root.AddComponent<ServiceToast>();
         return root;
     }
@@ -117,7 +118,7 @@ public static class ServicesScreens
         var shade = Image(scene, root, "Shade", null, Vector2.Zero, new Vector2(-0f, -0f));
         shade.anchor = Vector2.Zero;
         shade.pivot = Vector2.Zero;
-        shade.color = new Color(0f, 0f, 0.05f, 0.7f);
+        shade.color = new Color(0f, 0f, 0.05f, 0.85f);
         shade.raycastTarget = true;
         var p = Image(scene, root, "Panel", "panel", Vector2.Zero, new Vector2(500, 800));
         p.anchor = new Vector2(0.5f, 0.5f);

@@ -152,7 +152,8 @@ public class GameServicesTests
         Assert.True(File.Exists(Path.Combine(dir.Path, "services.db")));
         using (var store = SqliteServicesStore.Open(dir.Path, log)!)
         {
-            var c = SignedIn(store, "ignored");
+            var c = Client(store, user: "ignored");
+            Assert.True(c.IsAuthenticated); // a known profile signs in silently
             Assert.Equal("Second", c.PlayerName);
             var best = Assert.Single(c.TopScores(Settings.LeaderboardScoreId, 10));
             Assert.Equal(("first", 1234L, 638_000_000_000_000_000L), (best.Player, best.Score, best.Ticks));

@@ -57,6 +57,13 @@ public sealed class OfflineGameServices : IDisposable
             Achievements[i] = new AchievementDef(settings.AchievementIds[i], kills, $"Destroy {kills} enemies");
             _achievements[Achievements[i].Id] = Achievements[i];
         }
+        // A returning player is signed in silently, as the platform does for a known account.
+        string? known = null;
+        if (Guard("profile", () => known = _store.ProfileName()) && known != null)
+        {
+            PlayerName = known;
+            IsAuthenticated = true;
+        }
     }
 
     public void Initialize(ClientConfiguration config) => Initialized = config != null;
