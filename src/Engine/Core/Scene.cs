@@ -136,8 +136,8 @@ public sealed class Scene
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        if (c is IAwake a) Guard(() => a.Awake(), c, "Awake");
-        if (c is IEnable e && c.gameObject.activeInHierarchy) Guard(() => e.OnEnable(), c, "OnEnable");
+        if (c is IAwake) Call(c, Phase_.Awake);
+        if (c is IEnable && c.gameObject.activeInHierarchy) Call(c, Phase_.Enable);
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
@@ -148,13 +148,13 @@ public sealed class Scene
             foreach (var c in go.ComponentList)
             {
                 if (!c.Awoken) AwakeComponent(c);
-                else if (c is IEnable e) Guard(() => e.OnEnable(), c, "OnEnable");
+                else if (c is IEnable) Call(c, Phase_.Enable);
             }
         }
         else
         {
             foreach (var c in go.ComponentList)
-                if (c.Awoken && c is IDisable d) Guard(() => d.OnDisable(), c, "OnDisable");
+                if (c.Awoken && c is IDisable) Call(c, Phase_.Disable);
         }
     }
 
@@ -214,7 +214,7 @@ public sealed class Scene
         if (go.Removed) return;
         for (int i = go.transform.ChildList.Count - 1; i >= 0; i--) RemoveTree(go.transform.ChildList[i].gameObject);
         foreach (var c in go.ComponentList)
-            if (c.Awoken && c is IDestroy d) Guard(() => d.OnDestroy(), c, "OnDestroy");
+            if (c.Awoken && c is IDestroy) Call(c, Phase_.Destroy);
         Routines.StopAllOf(go);
         go.Removed = true;
         Index.Remove(go);
@@ -293,7 +293,7 @@ public sealed class Scene
                 if (!c.Awoken) AwakeComponent(c);
                 c.Started = true;
                 any = true;
-                if (c is IStart s) Guard(() => s.Start(), c, "Start");
+                if (c is IStart) Call(c, Phase_.Start);
             }
             _unstarted.RemoveAll(static c => c.Started || c.gameObject.Removed);
             if (!any && _joining.Count == 0) break;
@@ -301,9 +301,25 @@ public sealed class Scene
         }
     }
 
-    private void Guard(Action a, Component c, string phase)
+    private enum Phase_ { Awake, Enable, Disable, Start, Destroy, FocusLost }
+
+    // One call of a lifecycle method; an exception is reported and the frame goes on. No closures: this runs
+    // whenever objects are shown, hidden, created or removed.
+    private void Call(Component c, Phase_ p)
     {
-        try { a(); } catch (Exception ex) { Fault(ex, c, phase); }
+        try
+        {
+            switch (p)
+            {
+                case Phase_.Awake: ((IAwake)c).Awake(); break;
+                case Phase_.Enable: ((IEnable)c).OnEnable(); break;
+                case Phase_.Disable: ((IDisable)c).OnDisable(); break;
+                case Phase_.Start: ((IStart)c).Start(); break;
+                case Phase_.Destroy: ((IDestroy)c).OnDestroy(); break;
+                case Phase_.FocusLost: ((IFocusLost)c).OnApplicationFocusLost(); break;
+            }
+        }
+        catch (Exception ex) { Fault(ex, c, p.ToString()); }
     }
 
     private void Fault(Exception ex, Component c, string phase) =>
@@ -314,7 +330,7 @@ public sealed class Scene
         foreach (var go in _objects)
             if (!go.Removed)
                 foreach (var c in go.ComponentList)
-                    if (c.Awoken && c is IFocusLost f) Guard(() => f.OnApplicationFocusLost(), c, "OnApplicationFocusLost");
+                    if (c.Awoken && c is IFocusLost) Call(c, Phase_.FocusLost);
     }
 
     // ---- scene change -----------------------------------------------------------------------------------
