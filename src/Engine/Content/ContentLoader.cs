@@ -178,7 +178,8 @@ public sealed class ContentLoader
         if (def.TryGetProperty("template", out var tp))
         {
             if (tp.ValueKind != JsonValueKind.String) throw new ContentException(ctx.File, name, "template", "expected a template name");
-            var tpl = GetTemplate(tp.GetString()!, ctx.File, name, "template");
+            // An unnamed copy goes by its template's name, here as in the built tree.
+            var tpl = GetTemplate(tp.GetString()!, ctx.File, name.Length > 0 ? name : tp.GetString()!, "template");
             go = ObjectCloner.CloneTree(tpl);
             if (name.Length > 0) go.name = name;
         }

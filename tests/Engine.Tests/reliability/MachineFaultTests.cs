@@ -138,7 +138,8 @@ public class MachineFaultTests
         Assert.Equal(new[] { $"A.focus@{frame}", $"Broken.focus@{frame}", $"C.focus@{frame}" }, calls.Where(c => c.Contains("focus")));
         Assert.True(calls.IndexOf($"C.focus@{frame}") < calls.IndexOf($"A.update@{frame}"), string.Join(", ", calls));
         Assert.Single(f.Rt.Exceptions);
-        Assert.True(((MemoryLog)f.Rt.Log).Contains("OnApplicationFocusLost on 'Broken'"));
+        // The error line names the component and the object that failed.
+        Assert.Contains(((MemoryLog)f.Rt.Log).Lines, l => l.Level == LogLevel.Error && l.Message.Contains("FocusProbe.") && l.Message.Contains("on 'Broken'"));
 
         // Staying away from the window is not a new loss.
         calls.Clear();

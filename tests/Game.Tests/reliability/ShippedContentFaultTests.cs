@@ -1,0 +1,159 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using NovaRaid.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace NovaRaid.Game.Tests.Reliability;
+
+/// <summary>
+/// Breaks the game's own scene and template files one value at a time (seeded) and checks that each break is
+/// reported against the right file, object and field, not against a neighbour or as some other exception.
+/// </summary>
+public sealed class ShippedContentFaultTests
+{
+    private const int Seed = 1212;
+    private const int Breaks = 160;
+    private const string MissingTemplate = "NoSuchTemplate_zz";
+    private readonly ITestOutputHelper _out;
+
+    public ShippedContentFaultTests(ITestOutputHelper output) { _out = output; }
+
+    private sealed record Site(string File, string Template, JsonNode Node, string Obj, string Field, string Kind, string Property);
+
+    private static string ContentFile(string relative) => Path.Combine(GameSetup.ContentRoot, relative);
+
+    private static List<string> Files(string folder) =>
+        Directory.GetFiles(Path.Combine(GameSetup.ContentRoot, folder), "*.json")
+            .Select(f => Path.GetRelativePath(GameSetup.ContentRoot, f)).OrderBy(f => f, StringComparer.Ordinal).ToList();
+
+    // The loader names an object by its "name", else by the template it copies.
+    private static string Label(JsonNode obj)
+    {
+        string? name = obj["name"]?.GetValueKind() == JsonValueKind.String ? (string?)obj["name"] : null;
+        if (!string.IsNullOrEmpty(name)) return name;
+        return obj["template"]?.GetValueKind() == JsonValueKind.String ? (string)obj["template"]! : "GameObject";
+    }
+
+    /// <summary>Every place in one file where a value can be broken, found by walking its objects.</summary>
+    private static void CollectSites(string file, string template, JsonNode obj, List<Site> sites)
+    {
+        string label = Label(obj);
+        sites.Add(new Site(file, template, obj, label, "pos", "bad position", "pos"));
+        // An unnamed copy is known by the template it asks for, even a missing one.
+        bool named = obj["name"]?.GetValueKind() == JsonValueKind.String && ((string)obj["name"]!).Length > 0;
+        if (obj["template"] != null) sites.Add(new Site(file, template, obj, named ? label : MissingTemplate, "template", "missing template", "template"));
+        if (obj["components"] is JsonArray comps)
+            foreach (var c in comps)
+            {
+                if (c?["type"]?.GetValueKind() != JsonValueKind.String) continue;
+                string type = (string)c["type"]!;
+                sites.Add(new Site(file, template, c, label, "type", "unknown component", "type"));
+                sites.Add(new Site(file, template, c, label, $"{type}.zz_unknown", "unknown field", "zz_unknown"));
+                foreach (var p in ((JsonObject)c).ToList())
+                    if (p.Key is not ("type" or "enabled"))
+                        sites.Add(new Site(file, template, c, label, $"{type}.{p.Key}", "wrong value", p.Key));
+            }
+        if (obj["children"] is JsonArray children)
+            foreach (var ch in children) if (ch != null) CollectSites(file, template, ch, sites);
+    }
+
+    /// <summary>Breaks the site in place; returns an undo.</summary>
+    private static Action Break(Site s)
+    {
+        var o = (JsonObject)s.Node;
+        JsonNode? old = o[s.Property]?.DeepClone();
+        bool had = o.ContainsKey(s.Property);
+        o[s.Property] = s.Kind switch
+        {
+            "bad position" => JsonValue.Create("top"),
+            "missing template" => JsonValue.Create(MissingTemplate),
+            "unknown component" => JsonValue.Create("NoSuchComponent_zz"),
+            "unknown field" => JsonValue.Create(1),
+            // No field type takes this: data classes refuse the unknown member, everything else the object.
+            _ => JsonNode.Parse("{\"zz_bad\": 1}"),
+        };
+        return () => { if (had) o[s.Property] = old; else o.Remove(s.Property); };
+    }
+
+    private sealed class Content
+    {
+        public readonly Dictionary<string, JsonNode> Docs = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string> _text = new(StringComparer.Ordinal);
+        public readonly List<string> TemplateFiles = Files("templates"), SceneFiles = Files("scenes");
+
+        public Content()
+        {
+            foreach (var f in TemplateFiles.Concat(SceneFiles))
+            {
+                _text[f] = File.ReadAllText(ContentFile(f));
+                Docs[f] = JsonNode.Parse(_text[f], documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+            }
+        }
+
+        // Only the file being broken is written out again.
+        private string Text(string f, string broken) => f == broken ? Docs[f].ToJsonString() : _text[f];
+
+        public void LoadAll(TestWorld w)
+        {
+            var loader = new ContentLoader(w.Runtime, typeof(GameSetup).Assembly);
+            foreach (var t in TemplateFiles) loader.AddTemplateFile(t, _text[t]);
+            loader.BuildAllTemplates();
+            foreach (var f in SceneFiles)
+            {
+                Scene? scene = null;
+                w.Load(sc => scene = sc);
+                loader.LoadInto(scene!, f, _text[f]);
+            }
+        }
+
+        /// <summary>Loads what a place in <paramref name="file"/> belongs to: its template, or its scene with every template.</summary>
+        public void Load(TestWorld w, string file, string template)
+        {
+            var loader = new ContentLoader(w.Runtime, typeof(GameSetup).Assembly);
+            foreach (var t in TemplateFiles) loader.AddTemplateFile(t, Text(t, file));
+            if (template.Length > 0) { loader.GetTemplate(template); return; }
+            Scene? scene = null;
+            w.Load(sc => scene = sc);
+            loader.LoadInto(scene!, file, Text(file, file));
+        }
+    }
+
+    [Fact]
+    public void EachBreakInTheShippedContentIsReportedAtItsPlace()
+    {
+        var content = new Content();
+        var sites = new List<Site>();
+        foreach (var f in content.TemplateFiles)
+            foreach (var t in content.Docs[f]["templates"]!.AsArray())
+                CollectSites(f, (string)t!["name"]!, t, sites);
+        foreach (var f in content.SceneFiles)
+            foreach (var o in content.Docs[f]["objects"]!.AsArray())
+                CollectSites(f, "", o!, sites);
+        Assert.True(sites.Count > Breaks, $"only {sites.Count} places to break");
+
+        var w = new TestWorld();
+        // Unbroken, everything loads: each failure below comes from its break.
+        content.LoadAll(w);
+
+        var rng = new Random(Seed);
+        var picked = sites.OrderBy(_ => rng.Next()).Take(Breaks).ToList();
+        var kinds = new Dictionary<string, int>();
+        foreach (var s in picked)
+        {
+            var undo = Break(s);
+            try
+            {
+                var e = Assert.Throws<ContentException>(() => content.Load(w, s.File, s.Template));
+                string where = $"{s.Kind} at {s.File} '{s.Obj}' {s.Field}: got {e.Message}";
+                Assert.True(e.File == s.File && e.ObjectName == s.Obj, where);
+                // A data class names its member too ("Type.field.zz_bad").
+                Assert.True(e.Field == s.Field || e.Field.StartsWith(s.Field + ".", StringComparison.Ordinal) || e.Field.StartsWith(s.Field + "[", StringComparison.Ordinal), where);
+            }
+            finally { undo(); }
+            kinds[s.Kind] = kinds.GetValueOrDefault(s.Kind) + 1;
+        }
+        _out.WriteLine($"broken {picked.Count} of {sites.Count} places in {content.Docs.Count} files: " +
+            string.Join(", ", kinds.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}")));
+    }
+}
