@@ -29,6 +29,8 @@ public static class GameAssets
         rt.Audio.Mixer.DefineGroup("Music", "Volume", "UiMusic");
         rt.Audio.Mixer.DefineGroup("SFX", "Volume", "SfxMusic", "EffectsLevel");
         rt.Audio.Mixer.DefineGroup("Explosion", "Volume", "SfxMusic", "EffectsLevel", "Explosion");
+        // The mixer's own level for explosions: 16 dB below full, at every start of the application.
+        if (!rt.Audio.Mixer.GetFloat("Explosion", out _)) rt.Audio.Mixer.SetFloat("Explosion", -16f);
     }
 
     private static bool Repeats(string name) => ArtLibrary.VerticalTiles.Contains(name) || name.StartsWith("stars_", StringComparison.Ordinal);
