@@ -60,7 +60,7 @@ def level_scene(level):
     n = len(waves)
     canvas_children = []
     for i, (enemy, _) in enumerate(waves):
-        label = "BOSS" if enemy.startswith("Boss") else f"WAVE {i + 1}"
+        label = f"Wave {i + 1}"
         canvas_children.append({"name": f"Caption{i + 1}", "template": "WaveCaption",
                                 "components": [{"type": "UIText", "text": label}]})
     stages = []
