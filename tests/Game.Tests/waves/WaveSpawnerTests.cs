@@ -192,10 +192,12 @@ public class WaveSpawnerTests
         Assert.Equal(spawned, f.Spawned.Count); // no further wave
     }
 
-    [Fact]
-    public void The_logging_spawners_tell_their_steps_and_report_missing_spawn_points()
+    [Theory]
+    [InlineData(nameof(WaveSpawner1))]
+    [InlineData(nameof(WaveSpawner2))]
+    public void The_logging_spawners_tell_their_steps_and_report_missing_spawn_points(string kind)
     {
-        var f = new WaveFixture().Build<WaveSpawner1>(s => { s.spawnPoints.Clear(); s.numberEnemyWaves = 1; s.timeBetweenWaves = 0.5f; }, ("A", 1, 1f));
+        var f = BuildKind(kind, s => { s.spawnPoints.Clear(); s.numberEnemyWaves = 1; s.timeBetweenWaves = 0.5f; }, ("A", 1, 1f));
         PlayOut(f, lifetime: 3.5f);
         var lines = f.World.Log.Lines.Select(l => (l.Level, l.Message)).Where(l => !l.Message.StartsWith("target")).ToList();
         Assert.Contains((LogLevel.Error, "No spawn points referenced."), lines);
