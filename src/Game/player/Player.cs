@@ -38,11 +38,18 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     private static readonly (int Level, float Pause)[] Cadence2 = { (0, 0.5f), (3, 0.45f), (5, 0.4f), (8, 0.37f), (10, 0.35f), (12, 0.32f) };
 
     private bool _untouchable;
+    private HitFlash? _flash;
+
+    public const float LostLifeShake = 0.12f;
 
     public void Start()
     {
         ShotSound = GetComponent<AudioSource>();
         rb = GetComponent<Rigidbody2D>();
+        var body = GetComponent<SpriteRenderer>();
+        if (body != null) _flash = HitFlash.On(body);
+        // The level's particle pool is made now, not in the frame of the first explosion.
+        FxParticles.For(Scene);
         var options = Runtime.GetService<GameOptions>();
         _untouchable = options?.Untouchable ?? false;
         if (options?.Autoplay == true && GetComponent<Autopilot>() == null) gameObject.AddComponent<Autopilot>();
@@ -223,6 +230,11 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         if (gameObject.IsBeingDestroyed) return;
         _lives -= 1;
         _uiManager?.Updatelives(_lives);
+        if (_lives > 0)
+        {
+            ScreenShake.Shake(Scene, LostLifeShake, 0.35f);
+            _flash?.Trigger();
+        }
         if (_lives <= 0)
         {
             panelGameOver?.SetActive(true);

@@ -17,12 +17,21 @@ public class EnemyHealth : Component, IStart, ILateUpdate
     public GameObject? Explosion;
     public AudioClip? _deathSound;
     public int AmountOfPointsForUnit;
+    /// <summary>A big blast (bigger explosion and a camera shake) when killed; bosses always get one.</summary>
+    public bool bigExplosion;
+
+    public const float BigExplosionScale = 2.4f;
+    public const float BigExplosionShake = 0.2f;
 
     // Removal waits for the end of the frame; later hits in that frame must not pay the kill again.
     private bool _killed;
     private bool _started;
+    private HitFlash? _flash;
 
     public bool Killed => _killed;
+    /// <summary>The hit flash on the enemy's sprite (null for an enemy without one).</summary>
+    public HitFlash? Flash => _flash;
+    public bool IsBig => bigExplosion || GetComponent<BossMovementBase>() != null;
 
     public void Start()
     {
@@ -30,6 +39,22 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         _started = true;
         _player = Scene.Find("Player")?.GetComponent<Player>();
         health = maxHealth;
+        var body = FindBodyRenderer(gameObject);
+        if (body != null) _flash = HitFlash.On(body);
+    }
+
+    // The enemy's own sprite, or the first one below it that is not the health bar.
+    private SpriteRenderer? FindBodyRenderer(GameObject go)
+    {
+        if (healthBarUI != null && go == healthBarUI) return null;
+        var r = go.GetComponent<SpriteRenderer>();
+        if (r != null) return r;
+        for (int i = 0; i < go.transform.childCount; i++)
+        {
+            var found = FindBodyRenderer(go.transform.GetChild(i).gameObject);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public void LateUpdate()
@@ -65,7 +90,7 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         // A shot can land in the frame the enemy was created, before its first frame: start it first.
         if (!_started) Start();
         health -= damage;
-        if (health > 0) return;
+        if (health > 0) { _flash?.Trigger(); return; }
         _killed = true;
         // With no ship left the kill still counts in the totals.
         if (_player != null && Alive(_player)) _player.AddScore(AmountOfPointsForUnit);
@@ -89,7 +114,13 @@ public class EnemyHealth : Component, IStart, ILateUpdate
 
     public void PlayExplosion()
     {
-        if (Explosion != null) Instantiate(Explosion, transform.position);
+        bool big = IsBig;
+        if (Explosion != null)
+        {
+            var e = Instantiate(Explosion, transform.position);
+            if (big) e.transform.localScale = new System.Numerics.Vector3(BigExplosionScale, BigExplosionScale, 1f);
+        }
+        if (big) ScreenShake.Shake(Scene, BigExplosionShake, 0.7f);
         Destroy(gameObject);
     }
 

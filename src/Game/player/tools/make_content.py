@@ -120,11 +120,11 @@ def ship_template(ship):
     children = [
         {"name": "Skrzydło01", "active": False, "pos": [-0.62, -0.05], "components": [
             {"type": "SpriteRenderer", "sprite": "wing_left", "sortingOrder": 9, "size": [0.48, 0.64]},
-            {"type": "Animator", "states": [{"name": "skrzydło01", "frames": ["wing_left"], "loop": True, "duration": 0.6, "pulseScale": 0.08, "flash": 0.25}]},
+            {"type": "Animator", "states": [{"name": "skrzydło01", "loop": True, "duration": 0.5, "pulseScale": 0.14, "flash": 0.35}]},
             {"type": "SkrzydłoAnimationPlay"}]},
         {"name": "Skrzydło02", "active": False, "pos": [0.62, -0.05], "components": [
             {"type": "SpriteRenderer", "sprite": "wing_right", "sortingOrder": 9, "size": [0.48, 0.64]},
-            {"type": "Animator", "states": [{"name": "skrzydło01", "frames": ["wing_right"], "loop": True, "duration": 0.6, "pulseScale": 0.08, "flash": 0.25}]},
+            {"type": "Animator", "states": [{"name": "skrzydło01", "loop": True, "duration": 0.5, "pulseScale": 0.14, "flash": 0.35}]},
             {"type": "SkrzydłoAnimationPlay"}]},
         {"name": "Glow", "pos": [0, -0.55], "components": [
             {"type": "SpriteRenderer", "sprite": "glow", "blend": "Additive", "color": "#3AB8FFAA", "sortingOrder": 8, "size": [0.45, 0.7]}]},
@@ -150,10 +150,12 @@ def fx_templates():
     return [
         {"name": "Explosion", "components": [
             {"type": "SpriteRenderer", "sprite": "explosion_00", "blend": "Additive", "sortingOrder": 20, "size": [1.2, 1.2]},
-            boom, {"type": "RemoveAfter", "lifetime": 0.5}]},
+            boom, {"type": "ExplosionFx"}, {"type": "RemoveAfter", "lifetime": 0.5}]},
         {"name": "PlayerExplosion", "components": [
             {"type": "SpriteRenderer", "sprite": "explosion_00", "blend": "Additive", "sortingOrder": 20, "size": [2.4, 2.4]},
             boom, {"type": "AudioSource", "clip": "player_death", "playOnAwake": True, "outputGroup": "Explosion"},
+            {"type": "ExplosionFx", "sparks": 18, "embers": 8, "speed": 2.6, "flashSize": 1.5, "flashTime": 0.18,
+             "sparkColor": "#BFF4FF", "emberColor": "#3AB8FF", "shake": 0.25, "shakeTime": 0.8},
             {"type": "RemoveAfter", "lifetime": 1.5}]},
         {"name": "HitSpark", "components": [
             {"type": "SpriteRenderer", "sprite": "hitflash", "blend": "Additive", "sortingOrder": 19, "size": [0.5, 0.5]},
