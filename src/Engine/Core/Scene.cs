@@ -303,6 +303,12 @@ public sealed class Scene
 
     private enum Phase_ { Awake, Enable, Disable, Start, Destroy, FocusLost }
 
+    private static string MethodName(Phase_ p) => p switch
+    {
+        Phase_.Awake => "Awake", Phase_.Enable => "OnEnable", Phase_.Disable => "OnDisable", Phase_.Start => "Start",
+        Phase_.Destroy => "OnDestroy", _ => "OnApplicationFocusLost",
+    };
+
     // One call of a lifecycle method; an exception is reported and the frame goes on. No closures: this runs
     // whenever objects are shown, hidden, created or removed.
     private void Call(Component c, Phase_ p)
@@ -319,7 +325,7 @@ public sealed class Scene
                 case Phase_.FocusLost: ((IFocusLost)c).OnApplicationFocusLost(); break;
             }
         }
-        catch (Exception ex) { Fault(ex, c, p.ToString()); }
+        catch (Exception ex) { Fault(ex, c, MethodName(p)); }
     }
 
     private void Fault(Exception ex, Component c, string phase) =>

@@ -116,10 +116,19 @@ public sealed class GameRuntime
             }
             else if (_async.allowSceneActivation)
             {
-                var op = _async; _async = null; _pending = null;
-                Switch(op.Entry, op.Work.Result);
-                op.isDone = true;
-                return;
+                var op = _async; _async = null;
+                if (_pending != null)
+                {
+                    // A scene asked for in the same frame wins over the background load, as a later request does.
+                    Log.Warning($"Scene change to '{op.Entry.Name}' replaced by '{_pending.Name}' in the same frame");
+                    op.isDone = true;
+                }
+                else
+                {
+                    Switch(op.Entry, op.Work.Result);
+                    op.isDone = true;
+                    return;
+                }
             }
             else _async.Report(0.9f);
         }

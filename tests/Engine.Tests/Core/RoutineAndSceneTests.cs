@@ -193,3 +193,21 @@ internal sealed class RefHolder : Component
     internal int privateCounter = 0;
     public RefHolder() { }
 }
+
+public class BackgroundLoadAndRequestTests
+{
+    [Fact]
+    public async Task ASceneRequestedInTheFrameABackgroundLoadIsReadyWinsAndTheLogSaysSo()
+    {
+        var f = new EngineFixture();
+        int b = f.Register(_ => { }, "B");
+        f.Rt.Scenes.Register(new SceneEntry { BuildIndex = 60, Name = "Bg", Prepare = _ => _ => { } });
+        f.Load(_ => { }, "Start");
+        var op = f.Rt.LoadSceneAsync(60)!;
+        await op.Work!.WaitAsync(TimeSpan.FromSeconds(5));
+        f.Rt.LoadScene(b);
+        f.Step();
+        Assert.Equal("B", f.Rt.CurrentSceneName);
+        Assert.True(((MemoryLog)f.Rt.Log).Contains("'Bg' replaced by 'B'"));
+    }
+}

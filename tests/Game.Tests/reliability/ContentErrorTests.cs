@@ -214,7 +214,7 @@ public sealed class ContentErrorTests
         { "'waves': [{'name': 'W1', 'count': 3, 'rate': -2}]", "WaveSpawner.waves[0].rate", "rate" },
     };
 
-    [Theory(Skip = "waits for IValidate on the wave spawners")]
+    [Theory]
     [MemberData(nameof(BrokenWaves))]
     public void BrokenWaveListNamesTheSpawnerAndTheWave(string waves, string field, string problem)
     {

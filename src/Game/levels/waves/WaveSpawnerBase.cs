@@ -8,7 +8,7 @@ namespace NovaRaid.Game;
 /// <see cref="numberEnemyWaves"/> clears. Subclasses pick the keeper told about the win, whether they log,
 /// what happens at the start of a frame and after each clear, and how many stage objects they switch.
 /// </summary>
-public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate
+public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate, IValidate
 {
     /// <summary>One entry of the wave list.</summary>
     [Serializable]
@@ -52,6 +52,20 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate
     /// <summary>The spawner that started last, kept for the headless report after it removed itself.</summary>
     internal static WaveSpawnerBase? Latest;
     [ResetOnStart] internal static void ResetLatest() => Latest = null;
+
+    /// <summary>A level without waves, or a wave that never spawns, is a content error.</summary>
+    public string? Validate(out string field)
+    {
+        field = "waves";
+        if (waves.Count == 0) return "the wave list is empty";
+        for (int i = 0; i < waves.Count; i++)
+        {
+            field = $"waves[{i}].rate";
+            if (!(waves[i].rate > 0f)) return $"rate must be above 0 (enemies per second), not {waves[i].rate}";
+        }
+        field = "";
+        return null;
+    }
 
     public int NextWave => nextWave + 1;
     public float WaveCountdown => waveCountdown;
