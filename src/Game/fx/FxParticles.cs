@@ -20,6 +20,12 @@ public sealed class FxParticles : Component, IUpdate
     private readonly float[] _alpha = new float[Capacity];
     private int _cursor;
     private bool _built;
+    private AudioSource? _sound;
+    private double _lastSound = -1;
+    private AudioClip? _lastClip;
+
+    /// <summary>Least time between two plays of the same clip through <see cref="PlayEffect"/>.</summary>
+    public const float SoundGap = 0.07f;
 
     /// <summary>Particles now flying.</summary>
     public int LiveCount { get; private set; }
@@ -40,6 +46,9 @@ public sealed class FxParticles : Component, IUpdate
     {
         if (_built) return;
         _built = true;
+        _sound = gameObject.AddComponent<AudioSource>();
+        _sound.outputGroup = "SFX";
+        _sound.volume = 0.45f;
         for (int i = 0; i < Capacity; i++)
         {
             var g = scene.CreateObject("Particle", transform);
@@ -76,6 +85,16 @@ public sealed class FxParticles : Component, IUpdate
         _size0[i] = size0; _size1[i] = size1;
         _drag[i] = drag;
         _alpha[i] = alpha;
+    }
+
+    /// <summary>A small effect sound (hits); a burst of hits in one instant is heard once.</summary>
+    public void PlayEffect(AudioClip? clip)
+    {
+        if (clip == null || _sound == null) return;
+        double now = Time.time;
+        if (clip == _lastClip && _lastSound >= 0 && now - _lastSound < SoundGap) return;
+        _lastClip = clip; _lastSound = now;
+        _sound.PlayOneShot(clip, 1f);
     }
 
     /// <summary>A ring of <paramref name="count"/> particles flying out at random speeds between the two given.</summary>

@@ -39,6 +39,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
 
     private bool _untouchable;
     private HitFlash? _flash;
+    private FxParticles? _fx;
+    private AudioClip? _hitSound;
 
     public const float LostLifeShake = 0.12f;
 
@@ -49,7 +51,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         var body = GetComponent<SpriteRenderer>();
         if (body != null) _flash = HitFlash.On(body);
         // The level's particle pool is made now, not in the frame of the first explosion.
-        FxParticles.For(Scene);
+        _fx = FxParticles.For(Scene);
+        Runtime.Clips.TryGetValue("player_hit", out _hitSound);
         var options = Runtime.GetService<GameOptions>();
         _untouchable = options?.Untouchable ?? false;
         if (options?.Autoplay == true && GetComponent<Autopilot>() == null) gameObject.AddComponent<Autopilot>();
@@ -234,6 +237,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         {
             ScreenShake.Shake(Scene, LostLifeShake, 0.35f);
             _flash?.Trigger();
+            _fx?.PlayEffect(_hitSound);
         }
         if (_lives <= 0)
         {

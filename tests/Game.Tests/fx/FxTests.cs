@@ -48,6 +48,26 @@ public class HitFlashTests
     }
 }
 
+public class HitSoundTests
+{
+    [Fact]
+    public void Hits_landing_together_sound_once_and_later_hits_sound_again()
+    {
+        var w = new TestWorld();
+        EnemyHealth e = null!;
+        w.Load(s => { EnemyRig.Pilot(s); e = EnemyRig.Enemy(s, new Vector3(0, 2, 0), maxHealth: 100); });
+        w.Step();
+        var heard = new List<string>();
+        w.Runtime.Audio.ClipStarted += c => heard.Add(c.Name);
+        for (int i = 0; i < 5; i++) e.Venom(1);
+        w.Step();
+        Assert.Equal(new[] { EnemyHealth.HitSoundName }, heard);
+        w.StepSeconds(0.2f);
+        e.Venom(1);
+        Assert.Equal(2, heard.Count);
+    }
+}
+
 public class ExplosionTests
 {
     private static GameObject ExplosionTemplate(float shake = 0)

@@ -20,6 +20,7 @@ public class EnemyHealth : Component, IStart, ILateUpdate
     /// <summary>A big blast (bigger explosion and a camera shake) when killed; bosses always get one.</summary>
     public bool bigExplosion;
 
+    public const string HitSoundName = "hit";
     public const float BigExplosionScale = 2.4f;
     public const float BigExplosionShake = 0.2f;
 
@@ -27,6 +28,8 @@ public class EnemyHealth : Component, IStart, ILateUpdate
     private bool _killed;
     private bool _started;
     private HitFlash? _flash;
+    private FxParticles? _fx;
+    private AudioClip? _hitSound;
 
     public bool Killed => _killed;
     /// <summary>The hit flash on the enemy's sprite (null for an enemy without one).</summary>
@@ -41,6 +44,8 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         health = maxHealth;
         var body = FindBodyRenderer(gameObject);
         if (body != null) _flash = HitFlash.On(body);
+        _fx = FxParticles.For(Scene);
+        Runtime.Clips.TryGetValue(HitSoundName, out _hitSound);
     }
 
     // The enemy's own sprite, or the first one below it that is not the health bar.
@@ -90,7 +95,12 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         // A shot can land in the frame the enemy was created, before its first frame: start it first.
         if (!_started) Start();
         health -= damage;
-        if (health > 0) { _flash?.Trigger(); return; }
+        if (health > 0)
+        {
+            _flash?.Trigger();
+            _fx?.PlayEffect(_hitSound);
+            return;
+        }
         _killed = true;
         // With no ship left the kill still counts in the totals.
         if (_player != null && Alive(_player)) _player.AddScore(AmountOfPointsForUnit);
