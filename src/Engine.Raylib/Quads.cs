@@ -6,6 +6,9 @@ namespace NovaRaid.Engine.RaylibBackend;
 /// <summary>Textured quads and fans straight into raylib's batch (premultiplied colours).</summary>
 internal static class Quads
 {
+    /// <summary>Quads issued since the host last reset it (diagnostics).</summary>
+    public static int Count;
+
     /// <summary>Premultiplied colour bytes of a tint with an extra opacity factor.</summary>
     public static Raylib_cs.Color Premul(Engine.Color c, float alpha = 1f)
     {
@@ -24,6 +27,7 @@ internal static class Quads
     {
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         u0 *= iw; u1 *= iw; v0 *= ih; v1 *= ih;
+        Count++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -45,6 +49,7 @@ internal static class Quads
         float ua, float ub, float v0, float v1, Raylib_cs.Color ca, Raylib_cs.Color cb)
     {
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Count++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -61,6 +66,7 @@ internal static class Quads
     public static void Triangle(in Texture2D tex, Vector2 a, Vector2 b, Vector2 c, Vector2 ta, Vector2 tb, Vector2 tc, Raylib_cs.Color col)
     {
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Count++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);

@@ -5,8 +5,8 @@ namespace NovaRaid.Engine.RaylibBackend;
 
 /// <summary>
 /// The window host: a resizable window showing the portrait logical view letterboxed at the largest scale
-/// that fits. Each frame is drawn at the window's own pixel size into an off-screen target (so text and
-/// edges are sharp at any scale), which is then copied 1:1 into the window; screenshots read that target.
+/// that fits. Each frame is drawn at the window's own pixel size (so text and edges are sharp at any scale)
+/// straight into the window; a screenshot draws the same frame again into an off-screen target.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -26,26 +26,29 @@ public sealed class RaylibBackend : IBackend
     private readonly AudioOutput _audio = new();
     private Shader _flash;
     private RenderTexture2D _target;
-    private bool _open, _focused = true, _fullscreenRequested, _drawn;
+    private GameRuntime? _last;
+    private bool _open, _focused = true, _fullscreenRequested, _letterbox;
     private float _scale = 1f;
-    private int _offsetX, _offsetY;
+    private int _offsetX, _offsetY, _viewW = Camera.ViewWidth, _viewH = Camera.ViewHeight;
 
     public bool IsHeadless => false;
+    /// <summary>Steps 1/60 s per frame whatever the clock says, so two runs show the same frames.</summary>
+    public bool FixedStep { get; set; }
     /// <summary>Seconds the last drawing pass took (diagnostics).</summary>
     public double LastDrawSeconds { get; private set; }
     /// <summary>Seconds of the last frame's world and UI passes, without presenting it.</summary>
     public double LastPassSeconds { get; private set; }
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
+    /// <summary>Textured quads of the last frame: sprites, line segments, UI pieces and glyphs.</summary>
+    public int DrawnQuads { get; private set; }
 
     public RaylibBackend(ILog log) { _log = log; }
 
     /// <summary>Opens the window (and the audio device unless muted hosts skip it).</summary>
-    public void Open(GameRuntime rt, int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, bool audio = true)
+    public void Open(GameRuntime rt, int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, bool audio = true,
+        FramePacing pacing = FramePacing.Capped60)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(windowWidth, windowHeight, "Nova Raid");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        WindowSetup.Open(windowWidth, windowHeight, pacing);
         _open = true;
         Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
         // Escape belongs to the game (pause), not to raylib's close key.
@@ -85,24 +88,20 @@ public sealed class RaylibBackend : IBackend
         Raylib.UnloadImage(img);
     }
 
-    /// <summary>Scale and offset of the view in the window; the off-screen target follows the window size.</summary>
+    /// <summary>Scale, size and offset of the view in the window.</summary>
     private void Layout()
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
         _scale = MathF.Max(0.05f, MathF.Min(ww / (float)Camera.ViewWidth, wh / (float)Camera.ViewHeight));
         int tw = Math.Max(1, (int)MathF.Round(Camera.ViewWidth * _scale)), th = Math.Max(1, (int)MathF.Round(Camera.ViewHeight * _scale));
-        tw = Math.Min(tw, ww); th = Math.Min(th, wh);
-        _offsetX = (ww - tw) / 2; _offsetY = (wh - th) / 2;
-        if (_target.Id != 0 && _target.Texture.Width == tw && _target.Texture.Height == th) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(tw, th);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        _drawn = false;
+        _viewW = Math.Min(tw, ww); _viewH = Math.Min(th, wh);
+        _offsetX = (ww - _viewW) / 2; _offsetY = (wh - _viewH) / 2;
+        _letterbox = _viewW != ww || _viewH != wh;
     }
 
     public bool BeginFrame(GameRuntime runtime, out float dt)
     {
-        dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        dt = FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         var input = runtime.Input;
         input.BeginFrame();
         if (Raylib.WindowShouldClose() || runtime.App.QuitRequested) return false;
@@ -133,42 +132,64 @@ public sealed class RaylibBackend : IBackend
     public void EndFrame(GameRuntime runtime)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Quads.Count = 0;
         _atlas!.Sync(runtime.Sprites);
+        _last = runtime;
+        // Straight into the window: an off-screen copy would add a full-view pass every frame.
+        Raylib.BeginDrawing();
+        if (_letterbox) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        DrawView(runtime, _offsetX, _offsetY);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPassSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        DrawnQuads = Quads.Count;
+        Raylib.EndDrawing();
+        _audio.Feed(runtime);
+        LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>The world and the UI at the view's size, its top-left corner at (ox, oy) of the current target.</summary>
+    private void DrawView(GameRuntime runtime, int ox, int oy)
+    {
         _text!.BeginFrame();
+        bool shifted = ox != 0 || oy != 0;
+        if (shifted)
+        {
+            Raylib.BeginScissorMode(ox, oy, _viewW, _viewH);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(ox, oy, 0);
+        }
         var scene = runtime.Current;
-        Raylib.BeginTextureMode(_target);
         var bg = scene?.Camera.backgroundColor ?? Engine.Color.Black;
-        Raylib.ClearBackground(new Raylib_cs.Color(Quads.ToByte(bg.R), Quads.ToByte(bg.G), Quads.ToByte(bg.B), (byte)255));
-        if (scene != null) _world!.Draw(scene, _scale, _target.Texture.Width, _target.Texture.Height);
+        var clear = new Raylib_cs.Color(Quads.ToByte(bg.R), Quads.ToByte(bg.G), Quads.ToByte(bg.B), (byte)255);
+        if (scene != null) _world!.Draw(scene, _scale, _viewW, _viewH, clear);
+        else Raylib.ClearBackground(clear);
         _ui!.Draw(runtime, _scale);
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastPassSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        // The target's alpha is not meaningful (text and additive light change it): copy it opaque.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        var tex = _target.Texture;
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Vector2(_offsetX, _offsetY), new Raylib_cs.Color(255, 255, 255, 255));
-        Raylib.EndBlendMode();
-        Raylib.EndDrawing();
-        _drawn = true;
-        _audio.Feed(runtime);
-        LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (shifted)
+        {
+            Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Saves the last drawn frame at the view's size in the window (540x960 in a default window).</summary>
     public bool SaveScreenshot(string path)
     {
-        if (!_open || !_drawn) return false;
+        if (!_open || _last == null) return false;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Nothing has changed since the frame was shown, so drawing it again off-screen gives the same picture.
+            if (_target.Id == 0 || _target.Texture.Width != _viewW || _target.Texture.Height != _viewH)
+            {
+                if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+                _target = Raylib.LoadRenderTexture(_viewW, _viewH);
+            }
+            Raylib.BeginTextureMode(_target);
+            DrawView(_last, 0, 0);
+            Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(_target.Texture);
             Raylib.ImageFlipVertical(ref img);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);

@@ -13,6 +13,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private const int Pad = 2;
 
     private readonly List<Texture2D> _pages = new();
+    private readonly HashSet<Sprite> _opaque = new();
     private readonly List<Sprite> _loose = new();
     private int _version = -1;
 
@@ -22,6 +23,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     public Texture2D Page(int i) => _pages[i];
     public int PageCount => _pages.Count;
+    /// <summary>Whether every pixel of the sprite is fully opaque (such a layer may be drawn without blending).</summary>
+    public bool IsOpaque(Sprite s) => _opaque.Contains(s);
 
     /// <summary>Repacks when the library changed since the last pack.</summary>
     public void Sync(SpriteLibrary library)
@@ -36,6 +39,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         if (s.Page >= 0 && s.Page < _pages.Count) return true;
         _loose.Add(s);
+        NoteOpacity(s);
+        NoteTiles(s);
         s.Page = AddSingle(s.Image, s.Repeat);
         s.AtlasX = s.Repeat ? 0 : Pad; s.AtlasY = s.Repeat ? 0 : Pad;
         return true;
@@ -49,6 +54,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         var packed = new List<Sprite> { White, Disc };
         foreach (var s in library.All)
         {
+            NoteOpacity(s);
+            NoteTiles(s);
             if (s.Repeat || s.Image.Width + 2 * Pad > PageSize || s.Image.Height + 2 * Pad > PageSize)
             {
                 s.Page = AddSingle(s.Image, s.Repeat);
@@ -78,6 +85,59 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             shelf = Math.Max(shelf, h);
         }
         if (page != null) _pages[pageIndex] = Load(page, PageSize, PageSize, false);
+    }
+
+    /// <summary>
+    /// Which tiles of a repeat sprite hold any colour, counting a one-texel border (wrapped) so bilinear samples
+    /// just outside a tile are covered too: an additive layer need not be drawn over the dark rest.
+    /// </summary>
+    internal sealed class LitTiles
+    {
+        public const int Size = 8;
+        public int Cols, Rows;
+        public bool[] Lit = null!;
+    }
+
+    private readonly Dictionary<Sprite, LitTiles> _tiles = new();
+
+    /// <summary>The lit tiles of a mostly dark repeat sprite; null when most of it is lit.</summary>
+    public LitTiles? TilesOf(Sprite s) => _tiles.GetValueOrDefault(s);
+
+    private void NoteTiles(Sprite s)
+    {
+        var img = s.Image;
+        int w = img.Width, h = img.Height, t = LitTiles.Size;
+        // Tiles line up with each repeat of the texture only when its size is a multiple of theirs.
+        if (!s.Repeat || w % t != 0 || h % t != 0) return;
+        var lt = new LitTiles { Cols = (w + t - 1) / t, Rows = (h + t - 1) / t };
+        lt.Lit = new bool[lt.Cols * lt.Rows];
+        var px = img.Pixels;
+        int lit = 0;
+        for (int ty = 0; ty < lt.Rows; ty++)
+            for (int tx = 0; tx < lt.Cols; tx++)
+            {
+                bool any = false;
+                for (int y = ty * t - 1; y <= Math.Min(h, (ty + 1) * t) && !any; y++)
+                {
+                    int wy = (y % h + h) % h;
+                    for (int x = tx * t - 1; x <= Math.Min(w, (tx + 1) * t) && !any; x++)
+                    {
+                        int i = (wy * w + (x % w + w) % w) * 4;
+                        // Premultiplied: a texel of zero alpha adds nothing.
+                        any = px[i + 3] != 0;
+                    }
+                }
+                lt.Lit[ty * lt.Cols + tx] = any;
+                if (any) lit++;
+            }
+        if (lit * 10 < lt.Lit.Length * 7) _tiles[s] = lt;
+    }
+
+    private void NoteOpacity(Sprite s)
+    {
+        var px = s.Image.Pixels;
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) return;
+        _opaque.Add(s);
     }
 
     private int AddSingle(ImageData img, bool repeat)
@@ -151,6 +211,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
         _pages.Clear();
+        _opaque.Clear();
+        _tiles.Clear();
     }
 
     public void Dispose() => Unload();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using LitTiles = NovaRaid.Engine.RaylibBackend.SpriteAtlas.LitTiles;
 
 namespace NovaRaid.Engine.RaylibBackend;
 
@@ -46,7 +47,8 @@ internal sealed class WorldPass
         _atlas = atlas; _text = text; _flash = flash; _hasFlash = hasFlash;
     }
 
-    public void Draw(Scene scene, float scale, int targetW, int targetH)
+    /// <summary>Clears the target to <paramref name="clear"/> (unless an opaque backdrop hides it) and draws the world.</summary>
+    public void Draw(Scene scene, float scale, int targetW, int targetH, Raylib_cs.Color clear)
     {
         var cam = scene.Camera;
         var cp = cam.transform.position;
@@ -57,13 +59,18 @@ internal sealed class WorldPass
         _items.AsSpan(0, _count).Sort(ItemOrder);
         _blend = (Raylib_cs.BlendMode)(-1);
         SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
+        bool opaqueBase = OpaqueBase(targetW, targetH);
+        if (!opaqueBase) Raylib.ClearBackground(clear);
         int drawn = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var it = ref _items[i];
             switch (it.Kind)
             {
-                case Kind.Sprite: if (DrawSprite((SpriteRenderer)it.C, targetW, targetH)) drawn++; break;
+                case Kind.Sprite:
+                    if (i == 0 && opaqueBase) { DrawUnblended((SpriteRenderer)it.C); drawn++; }
+                    else if (DrawSprite((SpriteRenderer)it.C, targetW, targetH)) drawn++;
+                    break;
                 case Kind.Line: DrawLine((LineRenderer)it.C); break;
                 case Kind.Text: DrawText((WorldText)it.C); break;
             }
@@ -124,7 +131,14 @@ internal sealed class WorldPass
         Raylib.BeginBlendMode(mode);
     }
 
-    private bool DrawSprite(SpriteRenderer r, int targetW, int targetH)
+    /// <summary>A sprite's corners in target pixels and its texel rectangle.</summary>
+    private struct Quad
+    {
+        public Vector2 Tl, Tr, Br, Bl;
+        public float U0, V0, U1, V1;
+    }
+
+    private void Geometry(SpriteRenderer r, out Quad q)
     {
         var sp = r.sprite!;
         var t = r.transform;
@@ -137,33 +151,52 @@ internal sealed class WorldPass
         float y0 = -sp.Pivot.Y * h, y1 = (1f - sp.Pivot.Y) * h;
         float rad = t.rotationZ * (MathF.PI / 180f);
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
-        var tl = ToScreen(pos.X + x0 * cs - y1 * sn, pos.Y + x0 * sn + y1 * cs);
-        var tr = ToScreen(pos.X + x1 * cs - y1 * sn, pos.Y + x1 * sn + y1 * cs);
-        var br = ToScreen(pos.X + x1 * cs - y0 * sn, pos.Y + x1 * sn + y0 * cs);
-        var bl = ToScreen(pos.X + x0 * cs - y0 * sn, pos.Y + x0 * sn + y0 * cs);
-        float minX = MathF.Min(MathF.Min(tl.X, tr.X), MathF.Min(br.X, bl.X)), maxX = MathF.Max(MathF.Max(tl.X, tr.X), MathF.Max(br.X, bl.X));
-        float minY = MathF.Min(MathF.Min(tl.Y, tr.Y), MathF.Min(br.Y, bl.Y)), maxY = MathF.Max(MathF.Max(tl.Y, tr.Y), MathF.Max(br.Y, bl.Y));
-        if (maxX < 0 || maxY < 0 || minX > targetW || minY > targetH) return false;
-
+        q.Tl = ToScreen(pos.X + x0 * cs - y1 * sn, pos.Y + x0 * sn + y1 * cs);
+        q.Tr = ToScreen(pos.X + x1 * cs - y1 * sn, pos.Y + x1 * sn + y1 * cs);
+        q.Br = ToScreen(pos.X + x1 * cs - y0 * sn, pos.Y + x1 * sn + y0 * cs);
+        q.Bl = ToScreen(pos.X + x0 * cs - y0 * sn, pos.Y + x0 * sn + y0 * cs);
         int iw = sp.Image.Width, ih = sp.Image.Height;
-        float u0, v0, u1, v1;
         if (sp.Repeat)
         {
             // Like a material on a quad: the texture spans the whole quad once and the offset scrolls it.
-            u0 = r.textureOffset.X * iw; u1 = u0 + iw;
-            v0 = -r.textureOffset.Y * ih; v1 = v0 + ih;
+            q.U0 = r.textureOffset.X * iw; q.U1 = q.U0 + iw;
+            q.V0 = -r.textureOffset.Y * ih; q.V1 = q.V0 + ih;
         }
         else
         {
-            u0 = sp.AtlasX; u1 = sp.AtlasX + iw; v0 = sp.AtlasY; v1 = sp.AtlasY + ih;
+            q.U0 = sp.AtlasX; q.U1 = sp.AtlasX + iw; q.V0 = sp.AtlasY; q.V1 = sp.AtlasY + ih;
         }
-        if (r.flipX) (u0, u1) = (u1, u0);
-        if (r.flipY) (v0, v1) = (v1, v0);
-        var tex = _atlas.Page(sp.Page);
+        if (r.flipX) (q.U0, q.U1) = (q.U1, q.U0);
+        if (r.flipY) (q.V0, q.V1) = (q.V1, q.V0);
+    }
+
+    /// <summary>An opaque sprite replaces what is under it exactly, so blending would only cost time.</summary>
+    private void DrawUnblended(SpriteRenderer r)
+    {
+        Geometry(r, out var q);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Quads.Draw(_atlas.Page(r.sprite!.Page), q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, Quads.Premul(r.color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool DrawSprite(SpriteRenderer r, int targetW, int targetH)
+    {
+        Geometry(r, out var q);
+        float minX = MathF.Min(MathF.Min(q.Tl.X, q.Tr.X), MathF.Min(q.Br.X, q.Bl.X)), maxX = MathF.Max(MathF.Max(q.Tl.X, q.Tr.X), MathF.Max(q.Br.X, q.Bl.X));
+        float minY = MathF.Min(MathF.Min(q.Tl.Y, q.Tr.Y), MathF.Min(q.Br.Y, q.Bl.Y)), maxY = MathF.Max(MathF.Max(q.Tl.Y, q.Tr.Y), MathF.Max(q.Br.Y, q.Bl.Y));
+        if (maxX < 0 || maxY < 0 || minX > targetW || minY > targetH) return false;
+
+        var tex = _atlas.Page(r.sprite!.Page);
         if (r.color.A > 0f)
         {
             SetBlend(r.blend == BlendMode.Additive ? Raylib_cs.BlendMode.AddColors : Raylib_cs.BlendMode.AlphaPremultiply);
-            Quads.Draw(tex, tl, tr, br, bl, u0, v0, u1, v1, Quads.Premul(r.color));
+            LitTiles? tiles = r.blend == BlendMode.Additive ? _atlas.TilesOf(r.sprite) : null;
+            if (tiles != null && q.Tl.Y == q.Tr.Y && q.Tl.X == q.Bl.X && q.Tr.X > q.Tl.X && q.Bl.Y > q.Tl.Y && q.U1 > q.U0 && q.V1 > q.V0)
+                DrawLitTiles(tex, tiles, q, Quads.Premul(r.color), targetW, targetH);
+            else
+                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, Quads.Premul(r.color));
         }
         if (r.flash > 0f)
         {
@@ -173,17 +206,81 @@ internal sealed class WorldPass
                 // The flash shader draws the sprite's silhouette in white: a true mix towards white.
                 SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
                 Raylib.BeginShaderMode(_flash);
-                Quads.Draw(tex, tl, tr, br, bl, u0, v0, u1, v1, new Raylib_cs.Color(f, f, f, f));
+                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, new Raylib_cs.Color(f, f, f, f));
                 Raylib.EndShaderMode();
             }
             else
             {
                 SetBlend(Raylib_cs.BlendMode.AddColors);
-                Quads.Draw(tex, tl, tr, br, bl, u0, v0, u1, v1, new Raylib_cs.Color(f, f, f, f));
+                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, new Raylib_cs.Color(f, f, f, f));
             }
         }
         return true;
     }
+
+    /// <summary>
+    /// An additive repeat layer (a star field) drawn only over its lit tiles: on a software renderer the cost is
+    /// in the pixels covered, and the dark rest would add zero. Runs of lit tiles in a row share one quad.
+    /// </summary>
+    private void DrawLitTiles(in Texture2D tex, LitTiles tiles, in Quad q, Raylib_cs.Color c, int targetW, int targetH)
+    {
+        int t = LitTiles.Size;
+        float sx = (q.Tr.X - q.Tl.X) / (q.U1 - q.U0), sy = (q.Bl.Y - q.Tl.Y) / (q.V1 - q.V0);
+        // Only the visible part of the quad, in texels.
+        float vu0 = MathF.Max(q.U0, q.U0 + (0 - q.Tl.X) / sx), vu1 = MathF.Min(q.U1, q.U0 + (targetW - q.Tl.X) / sx);
+        float vv0 = MathF.Max(q.V0, q.V0 + (0 - q.Tl.Y) / sy), vv1 = MathF.Min(q.V1, q.V0 + (targetH - q.Tl.Y) / sy);
+        if (vu1 <= vu0 || vv1 <= vv0) return;
+        // Tile rows and columns over the whole texel range (it may wrap several times).
+        int row0 = (int)MathF.Floor(vv0 / t), row1 = (int)MathF.Ceiling(vv1 / t);
+        int col0 = (int)MathF.Floor(vu0 / t), col1 = (int)MathF.Ceiling(vu1 / t);
+        for (int row = row0; row < row1; row++)
+        {
+            float va = MathF.Max(vv0, row * t), vb = MathF.Min(vv1, (row + 1) * t);
+            int ty = Wrap(row, tiles.Rows);
+            if (vb <= va) continue;
+            float ya = q.Tl.Y + (va - q.V0) * sy, yb = q.Tl.Y + (vb - q.V0) * sy;
+            int runStart = int.MinValue;
+            for (int col = col0; col <= col1; col++)
+            {
+                bool lit = col < col1 && tiles.Lit[ty * tiles.Cols + Wrap(col, tiles.Cols)];
+                if (lit && runStart == int.MinValue) runStart = col;
+                if (lit || runStart == int.MinValue) continue;
+                float ua = MathF.Max(vu0, runStart * t), ub = MathF.Min(vu1, col * t);
+                runStart = int.MinValue;
+                if (ub <= ua) continue;
+                float xa = q.Tl.X + (ua - q.U0) * sx, xb = q.Tl.X + (ub - q.U0) * sx;
+                Quads.Draw(tex, new Vector2(xa, ya), new Vector2(xb, ya), new Vector2(xb, yb), new Vector2(xa, yb), ua, va, ub, vb, c);
+            }
+        }
+    }
+
+    /// <summary>Tile index of a tile position on the endless repeated texture.</summary>
+    private static int Wrap(int tile, int count)
+    {
+        int m = tile % count;
+        return m < 0 ? m + count : m;
+    }
+
+    /// <summary>
+    /// Whether the first item is an untinted sprite of an opaque texture covering the whole target: then nothing
+    /// under it shows, so the target need not be cleared and the sprite may be drawn without blending.
+    /// </summary>
+    private bool OpaqueBase(int targetW, int targetH)
+    {
+        if (_count == 0) return false;
+        ref var it = ref _items[0];
+        if (it.Kind != Kind.Sprite) return false;
+        var r = (SpriteRenderer)it.C;
+        if (r.blend != BlendMode.Alpha || r.color.A < 1f || r.flash > 0f || !_atlas.IsOpaque(r.sprite!)) return false;
+        Geometry(r, out var q);
+        return Covers(q, targetW, targetH);
+    }
+
+    /// <summary>Axis-aligned and spanning the whole target.</summary>
+    private static bool Covers(in Quad q, int targetW, int targetH) =>
+        q.Tl.Y == q.Tr.Y && q.Bl.Y == q.Br.Y && q.Tl.X == q.Bl.X && q.Tr.X == q.Br.X &&
+        MathF.Min(q.Tl.X, q.Tr.X) <= 0f && MathF.Min(q.Tl.Y, q.Bl.Y) <= 0f &&
+        MathF.Max(q.Tl.X, q.Tr.X) >= targetW && MathF.Max(q.Tl.Y, q.Bl.Y) >= targetH;
 
     private void DrawLine(LineRenderer lr)
     {

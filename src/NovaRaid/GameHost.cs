@@ -11,6 +11,7 @@ public static class GameHost
 {
     public static int Run(HostOptions o)
     {
+        if (o.BareLoop >= 0) return RunBareLoop(o);
         ScriptPlayer? script = null;
         if (o.Script != null)
         {
@@ -68,7 +69,7 @@ public static class GameHost
         else
         {
             window = new RaylibBackend(log);
-            try { window.Open(rt, o.WindowWidth, o.WindowHeight, audio: !o.Mute); }
+            try { window.Open(rt, o.WindowWidth, o.WindowHeight, audio: !o.Mute, o.Pacing); }
             catch (Exception ex)
             {
                 window.Dispose();
@@ -76,6 +77,7 @@ public static class GameHost
                 return 1;
             }
             app.FullscreenToggle = window.RequestFullscreenToggle;
+            window.FixedStep = o.FixedStep;
             backend = window;
         }
 
@@ -94,6 +96,22 @@ public static class GameHost
         }
     }
 
+    /// <summary>The drawing yardstick: see <see cref="BareLoop"/>.</summary>
+    private static int RunBareLoop(HostOptions o)
+    {
+        long frames = o.Frames > 0 ? o.Frames : 600;
+        FrameTimes t;
+        try { t = BareLoop.Run(o.BareLoop, o.SpriteSize, frames, o.WindowWidth, o.WindowHeight, o.Pacing); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"nova-raid: cannot open the window ({ex.Message})");
+            return 1;
+        }
+        Console.Out.WriteLine($"[info] Bare loop: {o.BareLoop} sprites of {o.SpriteSize} px, {t.Count} steady frames, " +
+            $"steady frame {t.MeanMs:0.00} ms (p50 {t.PercentileMs(50):0.00} p99 {t.PercentileMs(99):0.00}), cpu {t.CpuMs:0.00} ms/frame");
+        return 0;
+    }
+
     private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
         out long frames, out FrameStats stats)
     {
@@ -101,7 +119,9 @@ public static class GameHost
         stats = new FrameStats(limit > 0 ? limit : 1 << 16);
         var shots = new List<string>();
         bool changedLast = false, warnedShots = false;
-        double drawSeconds = 0, passSeconds = 0, frameSeconds = 0;
+        double drawSeconds = 0, passSeconds = 0, frameSeconds = 0, quads = 0;
+        var wall = new FrameTimes(limit > 0 ? limit : 1 << 16);
+        long lastPresent = Stopwatch.GetTimestamp();
         long drawAlloc = 0, drawAllocFrames = 0;
         frames = 0;
         while (limit == 0 || frames < limit)
@@ -128,7 +148,14 @@ public static class GameHost
             if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             frames++;
             frameSeconds += dt;
-            if (window != null) { drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds; }
+            if (window != null)
+            {
+                drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds;
+                long now = Stopwatch.GetTimestamp();
+                if (frames > FrameTimes.WarmupFrames) quads += window.DrawnQuads;
+                wall.Record(frames - 1, now - lastPresent);
+                lastPresent = now;
+            }
             foreach (var s in shots)
             {
                 if (backend.IsHeadless)
@@ -142,7 +169,8 @@ public static class GameHost
         if (window != null && frames > 0)
             log.Info($"Window run: {frames} frames, mean frame {frameSeconds / frames * 1000:0.00} ms, " +
                 $"mean draw {drawSeconds / frames * 1000:0.00} ms (passes {passSeconds / frames * 1000:0.00} ms), " +
-                $"draw alloc {(drawAllocFrames > 0 ? drawAlloc / (double)drawAllocFrames : 0):0} B/frame, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us");
+                $"draw alloc {(drawAllocFrames > 0 ? drawAlloc / (double)drawAllocFrames : 0):0} B/frame, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us, " +
+                $"steady frame {wall.MeanMs:0.00} ms (p50 {wall.PercentileMs(50):0.00} p99 {wall.PercentileMs(99):0.00}), cpu {wall.CpuMs:0.00} ms/frame, quads {(wall.Count > 0 ? quads / wall.Count : 0):0}/frame");
         return 0;
     }
 }

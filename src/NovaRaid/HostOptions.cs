@@ -1,4 +1,5 @@
 using System.Globalization;
+using NovaRaid.Engine.RaylibBackend;
 
 namespace NovaRaid;
 
@@ -22,6 +23,11 @@ public sealed class HostOptions
         "  --untouchable        the player's ship takes no damage\n" +
         "  --stress             heavy scenes for measuring\n" +
         "  --window WxH         window size in pixels (default 540x960)\n" +
+        "  --uncapped           no frame cap and no vsync (measuring frame cost)\n" +
+        "  --fixed-step         window host: 1/60 s per frame whatever the clock (repeatable screenshots)\n" +
+        "  --vsync              wait for the display's refresh instead of the 60 fps timer\n" +
+        "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
+        "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -34,6 +40,10 @@ public sealed class HostOptions
     public long Frames;
     public string? Screenshot, Script;
     public int WindowWidth = 540, WindowHeight = 960;
+    public bool Uncapped, VSync, FixedStep;
+    /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
+    public int BareLoop = -1;
+    public int SpriteSize = 48;
 
     public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
 
@@ -58,6 +68,15 @@ public sealed class HostOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--untouchable": o.Untouchable = true; break;
                 case "--stress": o.Stress = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--vsync": o.VSync = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--bare-loop":
+                    if (!TryInt(Value(), 0, out o.BareLoop)) { error = "--bare-loop needs a sprite count (0 or more)"; return null; }
+                    break;
+                case "--sprite-size":
+                    if (!TryInt(Value(), 1, out o.SpriteSize) || o.SpriteSize > 1024) { error = "--sprite-size needs pixels from 1 to 1024"; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -87,8 +106,11 @@ public sealed class HostOptions
                     return null;
             }
         }
+        if (o.Uncapped && o.VSync) { error = "--uncapped and --vsync exclude each other"; return null; }
         return o;
     }
+
+    public FramePacing Pacing => Uncapped ? FramePacing.Uncapped : VSync ? FramePacing.VSync : FramePacing.Capped60;
 
     private static bool TryInt(string? s, int min, out int v) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min;
