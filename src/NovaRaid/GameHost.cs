@@ -45,13 +45,15 @@ public static class GameHost
         try
         {
             GameSetup.Configure(rt, options);
-            if (rt.Scenes.Get(o.Scene) == null)
+            if (o.Stress) StressScene.Register(rt);
+            int start = o.Stress ? StressScene.BuildIndex : o.Scene;
+            if (rt.Scenes.Get(start) == null)
             {
                 Console.Error.WriteLine($"nova-raid: there is no scene {o.Scene} (0..{rt.Scenes.Count - 1})");
                 Console.Error.WriteLine(HostOptions.Usage);
                 return 2;
             }
-            rt.LoadSceneNow(o.Scene);
+            rt.LoadSceneNow(start);
         }
         catch (ContentException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
         foreach (var ex in rt.Exceptions)

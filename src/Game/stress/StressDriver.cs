@@ -1,0 +1,63 @@
+using System.Numerics;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>Keeps the stress load steady: super fire at level 15, the boss's pattern on repeat, sixty enemies, falling pickups.</summary>
+public sealed class StressDriver : Component, IStart, IUpdate
+{
+    public Player? player;
+    public BossMovementBase? boss;
+    public int bossPattern = 1;
+    public float bossPeriod = 1f;
+    public List<GameObject> enemyTemplates = new();
+    public List<GameObject> pickupTemplates = new();
+    /// <summary>Seconds between two pickups.</summary>
+    public float pickupEvery = 0.1f;
+
+    private readonly GameObject?[] _enemies = new GameObject?[StressScene.Enemies];
+    private float _bossTimer, _pickupTimer, _sweep;
+    private int _nextEnemy, _nextPickup;
+
+    public void Start()
+    {
+        for (int i = 0; i < _enemies.Length; i++) Respawn(i);
+    }
+
+    public void Update()
+    {
+        if (player != null && Alive(player.gameObject))
+        {
+            player.poweruplvl = 15;
+            player.SuperBoost = 1;
+            // A slow sweep across the screen so the volleys meet enemies, bullets and pickups all over it.
+            _sweep += Time.deltaTime;
+            player.DragTo(new Vector2(2.4f * MathF.Sin(_sweep * 0.7f), -3.6f));
+        }
+        if (boss != null && Alive(boss.gameObject))
+        {
+            _bossTimer -= Time.deltaTime;
+            if (_bossTimer <= 0f) { _bossTimer += bossPeriod; boss.StartPattern(bossPattern); }
+        }
+        for (int i = 0; i < _enemies.Length; i++)
+            if (!Alive(_enemies[i])) Respawn(i);
+        _pickupTimer -= Time.deltaTime;
+        if (_pickupTimer <= 0f && pickupTemplates.Count > 0)
+        {
+            _pickupTimer += pickupEvery;
+            var t = pickupTemplates[_nextPickup++ % pickupTemplates.Count];
+            Instantiate(t, new Vector3(Random.Range(-2.8f, 2.8f), 6.2f, 0f), 0f);
+        }
+    }
+
+    private void Respawn(int i)
+    {
+        if (enemyTemplates.Count == 0) return;
+        var t = enemyTemplates[_nextEnemy++ % enemyTemplates.Count];
+        // A grid over the upper two thirds; their own flight takes them from there.
+        float x = -2.7f + (i % 10) * 0.6f, y = 0.5f + (i / 10) * 0.85f;
+        var e = Instantiate(t, new Vector3(x, y, 0f), 0f);
+        StressScene.Toughen(e);
+        _enemies[i] = e;
+    }
+}
