@@ -207,7 +207,8 @@ internal static class BackdropArt
     {
         var c = SpaceBase(41, Hex("#3A4AD8"), Hex("#B03AD8"), Hex("#04050E"), 1f);
         Planet(c, W * 0.5f, H + 420, 780, 42, Hex("#101A40"), Hex("#3A6AC8"), Hex("#5AB8FF"), 3f, 0.1f, -1f);
-        Planet(c, W * 0.82f, H * 0.2f, 46, 43, Hex("#3A2A4A"), Hex("#B8A0C8"), Hex("#C8A0FF"), 0, -0.8f, 0.2f);
+        // a small moon clear of the titles and menu columns
+        Planet(c, W * 0.9f, H * 0.47f, 26, 43, Hex("#3A2A4A"), Hex("#B8A0C8"), Hex("#C8A0FF"), 0, -0.8f, 0.2f);
         return c.ToImage();
     }
 
@@ -219,7 +220,7 @@ internal static class BackdropArt
         Rings(c, cx, cy, r, back: true);
         Planet(c, cx, cy, r, 52, Hex("#1A1A5A"), Hex("#8A8AE8"), Hex("#7AA0FF"), 5f, -0.7f, -0.4f);
         Rings(c, cx, cy, r, back: false);
-        Planet(c, W * 0.16f, H * 0.7f, 38, 53, Hex("#2A3440"), Hex("#A8B8C8"), Hex("#A0C8FF"), 0, -0.9f, -0.2f);
+        Planet(c, W * 0.1f, H * 0.13f, 28, 53, Hex("#2A3440"), Hex("#A8B8C8"), Hex("#A0C8FF"), 0, -0.9f, -0.2f);
         Darken(c, 0.9f, 0.7f);
         return c.ToImage();
     }
@@ -284,7 +285,7 @@ internal static class BackdropArt
     {
         var c = SpaceBase(71, Hex("#C0301A"), Hex("#E8902A"), Hex("#0C0505"), 0.9f);
         Planet(c, W * 0.42f, H * 0.5f, 250, 72, Hex("#1A0A08"), Hex("#5A2A1A"), Hex("#FF6A2A"), 0, 0.6f, -0.6f, Hex("#FF7A1A"));
-        Planet(c, W * 0.85f, H * 0.16f, 30, 73, Hex("#3A2A20"), Hex("#C8A080"), Hex("#FFB070"), 0, -0.6f, 0.3f);
+        Planet(c, W * 0.9f, H * 0.24f, 24, 73, Hex("#3A2A20"), Hex("#C8A080"), Hex("#FFB070"), 0, -0.6f, 0.3f);
         Darken(c, 0.85f, 0.75f);
         return c.ToImage();
     }

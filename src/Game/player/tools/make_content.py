@@ -5,20 +5,21 @@ import json, os
 ROOT = "src/Game/content"
 ENEMY_LAYER = 8
 
+# Player fire stays in cool colours (blue, cyan, green, violet, white); warm colours mean enemy fire.
 # ship -> (projectile classes c1, c2, c3, sprites for them, TypeA, pause, super pause, beam class)
 SHIPS = {
     1: (["PlayerLaser01", "PlayerLaser02", "PlayerLaser03"], ["bolt_cyan", "bolt_blue", "bolt_white"], 1, 0.3, 0.12, None),
-    2: (["LightningLaser01", "LightningLaser02", "LightningLaser03"], ["bolt_yellow", "bolt_white", "bolt_yellow"], 2, 0.5, 0.15, "LaserLong3"),
+    2: (["LightningLaser01", "LightningLaser02", "LightningLaser03"], ["bolt_white", "bolt_cyan", "bolt_white"], 2, 0.5, 0.15, "LaserLong3"),
     3: (["SentinelLaser01", "SentinelLaser02", "SentinelLaser03"], ["bolt_green", "bolt_cyan", "bolt_green"], 1, 0.3, 0.12, None),
     4: (["SalazarLaser01", "SalazarLaser02", "SalazarLaser03"], ["bolt_purple", "bolt_violet", "bolt_white"], 1, 0.3, 0.12, None),
     5: (["KrakenLaser01", "KrakenLaser02", "KrakenLaser03"], ["bolt_blue", "bolt_cyan", "bolt_blue"], 1, 0.3, 0.12, None),
-    6: (["PhoenixLaser01", "PhoenixLaser02", "PhoenixLaser03"], ["bolt_yellow", "plasma_ball", "bolt_yellow"], 1, 0.3, 0.12, None),
+    6: (["PhoenixLaser01", "PhoenixLaser02", "PhoenixLaser03"], ["bolt_violet", "plasma_ball", "bolt_blue"], 1, 0.3, 0.12, None),
     7: (["BilboLaser01", "BilboLaser02", "BilboLaser01"], ["missile", "plasma_ball", "missile"], 2, 0.5, 0.15, None),
     8: (["VenomLaser01", "VenomLaser02", "VenomLaser03"], ["bolt_green", "bolt_green", "bolt_white"], 1, 0.3, 0.12, None),
     9: (["PantheonLaser01", "PantheonLaser02", "PantheonLaser01"], ["bolt_violet", "plasma_ball", "bolt_violet"], 1, 0.3, 0.12, "LaserLong"),
     10: (["TurtleLaser01", "TurtleLaser02", "TurtleLaser03"], ["plasma_ball", "plasma_ball", "plasma_ball"], 2, 0.5, 0.15, None),
     11: (["BigBoyLaser01", "BigBoyLaser02", "BigBoyLaser03"], ["missile", "bolt_white", "missile"], 2, 0.5, 0.15, None),
-    12: (["RedDragonLaser01", "RedDragonLaser02", "RedDragonLaser03"], ["bolt_yellow", "bolt_purple", "plasma_ball"], 1, 0.3, 0.12, "LaserLong2"),
+    12: (["RedDragonLaser01", "RedDragonLaser02", "RedDragonLaser03"], ["bolt_purple", "bolt_violet", "plasma_ball"], 1, 0.3, 0.12, "LaserLong2"),
     13: (["SuperDestroyerLaser", "SuperDestroyerLaser2", "SuperDestroyerLaser3"], ["bolt_white", "missile", "plasma_ball"], 2, 0.5, 0.15, None),
 }
 

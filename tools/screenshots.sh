@@ -1,0 +1,110 @@
+#!/usr/bin/env bash
+# Screenshots of every screen of the game, taken by the window host under Xvfb with fixed 1/60 s frames.
+#
+# usage: tools/screenshots.sh [--window WxH] [--out DIR] [--no-build] [--only NAME ...]
+#   default: 540x960 into docs/screenshots/ (committed). For the large mode use
+#   `tools/screenshots.sh --window 1080x1920 --out /tmp/screenshots-1080` (not committed).
+# Each shot is one run: --scene N --frames K --screenshot OUT/NAME.png, with --autoplay, --untouchable or a
+# --script of clicks and keys where the screen needs them. Prints one line per shot; a failed run is reported
+# and the others go on (exit code 1 at the end).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+window=540x960 out=docs/screenshots build=1 only=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --window) window=$2; shift 2 ;;
+    --out) out=$2; shift 2 ;;
+    --no-build) build=0; shift ;;
+    --only) shift; while [ $# -gt 0 ] && [ "${1#--}" = "$1" ]; do only+=("$1"); shift; done ;;
+    -h|--help) sed -n '2,9p' "$0"; exit 0 ;;
+    *) echo "screenshots: unknown option $1" >&2; exit 2 ;;
+  esac
+done
+
+command -v xvfb-run >/dev/null || { echo "screenshots: xvfb-run is needed (apt-get install xvfb)" >&2; exit 1; }
+if [ $build = 1 ]; then
+  dotnet build src/NovaRaid/NovaRaid.csproj -c Release -v q -nologo 2>&1 | grep -E " error " && exit 1
+fi
+bin=src/NovaRaid/bin/Release/net10.0
+[ -f "$bin/nova-raid.dll" ] || { echo "screenshots: $bin/nova-raid.dll not built" >&2; exit 1; }
+
+# A private copy, so a rebuild during the run cannot change the game under it.
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+cp -r "$bin" "$work/bin"
+mkdir -p "$out" "$work/data"
+
+w=${window%x*} h=${window#*x}
+screen="$((w + 64))x$((h + 64))x24"
+failed=0
+
+wanted() {
+  [ ${#only[@]} -eq 0 ] && return 0
+  for n in "${only[@]}"; do [ "$n" = "$1" ] && return 0; done
+  return 1
+}
+
+# A player some way into the game: terms accepted, coins, diamonds, boosts, a few levels and a second ship.
+seed_profile() {
+  mkdir -p "$1"
+  local kv
+  for kv in GameSettingAcceptTerms=1 CoinsAmount=24850 DiamondAmount=135 PantheonADsPoints=6 \
+            levelReached=7 levelReached2=3 levelReached3=1 Bustx1=3 Bustx2=2 Bustx3=1 Ship2Purchased=1; do
+    dotnet "$work/bin/nova-raid.dll" prefs set "${kv%=*}" int "${kv#*=}" --data-dir "$1" >/dev/null || return 1
+  done
+}
+
+# shot NAME SCENE FRAMES [SCRIPT-TEXT] -- [GAME FLAGS...]
+shot() {
+  local name=$1 scene=$2 frames=$3 script=$4; shift 4
+  [ "${1:-}" = "--" ] && shift
+  wanted "$name" || return 0
+  local args=(--scene "$scene" --frames "$frames" --fixed-step --uncapped --mute --seed 7 --window "$window"
+              --data-dir "$work/data/$name" --screenshot "$out/$name.png")
+  if [ -n "$script" ]; then
+    printf '%b\n' "$script" > "$work/$name.script"
+    args+=(--script "$work/$name.script")
+  fi
+  rm -f "$out/$name.png"
+  seed_profile "$work/data/$name"
+  if xvfb-run -a -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" "${args[@]}" "$@" \
+       >"$work/$name.log" 2>&1 && [ -s "$out/$name.png" ]; then
+    echo "ok    $name  (scene $scene, $frames frames${*:+, $*})"
+  else
+    echo "FAIL  $name  (scene $scene): $(grep -E 'error|Error|nova-raid:' "$work/$name.log" | head -3)"
+    failed=1
+  fi
+}
+
+# level scenes that exist in this build (data file or code builder)
+has_level() { [ -f "src/Game/content/scenes/$1.json" ] || grep -rqs "SceneBuilder($1)" src/Game --include=*.cs; }
+
+# hub screens
+shot main_menu      0  90 ""
+shot map1           1  90 ""
+shot map2          25  90 ""
+shot map3          47  90 ""
+shot shop           2  90 ""
+shot ship_store     3  90 ""
+shot wheel         14  90 ""
+# the free-spin ad button opens the advertisement overlay
+shot ad_overlay    14 100 "30 click FreeSpinAd"
+
+# a level of each map in battle
+for s in 4 26 48; do
+  if has_level $s; then shot "battle_scene$s" $s 900 "" -- --autoplay --untouchable
+  else echo "skip  battle scene $s (no such level yet)"; fi
+done
+# the bosses: the last level of each group once it exists
+for s in 13 24 35 45 57 67; do
+  if has_level $s; then shot "boss_scene$s" $s 5400 "" -- --autoplay --untouchable
+  else echo "skip  boss scene $s (no such level yet)"; fi
+done
+
+# panels
+shot pause         46 240 "180 click PauseButton" -- --autoplay --untouchable
+shot won            4 5200 "" -- --autoplay --untouchable
+shot game_over     13 3100 ""
+
+exit $failed
