@@ -39,7 +39,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Seconds of the last frame's world and UI passes, without presenting it.</summary>
     public double LastPassSeconds { get; private set; }
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
-    /// <summary>Textured quads of the last frame: sprites, line segments, UI pieces and glyphs.</summary>
+    /// <summary>Things drawn in the last frame: sprites (a tiled or nine-sliced one counts once), line segments, UI images and glyphs.</summary>
     public int DrawnQuads { get; private set; }
 
     public RaylibBackend(ILog log) { _log = log; }

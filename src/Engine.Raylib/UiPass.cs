@@ -108,6 +108,8 @@ internal sealed class UiPass
         float bt = Math.Min(b, Math.Min(sp.Image.Width, sp.Image.Height) / 2f);
         // Borders keep their size in logical pixels, shrunk only when the rectangle is too small for them.
         float bd = Math.Min(bt * _s, Math.Min(w, h) / 2f);
+        // One sprite to whoever counts, whatever its nine pieces.
+        int counted = Quads.Count + 1;
         Span<float> xs = stackalloc float[] { x, x + bd, x + w - bd, x + w };
         Span<float> ys = stackalloc float[] { y, y + bd, y + h - bd, y + h };
         Span<float> us = stackalloc float[] { u0, u0 + bt, u1 - bt, u1 };
@@ -119,6 +121,7 @@ internal sealed class UiPass
                 if (dw <= 0 || dh <= 0) continue;
                 Quads.Rect(tex, xs[i], ys[j], dw, dh, us[i], vs[j], us[i + 1], vs[j + 1], c);
             }
+        Quads.Count = counted;
     }
 
     private void DrawButton(UIButton b)

@@ -225,11 +225,13 @@ internal sealed class WorldPass
     private void DrawLitTiles(in Texture2D tex, LitTiles tiles, in Quad q, Raylib_cs.Color c, int targetW, int targetH)
     {
         int t = LitTiles.Size;
+        // One sprite to whoever counts, however many pieces it takes.
+        int counted = Quads.Count + 1;
         float sx = (q.Tr.X - q.Tl.X) / (q.U1 - q.U0), sy = (q.Bl.Y - q.Tl.Y) / (q.V1 - q.V0);
         // Only the visible part of the quad, in texels.
         float vu0 = MathF.Max(q.U0, q.U0 + (0 - q.Tl.X) / sx), vu1 = MathF.Min(q.U1, q.U0 + (targetW - q.Tl.X) / sx);
         float vv0 = MathF.Max(q.V0, q.V0 + (0 - q.Tl.Y) / sy), vv1 = MathF.Min(q.V1, q.V0 + (targetH - q.Tl.Y) / sy);
-        if (vu1 <= vu0 || vv1 <= vv0) return;
+        if (vu1 <= vu0 || vv1 <= vv0) { Quads.Count = counted; return; }
         // Tile rows and columns over the whole texel range (it may wrap several times).
         int row0 = (int)MathF.Floor(vv0 / t), row1 = (int)MathF.Ceiling(vv1 / t);
         int col0 = (int)MathF.Floor(vu0 / t), col1 = (int)MathF.Ceiling(vu1 / t);
@@ -252,6 +254,7 @@ internal sealed class WorldPass
                 Quads.Draw(tex, new Vector2(xa, ya), new Vector2(xb, ya), new Vector2(xb, yb), new Vector2(xa, yb), ua, va, ub, vb, c);
             }
         }
+        Quads.Count = counted;
     }
 
     /// <summary>Tile index of a tile position on the endless repeated texture.</summary>
