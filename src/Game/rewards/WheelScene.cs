@@ -21,7 +21,10 @@ public static class WheelScene
     {
         var rt = s.Runtime;
         var loader = rt.GetService<ContentLoader>();
-        if (loader != null && loader.HasTemplate("AudioManager2")) s.Instantiate(loader.GetTemplate("AudioManager2"));
+        // Menu music first: a copy kept from an earlier menu screen wins, and the resume marker restarts it after a level.
+        Spawn(s, loader, "MenuMusic");
+        s.CreateObject("ResumeMusic").AddComponent<UnPouseMusic>();
+        Spawn(s, loader, "AudioManager2");
 
         var canvasGo = s.CreateObject("Canvas");
         // Sized explicitly: the whole view, whatever the canvas default.
@@ -31,10 +34,13 @@ public static class WheelScene
         var hubGo = s.CreateObject("ShopManager");
         var hub = hubGo.AddComponent<ShopManager>();
 
-        var backdrop = s.CreateObject("Backdrop").AddComponent<SpriteRenderer>();
-        backdrop.sprite = rt.Sprites.Get("bg_menu");
-        backdrop.size = new Vector2(6.75f, 12f);
-        backdrop.sortingOrder = -20;
+        if (Spawn(s, loader, "Backdrop_menu") == null)
+        {
+            var backdrop = s.CreateObject("Backdrop").AddComponent<SpriteRenderer>();
+            backdrop.sprite = rt.Sprites.Get("bg_menu");
+            backdrop.size = new Vector2(6.75f, 12f);
+            backdrop.sortingOrder = -20;
+        }
 
         var circle = BuildWheel(s);
 
@@ -68,16 +74,16 @@ public static class WheelScene
         wheel.Circle = circle;
         wheel.WheelSound = Clip(rt, "wheel_spin");
 
-        var turn = Button(s, canvasGo, "TurnButton", "Spin for 10 Diamonds", 706, new Vector2(340, 68));
+        var turn = Button(s, canvasGo, "TurnButton", "Spin for 10 Diamonds", 690, new Vector2(340, 64));
         Bind(turn, controller, nameof(Wheel2.SpinWheel));
         wheel.TurnButton = turn;
-        var bonus = Button(s, canvasGo, "BonusTurnButton", "Free Spin!", 706, new Vector2(340, 68));
+        var bonus = Button(s, canvasGo, "BonusTurnButton", "Free Spin!", 690, new Vector2(340, 64));
         Bind(bonus, controller, nameof(Wheel2.SpinWheelA));
         wheel.BonusTurnButton = bonus;
 
-        Text(s, canvasGo, "FreeSpinCaption", "Watch an ad for a free spin", 22, 760, new Vector2(400, 30)).color =
+        Text(s, canvasGo, "FreeSpinCaption", "Watch an ad for a free spin", 22, 738, new Vector2(400, 30)).color =
             new Color(0.7f, 0.9f, 1f, 1f);
-        var ad = Button(s, canvasGo, "FreeSpinAd", "", 806, new Vector2(340, 64));
+        var ad = Button(s, canvasGo, "FreeSpinAd", "", 784, new Vector2(340, 60));
         var timer = s.CreateObject("ChestTimer", ad.transform).AddComponent<UIText>();
         timer.size = new Vector2(-70, -8);
         timer.anchor = new Vector2(0f, 0.5f); timer.pivot = new Vector2(0f, 0.5f); timer.offset = new Vector2(12, 0);
@@ -94,10 +100,30 @@ public static class WheelScene
         freeSpin.ADimage = adImageGo;
         freeSpin.WheelSound = Clip(rt, "click");
 
-        var back = Button(s, canvasGo, "BackButton", "Back", 900, new Vector2(220, 60));
+        var back = Button(s, canvasGo, "BackButton", "Back", 846, new Vector2(220, 54));
         // Hub save first (coins, diamonds, boosts, ship 6, chest state), then the wheel's own free-turn count.
         Bind(back, hubGo, nameof(ShopManager.LoadMainMenu));
         Bind(back, controller, nameof(Wheel2.LoadMainMenu));
+
+        var banner = Spawn(s, loader, "BannerPanel", canvasGo.transform);
+        var bannerRect = banner?.GetComponent<UIImage>();
+        if (bannerRect != null)
+        {
+            bannerRect.anchor = Vector2.Zero;
+            bannerRect.pivot = new Vector2(0.5f, 0.5f);
+            bannerRect.offset = new Vector2(270, 918);
+            bannerRect.size = new Vector2(540, 62);
+        }
+        Spawn(s, loader, "SceneFader");
+    }
+
+    private static GameObject? Spawn(Scene s, ContentLoader? loader, string template, Transform? parent = null)
+    {
+        if (loader == null || !loader.HasTemplate(template)) return null;
+        var t = loader.GetTemplate(template);
+        var go = parent != null ? s.Instantiate(t, Vector3.Zero, 0f, parent) : s.Instantiate(t);
+        go.name = template == "SceneFader" ? "Fader" : template;
+        return go;
     }
 
     /// <summary>The wheel with one face per prize, placed where the pointer stands when that prize is paid.</summary>
