@@ -3,12 +3,13 @@ using Raylib_cs;
 namespace NovaRaid.Engine.RaylibBackend;
 
 /// <summary>
-/// How frames are paced. The software renderer under Xvfb gains nothing from vsync (it only rounds a late
-/// frame up to the next refresh), so a normal run caps by timer; measuring runs draw as fast as they can.
+/// How frames are paced. A normal run asks for vsync (no tearing on a real display) and also caps at 60 by
+/// timer, since the software renderer under Xvfb has no refresh to wait for; measuring runs draw as fast as
+/// they can.
 /// </summary>
 public enum FramePacing
 {
-    /// <summary>Timer cap at 60 frames per second, no vsync.</summary>
+    /// <summary>Vsync where the display has it, and a timer cap at 60 frames per second.</summary>
     Capped60,
     /// <summary>No cap and no vsync: frame times are the real cost.</summary>
     Uncapped,
@@ -25,7 +26,7 @@ public static class WindowSetup
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (pacing == FramePacing.VSync) flags |= ConfigFlags.VSyncHint;
+        if (pacing != FramePacing.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Nova Raid");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");

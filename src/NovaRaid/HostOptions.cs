@@ -25,7 +25,7 @@ public sealed class HostOptions
         "  --window WxH         window size in pixels (default 540x960)\n" +
         "  --uncapped           no frame cap and no vsync (measuring frame cost)\n" +
         "  --fixed-step         window host: 1/60 s per frame whatever the clock (repeatable screenshots)\n" +
-        "  --vsync              wait for the display's refresh instead of the 60 fps timer\n" +
+        "  --vsync              wait for the display's refresh only, without the 60 fps timer\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --help               this text";
