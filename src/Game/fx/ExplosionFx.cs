@@ -9,9 +9,9 @@ namespace NovaRaid.Game;
 /// </summary>
 public sealed class ExplosionFx : Component, IStart
 {
-    public int sparks = 14;
+    public int sparks = 16;
     public int embers = 6;
-    public float speed = 3.2f;
+    public float speed = 5.5f;
     public float flashSize = 1.6f;
     public float flashTime = 0.12f;
     public Color sparkColor = new(1f, 0.85f, 0.45f, 1f);
@@ -31,9 +31,9 @@ public sealed class ExplosionFx : Component, IStart
         var glow = sprites.Get("glow");
         pool.Emit(flash, pos, Vector2.Zero, flashTime, flashSize * k * 0.6f, flashSize * k, Color.White, 0f, 0.9f);
         int n = (int)MathF.Round(sparks * MathF.Min(k, 3f));
-        pool.Burst(spark, pos, n, speed * 0.5f * k, speed * k, 0.25f, 0.55f, 0.22f * k, 0.06f * k, sparkColor, 3f);
+        pool.Burst(spark, pos, n, speed * 0.45f * k, speed * k, 0.35f, 0.7f, 0.32f * k, 0.1f * k, sparkColor, 2.6f);
         int m = (int)MathF.Round(embers * MathF.Min(k, 3f));
-        pool.Burst(glow, pos, m, speed * 0.15f * k, speed * 0.45f * k, 0.4f, 0.8f, 0.45f * k, 0.15f * k, emberColor, 2f);
+        pool.Burst(glow, pos, m, speed * 0.12f * k, speed * 0.35f * k, 0.45f, 0.9f, 0.55f * k, 0.2f * k, emberColor, 2f);
         if (shake > 0) ScreenShake.Shake(Scene, shake, shakeTime);
     }
 }

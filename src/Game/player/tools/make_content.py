@@ -155,7 +155,7 @@ def fx_templates():
         {"name": "PlayerExplosion", "components": [
             {"type": "SpriteRenderer", "sprite": "explosion_00", "blend": "Additive", "sortingOrder": 20, "size": [2.4, 2.4]},
             boom, {"type": "AudioSource", "clip": "player_death", "playOnAwake": True, "outputGroup": "Explosion"},
-            {"type": "ExplosionFx", "sparks": 18, "embers": 8, "speed": 2.6, "flashSize": 1.5, "flashTime": 0.18,
+            {"type": "ExplosionFx", "sparks": 20, "embers": 8, "speed": 4.5, "flashSize": 1.5, "flashTime": 0.18,
              "sparkColor": "#BFF4FF", "emberColor": "#3AB8FF", "shake": 0.25, "shakeTime": 0.8},
             {"type": "RemoveAfter", "lifetime": 1.5}]},
         {"name": "HitSpark", "components": [
