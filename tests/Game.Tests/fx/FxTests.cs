@@ -120,6 +120,32 @@ public class ExplosionTests
 
 public class ScreenShakeTests
 {
+    [Fact]
+    public void A_running_shake_hit_flashes_and_flying_particles_allocate_nothing_per_frame()
+    {
+        var w = new TestWorld();
+        EnemyHealth e = null!;
+        w.Load(s =>
+        {
+            EnemyRig.Pilot(s);
+            e = EnemyRig.Enemy(s, new Vector3(0, 2, 0), maxHealth: 1000);
+            e.gameObject.AddComponent<SpriteRenderer>();
+        });
+        ScreenShake.Shake(w.Scene, 0.1f, 0.1f);
+        e.Mustang(1);
+        w.Step(20); // the shake and flash components have joined the frame
+        var pool = FxParticles.For(w.Scene);
+        var glow = w.Runtime.Sprites.Get("glow");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            if (i % 5 == 0) { ScreenShake.Shake(w.Scene, 0.2f, 0.3f); e.Mustang(1); pool.Burst(glow, Vector3.Zero, 8, 1, 2, 0.3f, 0.5f, 0.3f, 0.1f, Color.White); }
+            w.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(pool.LiveCount > 0);
+    }
+
     private static float MaxShake(TestWorld w, int frames)
     {
         float max = 0;
