@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
 using NovaRaid.Engine;
 using NovaRaid.Game.Content;
 
 namespace NovaRaid.Game;
 
-/// <summary>The game's generated pictures and sounds, made once per process.</summary>
+/// <summary>
+/// The game's generated pictures and sounds, made once per process. With a data folder they are kept in
+/// "cache/" there, keyed by the build of the generators, so later starts read them instead of making them again.
+/// </summary>
 public static class GameAssets
 {
     private static readonly object Gate = new();
@@ -16,9 +20,10 @@ public static class GameAssets
         {
             if (_images == null || _clips == null)
             {
-                // Pictures and sounds are independent; make them side by side.
-                var sounds = Task.Run(GenerateClips);
-                _images = GenerateImages();
+                string? dir = CacheDir(rt);
+                // Pictures and sounds are independent; make (or read) them side by side.
+                var sounds = Task.Run(() => LoadClips(dir, rt.Log));
+                _images = LoadImages(dir, rt.Log);
                 _clips = sounds.GetAwaiter().GetResult();
             }
         }
@@ -31,6 +36,32 @@ public static class GameAssets
         rt.Audio.Mixer.DefineGroup("Explosion", "Volume", "SfxMusic", "EffectsLevel", "Explosion");
         // The mixer's own level for explosions: 16 dB below full, at every start of the application.
         if (!rt.Audio.Mixer.GetFloat("Explosion", out _)) rt.Audio.Mixer.SetFloat("Explosion", -16f);
+    }
+
+    private static string? CacheDir(GameRuntime rt)
+    {
+        var d = rt.GetService<GameOptions>()?.DataDir;
+        return string.IsNullOrEmpty(d) ? null : Path.Combine(d, "cache");
+    }
+
+    private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log)
+    {
+        string? file = dir == null ? null : Path.Combine(dir, "art.bin");
+        var cached = file == null ? null : AssetCache.ReadImages(file, log);
+        if (cached != null) return cached;
+        var made = GenerateImages();
+        if (file != null) AssetCache.WriteImages(file, made, log);
+        return made;
+    }
+
+    private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log)
+    {
+        string? file = dir == null ? null : Path.Combine(dir, "sound.bin");
+        var cached = file == null ? null : AssetCache.ReadClips(file, log);
+        if (cached != null) return cached;
+        var made = GenerateClips();
+        if (file != null) AssetCache.WriteClips(file, made, log);
+        return made;
     }
 
     private static bool Repeats(string name) => ArtLibrary.VerticalTiles.Contains(name) || name.StartsWith("stars_", StringComparison.Ordinal);
@@ -65,5 +96,113 @@ public static class GameAssets
                 img.SetPixel(x, y, new Color(1, 1, 1, a));
             }
         return img;
+    }
+}
+
+/// <summary>
+/// Generated assets on disk: a header (magic, format, the generators' build id), then the entries. A file from
+/// another build, a damaged or cut-short one is ignored (and rewritten); writing goes through a temporary file.
+/// </summary>
+internal static class AssetCache
+{
+    private const int Format = 1;
+    private static readonly uint MagicArt = 0x4E524131, MagicSound = 0x4E525331;
+
+    /// <summary>Changes with every build of the game's code, so changed generators never meet old pictures.</summary>
+    internal static Guid BuildId => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
+
+    public static Dictionary<string, ImageData>? ReadImages(string file, ILog log) =>
+        Read(file, MagicArt, log, r =>
+        {
+            int n = r.ReadInt32();
+            var d = new Dictionary<string, ImageData>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++)
+            {
+                string name = r.ReadString();
+                int w = r.ReadInt32(), h = r.ReadInt32();
+                if (w <= 0 || h <= 0 || (long)w * h > 1 << 26) throw new InvalidDataException("bad image size");
+                var img = new ImageData(w, h);
+                if (r.Read(img.Pixels, 0, img.Pixels.Length) != img.Pixels.Length) throw new EndOfStreamException();
+                d[name] = img;
+            }
+            return d;
+        });
+
+    public static Dictionary<string, AudioClip>? ReadClips(string file, ILog log) =>
+        Read(file, MagicSound, log, r =>
+        {
+            int n = r.ReadInt32();
+            var d = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++)
+            {
+                string name = r.ReadString();
+                int rate = r.ReadInt32(), count = r.ReadInt32();
+                if (rate <= 0 || count < 0 || count > 1 << 28) throw new InvalidDataException("bad clip size");
+                var samples = new float[count];
+                var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
+                if (r.Read(bytes) != bytes.Length) throw new EndOfStreamException();
+                if (!BitConverter.IsLittleEndian) throw new InvalidDataException("big-endian host");
+                d[name] = new AudioClip(name, samples, rate);
+            }
+            return d;
+        });
+
+    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log) =>
+        Write(file, MagicArt, log, w =>
+        {
+            w.Write(images.Count);
+            foreach (var (name, img) in images)
+            {
+                w.Write(name); w.Write(img.Width); w.Write(img.Height); w.Write(img.Pixels);
+            }
+        });
+
+    public static void WriteClips(string file, Dictionary<string, AudioClip> clips, ILog log) =>
+        Write(file, MagicSound, log, w =>
+        {
+            w.Write(clips.Count);
+            foreach (var (name, clip) in clips)
+            {
+                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Samples.Length);
+                w.Write(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            }
+        });
+
+    private static T? Read<T>(string file, uint magic, ILog log, Func<BinaryReader, T> body) where T : class
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var r = new BinaryReader(new MemoryStream(File.ReadAllBytes(file)));
+            if (r.ReadUInt32() != magic || r.ReadInt32() != Format || new Guid(r.ReadBytes(16)) != BuildId) return null;
+            var result = body(r);
+            // Anything after the entries means the file is not what this build wrote.
+            return r.BaseStream.Position == r.BaseStream.Length ? result : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException or OutOfMemoryException)
+        {
+            log.Warning($"Asset cache {Path.GetFileName(file)} unreadable ({ex.Message}); making the assets again");
+            return null;
+        }
+    }
+
+    private static void Write(string file, uint magic, ILog log, Action<BinaryWriter> body)
+    {
+        string tmp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var w = new BinaryWriter(File.Create(tmp)))
+            {
+                w.Write(magic); w.Write(Format); w.Write(BuildId.ToByteArray());
+                body(w);
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Asset cache {Path.GetFileName(file)} not written: {ex.Message}");
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

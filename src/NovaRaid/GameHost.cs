@@ -126,6 +126,11 @@ public static class GameHost
         long lastPresent = Stopwatch.GetTimestamp();
         long drawAlloc = 0, drawAllocFrames = 0;
         frames = 0;
+        // Start-up and scene-load times: to the first drawn frame of the first scene, and from a request to the
+        // first drawn frame of the scene it asked for.
+        long requestedAt = 0;
+        int requested = int.MinValue;
+        rt.SceneRequested += e => { requestedAt = Stopwatch.GetTimestamp(); requested = e.BuildIndex; };
         while (limit == 0 || frames < limit)
         {
             if (!backend.BeginFrame(rt, out float dt)) break;
@@ -147,6 +152,13 @@ public static class GameHost
             changedLast = changed;
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             backend.EndFrame(rt);
+            if (frames == 0)
+                log.Info($"Startup: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+            else if (changed && requested == rt.CurrentBuildIndex)
+            {
+                log.Info($"Scene {requested} first frame {Stopwatch.GetElapsedTime(requestedAt).TotalMilliseconds:0} ms after request");
+                requested = int.MinValue;
+            }
             if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             frames++;
             frameSeconds += dt;

@@ -27,6 +27,8 @@ public sealed class GameRuntime
     public bool ThrowOnException;
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised when a scene change is asked for (by index, name or a background load); hosts time loads with it.</summary>
+    public event Action<SceneEntry>? SceneRequested;
     /// <summary>Messages for the player from the platform (store problems and the like).</summary>
     public readonly List<string> Notices = new();
 
@@ -68,6 +70,7 @@ public sealed class GameRuntime
         if (_pending != null && _pending != e)
             Log.Warning($"Scene change to '{_pending.Name}' replaced by '{e.Name}' in the same frame");
         _pending = e;
+        SceneRequested?.Invoke(e);
     }
 
     /// <summary>Prepares the scene in the background; it replaces the current one once ready (and allowed).</summary>
@@ -76,6 +79,7 @@ public sealed class GameRuntime
         var e = Scenes.Get(buildIndex);
         if (e == null) { Log.Error($"Scene {buildIndex} is not in the build"); return null; }
         var op = new AsyncLoad { Entry = e };
+        SceneRequested?.Invoke(e);
         op.Work = Task.Run(() => e.Prepare(op.Report));
         _async = op;
         return op;

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Numerics;
+using NovaRaid.Engine;
+using NovaRaid.Game;
+
+namespace NovaRaid.Bench;
+
+/// <summary>The measuring commands of the bench program that do not need BenchmarkDotNet (figures for README).</summary>
+public static class Commands
+{
+    public const int Frames = 3000;
+
+    /// <summary>Per-frame cost and allocation of the stress scene and of a level flown by the autopilot.</summary>
+    public static void FrameCosts(int level = 8)
+    {
+        var stress = GameWorld.Stress();
+        var s = FrameProbe.Measure(stress, Frames);
+        Console.WriteLine($"stress scene ({stress.Current!.ObjectCount} objects, {stress.Current.Physics.ActiveColliderCount} shapes): {s}");
+        var lv = GameWorld.Level(level);
+        var l = FrameProbe.Measure(lv, Frames);
+        Console.WriteLine($"level scene {level} with autoplay ({lv.Current!.ObjectCount} objects, {lv.Current.Physics.ActiveColliderCount} shapes): {l}");
+    }
+
+    /// <summary>A copy of the live stress scene as plain arrays (positions, velocities over the last frame, shapes).</summary>
+    public static MinimalLoop Snapshot(GameRuntime rt)
+    {
+        var last = new Dictionary<GameObject, Vector2>();
+        foreach (var go in rt.Current!.Objects) last[go] = go.transform.position2;
+        rt.Step(GameWorld.Dt);
+        return new MinimalLoop(rt.Current!, last);
+    }
+
+    public static FrameProbe MeasureMinimal(MinimalLoop m, int frames, bool contactsOnly = false, List<double>? samples = null)
+    {
+        if (samples == null) for (int i = 0; i < 200; i++) { if (contactsOnly) m.ContactsOnly(); else m.Step(GameWorld.Dt); }
+        var own = new double[frames];
+        double sum = 0;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            if (contactsOnly) m.ContactsOnly(); else m.Step(GameWorld.Dt);
+            own[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            sum += own[i];
+        }
+        long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+        samples?.AddRange(own);
+        var p = FrameProbe.FromSamples(own);
+        p.AllocPerFrame = a / (double)frames;
+        return p;
+    }
+
+    /// <summary>
+    /// Engine overhead: the stress scene's update cost over the minimal loop's. Both run in one process, in
+    /// alternating blocks of 100 frames (so a busy machine slows both alike), after a warm-up of each.
+    /// </summary>
+    public static void Ratio(int blocks = 40, int block = 100)
+    {
+        var rt = GameWorld.Stress();
+        FrameProbe.Measure(rt, Frames);
+        var m = Snapshot(rt);
+        MeasureMinimal(m, Frames);
+        var sa = new List<double>(); var ma = new List<double>();
+        double allocS = 0;
+        for (int b = 0; b < blocks; b++)
+        {
+            var s = FrameProbe.Measure(rt, block, sa);
+            allocS += s.AllocPerFrame / blocks;
+            MeasureMinimal(m, block, samples: ma);
+        }
+        var sp = FrameProbe.FromSamples(sa); var mp = FrameProbe.FromSamples(ma);
+        sp.AllocPerFrame = allocS;
+        Console.WriteLine($"stress scene ({rt.Current!.ObjectCount} objects, {rt.Current.Physics.ActiveColliderCount} shapes, {rt.Current.Physics.LastPairTests} pair tests): {sp}");
+        m.Tests = 0; m.Step(GameWorld.Dt);
+        Console.WriteLine($"minimal loop ({m.Objects} objects, {m.Shapes} shapes, {m.Tests} pair tests, {m.Overlapping} overlapping pairs): {mp}");
+        Console.WriteLine($"Engine overhead ratio: {sp.P50Us / mp.P50Us:0.00} (p50 {sp.P50Us:0} us / {mp.P50Us:0} us; means {sp.MeanUs:0} / {mp.MeanUs:0} us = {sp.MeanUs / mp.MeanUs:0.00}); goal <= 3");
+    }
+
+    /// <summary>The engine's contact step at the stress scene's sizes, the same grid in plain arrays, and an all-pairs check.</summary>
+    public static void Broad()
+    {
+        var rt = GameWorld.Stress();
+        var m = Snapshot(rt);
+        // Only the shapes, moving by their measured velocities, in an engine scene of their own.
+        var only = new GameRuntime(new MemoryPrefs(), 1, new QuietLog());
+        var src = rt.Current!;
+        only.Scenes.Register(0, "Shapes", s =>
+        {
+            foreach (var go in src.Objects)
+            {
+                if (!go.activeInHierarchy) continue;
+                Collider2D? col = null;
+                foreach (var c in go.Components) if (c is Collider2D cc && cc.enabled) { col = cc; break; }
+                if (col == null) continue;
+                var o = new GameObject(go.name);
+                o.transform.position = go.transform.position;
+                o.transform.rotationZ = go.transform.rotationZ;
+                o.transform.localScale = go.transform.lossyScale;
+                if (col is CircleCollider2D ci) o.AddComponent(new CircleCollider2D { radius = ci.radius, offset = ci.offset });
+                else if (col is BoxCollider2D bx) o.AddComponent(new BoxCollider2D { size = bx.size, offset = bx.offset });
+                o.AddComponent(new Rigidbody2D { velocity = new Vector2(0, go.CompareTag("Laser") ? 8f : -3f) });
+                s.AddObject(o);
+            }
+            s.AddObject(new GameObject("Wrap")).AddComponent<WrapAround>();
+        });
+        only.LoadSceneNow(0);
+        for (int i = 0; i < 200; i++) only.Step(GameWorld.Dt);
+        var e = FrameProbe.Measure(only, Frames);
+        Console.WriteLine($"engine contact step, {only.Current!.Physics.ActiveColliderCount} shapes (grid broad phase): {e}");
+        var g = MeasureMinimal(m, Frames, contactsOnly: true);
+        Console.WriteLine($"plain arrays, same grid, {m.Shapes} shapes: {g}");
+        m.AllPairs = true;
+        var a = MeasureMinimal(m, Frames / 4, contactsOnly: true);
+        Console.WriteLine($"plain arrays, all pairs ({(long)m.Shapes * (m.Shapes - 1) / 2} tests), {m.Shapes} shapes: {a}");
+        Console.WriteLine($"Broad phase: grid {g.P50Us:0} us vs all pairs {a.P50Us:0} us = {a.P50Us / g.P50Us:0.0}x faster; engine contact step {e.P50Us:0} us");
+    }
+
+    /// <summary>Keeps the copied shapes on screen (below y -6.5 back to the top, above 6.5 back to the bottom).</summary>
+    public sealed class WrapAround : Component, IUpdate
+    {
+        public void Update()
+        {
+            var objs = Scene.Objects;
+            for (int i = 0; i < objs.Count; i++)
+            {
+                var t = objs[i].transform;
+                var p = t.position;
+                if (p.Y < -6.5f) t.position = p with { Y = p.Y + 13f };
+                else if (p.Y > 6.5f) t.position = p with { Y = p.Y - 13f };
+            }
+        }
+    }
+
+    /// <summary>Time to load each kind of scene: at once (LoadSceneNow) and from a request to its first frame.</summary>
+    public static void Loads(int repeats = 15)
+    {
+        var rt = GameWorld.Create();
+        rt.LoadSceneNow(0);
+        foreach (var (index, kind) in new[] { (0, "menu"), (1, "map"), (4, "level") })
+        {
+            var now = new double[repeats];
+            var req = new double[repeats];
+            for (int r = 0; r < repeats; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                rt.LoadSceneNow(index);
+                now[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                rt.Step(GameWorld.Dt);
+                rt.LoadScene(r % 2 == 0 ? 2 : 3);
+                rt.Step(GameWorld.Dt);
+                rt.Step(GameWorld.Dt);
+                // A request as a button makes it: the switch happens after this frame, the scene's first frame is the next.
+                t0 = Stopwatch.GetTimestamp();
+                rt.LoadScene(index);
+                rt.Step(GameWorld.Dt);
+                rt.Step(GameWorld.Dt);
+                req[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            double first = now[0];
+            Array.Sort(now); Array.Sort(req);
+            Console.WriteLine($"load {kind} (scene {index}): first {first:0.0} ms, median {now[repeats / 2]:0.0} ms, max {now[^1]:0.0} ms; request to first frame median {req[repeats / 2]:0.0} ms, max {req[^1]:0.0} ms");
+        }
+    }
+
+    /// <summary>Which types the stress scene and a level allocate in steady frames (GC allocation ticks, about one per 100 KB).</summary>
+    public static void AllocTypes(int frames = 6000)
+    {
+        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress()), ("level 8", GameWorld.Level(8)) })
+        {
+            using var l = new AllocListener();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) rt.Step(GameWorld.Dt);
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            Console.WriteLine($"{name}: {a / (double)frames:0.#} bytes/frame over {frames} frames; sampled types:");
+            foreach (var (type, n) in l.Top(15)) Console.WriteLine($"  {n,5} x ~100 KB  {type}");
+        }
+    }
+
+    private sealed class AllocListener : EventListener
+    {
+        private readonly Dictionary<string, int> _types = new();
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword: allocation ticks
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3" && e.EventName != "GCAllocationTick_V2") return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            if (i < 0 || e.Payload == null) return;
+            var t = e.Payload[i] as string ?? "?";
+            lock (_types) _types[t] = _types.GetValueOrDefault(t) + 1;
+        }
+        public List<(string, int)> Top(int n)
+        {
+            lock (_types) return _types.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+}

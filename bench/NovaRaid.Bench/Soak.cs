@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using NovaRaid.Engine;
+using NovaRaid.Game;
+
+namespace NovaRaid.Bench;
+
+/// <summary>
+/// A long autopilot run at fixed 1/60 s frames: levels and the endless mode in turn (each stint until the scene
+/// moves on by itself or five minutes pass), printing the managed heap and process memory every game minute.
+/// </summary>
+public static class Soak
+{
+    public const float StintSeconds = 300f;
+
+    public static int Run(double seconds)
+    {
+        var rt = GameWorld.Create(autoplay: true);
+        var cycle = new List<int>();
+        foreach (int g in SceneTable.GroupStart) { cycle.Add(g); cycle.Add(SceneTable.Endless); cycle.Add(g + 5); }
+        int next = 0;
+        rt.LoadSceneNow(cycle[next++]);
+        var proc = Process.GetCurrentProcess();
+        int gen2Start = GC.CollectionCount(2), gen1Start = GC.CollectionCount(1), gen0Start = GC.CollectionCount(0);
+        long frames = 0, stintFrames = 0, minuteAlloc = 0, minuteFrames = 0, steadyAlloc = 0, steadyFrames = 0;
+        long totalFrames = (long)(seconds * 60);
+        var heaps = new List<double>();
+        var sets = new List<double>();
+        var wall = Stopwatch.StartNew();
+        Console.WriteLine("minute  scene              heap MB  after-GC MB  working set MB  gen0 gen1 gen2  alloc B/frame");
+        bool changedLast = false;
+        while (frames < totalFrames)
+        {
+            var before = rt.Current;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(GameWorld.Dt);
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            bool changed = rt.Current != before;
+            if (!changed && !changedLast) { minuteAlloc += a; minuteFrames++; steadyAlloc += a; steadyFrames++; }
+            changedLast = changed;
+            frames++; stintFrames++;
+            if (changed) stintFrames = 0;
+            // A stint ends when the level leaves for a screen or after five minutes; then the next of the cycle.
+            bool left = !SceneTable.IsLevel(rt.CurrentBuildIndex) && rt.CurrentBuildIndex != SceneTable.Endless;
+            if (left || stintFrames >= StintSeconds * 60)
+            {
+                rt.LoadSceneNow(cycle[next++ % cycle.Count]);
+                stintFrames = 0;
+                changedLast = true;
+            }
+            if (frames % 3600 == 0)
+            {
+                proc.Refresh();
+                double heap = GC.GetTotalMemory(false) / 1048576.0;
+                double afterGc = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+                double ws = proc.WorkingSet64 / 1048576.0;
+                heaps.Add(afterGc); sets.Add(ws);
+                Console.WriteLine($"{frames / 3600,6}  {rt.CurrentSceneName,-17} {heap,8:0.0}  {afterGc,11:0.0}  {ws,14:0.0}  {GC.CollectionCount(0) - gen0Start,4} {GC.CollectionCount(1) - gen1Start,4} {GC.CollectionCount(2) - gen2Start,4}  {(minuteFrames > 0 ? minuteAlloc / (double)minuteFrames : 0),13:0.0}");
+                minuteAlloc = 0; minuteFrames = 0;
+            }
+        }
+        int gen2 = GC.CollectionCount(2) - gen2Start;
+        Console.WriteLine($"Soak: {seconds / 60:0} game minutes ({frames} frames) in {wall.Elapsed.TotalSeconds:0} s; " +
+            $"mean allocation {(steadyFrames > 0 ? steadyAlloc / (double)steadyFrames : 0):0.0} bytes/steady frame; gen-2 collections during play: {gen2}");
+        if (heaps.Count > 5)
+        {
+            // Growth from the end of minute 5 to the end of the run.
+            double h5 = heaps[4], hEnd = heaps[^1], w5 = sets[4], wEnd = sets[^1];
+            double hMax = heaps.Skip(4).Max(), wMax = sets.Skip(4).Max();
+            Console.WriteLine($"Growth after minute 5: heap {h5:0.0} -> {hEnd:0.0} MB (max {hMax:0.0}, {(hMax / h5 - 1) * 100:+0.0;-0.0} %), " +
+                $"working set {w5:0.0} -> {wEnd:0.0} MB (max {wMax:0.0}, {(wMax / w5 - 1) * 100:+0.0;-0.0} %)");
+        }
+        return 0;
+    }
+}
