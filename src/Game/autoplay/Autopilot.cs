@@ -5,7 +5,8 @@ namespace NovaRaid.Game;
 
 /// <summary>
 /// The --autoplay pilot: steers the ship under the nearest enemy and sideways out of incoming fire, through the
-/// same body move a drag makes.
+/// same body move a drag makes; when no fire is falling into the way it goes for falling pickups, so the weapon
+/// level rises as a player's would. Keeps clear of the screen-edge guards when the level has them.
 /// </summary>
 public sealed class Autopilot : Component, IStart, IUpdate
 {
@@ -13,6 +14,10 @@ public sealed class Autopilot : Component, IStart, IUpdate
     public float cruiseY = -3.6f;
     /// <summary>Half width of the lane kept clear of falling fire.</summary>
     public float dodgeLane = 0.55f;
+    /// <summary>Pickups lower than this are worth a detour.</summary>
+    public float pickupReachY = 2.5f;
+    /// <summary>About how fast the ships' bolts climb, for aiming ahead.</summary>
+    public float boltSpeed = 9f;
 
     // Enemy fire is recognised by its component class names, so the pilot needs none of those classes.
     private static readonly HashSet<string> ThreatTypes = new(StringComparer.Ordinal)
@@ -23,26 +28,45 @@ public sealed class Autopilot : Component, IStart, IUpdate
 
     private readonly List<GameObject> _enemies = new();
     private readonly List<Transform> _threats = new();
+    private readonly List<FallingPickup> _pickups = new();
     private Player? _player;
+    private GameObject? _target;
+    private float _targetVx, _targetLastX;
     private long _scanFrame = -1000;
+    private float _minX = Player.MinX, _maxX = Player.MaxX;
 
-    public void Start() => _player = GetComponent<Player>();
+    /// <summary>Set by the balance command's runs: end the program shortly after the level is won.</summary>
+    public const string QuitAfterWinVariable = "NOVA_RAID_QUIT_AFTER_WIN";
+    private static readonly bool QuitAfterWin = Environment.GetEnvironmentVariable(QuitAfterWinVariable) == "1";
+
+    public void Start()
+    {
+        _player = GetComponent<Player>();
+        // The guards' inner edge is touched by a ship held at the clamp; stay a ship's width inside it.
+        if (Scene.FindObjectOfType<EdgeColiderScript>() != null) { _minX = -2.3f; _maxX = 2.3f; }
+    }
 
     public void Update()
     {
         if (_player == null) return;
-        if (Time.frameCount - _scanFrame >= 6) { ScanThreats(); _scanFrame = Time.frameCount; }
+        AutoplayFigures.NoteWin(Time.timeSinceLevelLoad);
+        if (QuitAfterWin && AutoplayFigures.ClearSeconds >= 0f && Time.timeSinceLevelLoad > AutoplayFigures.ClearSeconds + 0.5f) Runtime.App.Quit();
+        if (Time.frameCount - _scanFrame >= 6) { Scan(); _scanFrame = Time.frameCount; }
         var pos = transform.position;
         float targetX = pos.X;
         float best = float.MaxValue;
+        GameObject? target = null;
         Scene.FindGameObjectsWithTag("Enemy", _enemies);
         for (int i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i].transform.position;
-            if (e.Y < pos.Y + 0.5f || e.Y > 6.2f) continue;
+            if (e.Y < pos.Y + 0.5f || e.Y > 6.9f || e.X < -3.2f || e.X > 3.2f) continue;
             float d = MathF.Abs(e.X - pos.X) + 0.3f * (e.Y - pos.Y);
-            if (d < best) { best = d; targetX = e.X; }
+            if (d < best) { best = d; targetX = e.X; target = _enemies[i]; }
         }
+        targetX = Lead(target, targetX, pos.Y);
+        float pickupX = NearestSafePickup(pos);
+        if (!float.IsNaN(pickupX)) targetX = pickupX;
         float targetY = cruiseY;
         // Fire or rams falling into the ship's lane: slide out toward the freer side.
         for (int i = 0; i < _threats.Count; i++) Dodge(_threats[i].position, pos, ref targetX);
@@ -51,11 +75,57 @@ public sealed class Autopilot : Component, IStart, IUpdate
             var e = _enemies[i].transform.position;
             if (e.Y < pos.Y + 2.2f) Dodge(e, pos, ref targetX);
         }
-        targetX = Math.Clamp(targetX, Player.MinX, Player.MaxX);
+        targetX = Math.Clamp(targetX, _minX, _maxX);
         var to = new Vector2(targetX - pos.X, targetY - pos.Y);
         float step = speed * Time.deltaTime;
         if (to.Length() > step) to = Vector2.Normalize(to) * step;
         _player.DragTo(new Vector2(pos.X + to.X, pos.Y + to.Y));
+    }
+
+    /// <summary>Aims ahead of a target moving sideways, by the time a bolt needs to climb to it.</summary>
+    private float Lead(GameObject? target, float x, float shipY)
+    {
+        if (target == null) { _target = null; return x; }
+        var at = target.transform.position;
+        if (target != _target) { _target = target; _targetVx = 0f; }
+        else if (Time.deltaTime > 0f)
+            _targetVx = 0.8f * _targetVx + 0.2f * ((at.X - _targetLastX) / Time.deltaTime);
+        _targetLastX = at.X;
+        float flight = MathF.Max(0f, at.Y - shipY) / boltSpeed;
+        return at.X + Math.Clamp(_targetVx, -6f, 6f) * flight;
+    }
+
+    /// <summary>X of the closest pickup still to be caught whose lane holds no falling fire; NaN when none.</summary>
+    private float NearestSafePickup(Vector3 ship)
+    {
+        float bestX = float.NaN, best = float.MaxValue;
+        for (int i = 0; i < _pickups.Count; i++)
+        {
+            var p = _pickups[i];
+            if (!p.gameObject.Exists || !p.gameObject.activeInHierarchy) continue;
+            var c = p.GetComponent<CircleCollider2D>();
+            if (c != null && !c.enabled) continue;
+            var at = p.transform.position;
+            if (at.Y > pickupReachY || at.Y < ship.Y - 0.3f) continue;
+            float x = Math.Clamp(at.X, _minX, _maxX);
+            if (!LaneIsClear(ship.X, x, ship.Y)) continue;
+            float d = MathF.Abs(x - ship.X) + 0.5f * (at.Y - ship.Y);
+            if (d < best) { best = d; bestX = x; }
+        }
+        return bestX;
+    }
+
+    /// <summary>No fire is about to cross the strip between the ship and <paramref name="x"/>.</summary>
+    private bool LaneIsClear(float fromX, float x, float shipY)
+    {
+        float lo = MathF.Min(fromX, x) - dodgeLane, hi = MathF.Max(fromX, x) + dodgeLane;
+        for (int i = 0; i < _threats.Count; i++)
+        {
+            var t = _threats[i].position;
+            if (t.Y - shipY < -0.6f || t.Y - shipY > 2.8f) continue;
+            if (t.X >= lo && t.X <= hi) return false;
+        }
+        return true;
     }
 
     private void Dodge(Vector3 threat, Vector3 ship, ref float targetX)
@@ -65,13 +135,14 @@ public sealed class Autopilot : Component, IStart, IUpdate
         float dx = threat.X - ship.X;
         if (MathF.Abs(dx) > dodgeLane + 0.4f) return;
         float side = dx > 0 ? -1f : 1f;
-        if (ship.X + side * 1.2f > Player.MaxX || ship.X + side * 1.2f < Player.MinX) side = -side;
+        if (ship.X + side * 1.2f > _maxX || ship.X + side * 1.2f < _minX) side = -side;
         targetX = threat.X + side * (dodgeLane + 0.6f);
     }
 
-    private void ScanThreats()
+    private void Scan()
     {
         _threats.Clear();
+        _pickups.Clear();
         var objects = Scene.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -80,7 +151,16 @@ public sealed class Autopilot : Component, IStart, IUpdate
             if (go.CompareTag("EnemyFire")) { _threats.Add(go.transform); continue; }
             var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (ThreatTypes.Contains(comps[c].GetType().Name)) { _threats.Add(go.transform); break; }
+            {
+                var comp = comps[c];
+                if (comp is FallingPickup pickup)
+                {
+                    _pickups.Add(pickup);
+                    AutoplayFigures.NoteDrop(pickup);
+                    break;
+                }
+                if (ThreatTypes.Contains(comp.GetType().Name)) { _threats.Add(go.transform); break; }
+            }
         }
     }
 }

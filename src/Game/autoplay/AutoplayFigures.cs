@@ -1,0 +1,69 @@
+using System.Runtime.CompilerServices;
+
+namespace NovaRaid.Game;
+
+/// <summary>
+/// What an autoplay run of a level adds to the headless report for the balance table: when the level was won,
+/// the pickups that fell and the first-win reward paid.
+/// </summary>
+public static class AutoplayFigures
+{
+    /// <summary>Seconds of game time from the level's start to its win; -1 while not won.</summary>
+    public static float ClearSeconds = -1f;
+    public static int CoinsDropped, DiamondsDropped, PowerUpsDropped;
+
+    // Pickups already counted; they live a few seconds, so the set stays small.
+    private static readonly HashSet<FallingPickup> Seen = new();
+
+    [ResetOnStart]
+    internal static void Reset()
+    {
+        ClearSeconds = -1f;
+        CoinsDropped = DiamondsDropped = PowerUpsDropped = 0;
+        Seen.Clear();
+    }
+
+    internal static void NoteWin(double seconds)
+    {
+        if (ClearSeconds < 0f && WaveSpawnerBase.Latest != null && WaveSpawnerBase.Latest.Won) ClearSeconds = (float)seconds;
+    }
+
+    internal static void NoteDrop(FallingPickup pickup)
+    {
+        // What falls after the win is not part of the level.
+        if (ClearSeconds >= 0f) return;
+        if (Seen.Count > 256) Seen.RemoveWhere(static p => !p.gameObject.Exists);
+        if (!Seen.Add(pickup)) return;
+        if (pickup is CoinDrop) CoinsDropped++;
+        else if (pickup is DiamondDrop) DiamondsDropped++;
+        else PowerUpsDropped++;
+    }
+
+#pragma warning disable CA2255 // the figures must be known before the host's first scene
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        HeadlessFigures.Add("clearSeconds", _ => ClearSeconds < 0f ? null : MathF.Round(ClearSeconds, 1));
+        HeadlessFigures.Add("coinsDropped", _ => CoinsDropped);
+        HeadlessFigures.Add("diamondsDropped", _ => DiamondsDropped);
+        HeadlessFigures.Add("powerUpsDropped", _ => PowerUpsDropped);
+        HeadlessFigures.Add("enemiesLeft", EnemiesLeft);
+        HeadlessFigures.Add("rewardCoins", rt => Keeper(rt) is { PaidLastWin: true } k ? k.money : 0);
+        HeadlessFigures.Add("rewardDiamonds", rt => Keeper(rt) is { PaidLastWin: true } k ? k.diamond : 0);
+    }
+
+    /// <summary>Where the enemies still alive at exit are: what kept a level from being won.</summary>
+    private static string? EnemiesLeft(NovaRaid.Engine.GameRuntime rt)
+    {
+        var scene = rt.Current;
+        if (scene == null) return null;
+        var left = new List<NovaRaid.Engine.GameObject>();
+        scene.FindGameObjectsWithTag(WaveSpawnerBase.EnemyTag, left);
+        if (left.Count == 0) return null;
+        return string.Join(" ", left.Take(8).Select(e =>
+            FormattableString.Invariant($"{e.name}@{e.transform.position.X:0.0},{e.transform.position.Y:0.0}")));
+    }
+
+    private static LevelOutcomeKeeper? Keeper(NovaRaid.Engine.GameRuntime rt) => rt.Current?.FindObjectOfType<LevelOutcomeKeeper>(true);
+}

@@ -1,0 +1,241 @@
+#!/usr/bin/env python3
+"""Writes the campaign: the level scenes of groups 2-6 (build indices 15-24, 26-45, 48-67) from the table in
+campaign.json, and templates/campaign_enemies.json, the per-level copies of the enemy and boss templates
+(hit points, fire, palette). Run from anywhere: python3 src/Game/content/campaign/make_campaign.py"""
+import copy, json, os, sys
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+CONTENT = os.path.join(HERE, "..")
+SCENES = os.path.join(CONTENT, "scenes")
+TEMPLATES = os.path.join(CONTENT, "templates")
+sys.path.insert(0, os.path.join(CONTENT, "..", "levels", "waves", "tools"))
+import make_level_scenes as kit  # noqa: E402  (the level kit panels, markers and practice targets)
+
+GROUP_START = [4, 15, 26, 36, 48, 58]
+SHORT = {"S": "Scout", "S1": "Scout1", "S2": "Scout2", "S3": "Scout3", "FA": "FighterA", "FB": "FighterB",
+         "BC": "BomberC", "BD": "BomberD", "GE": "GunshipE", "IF": "InterceptorF", "HG": "HeavyG",
+         "MF": "MineFlyby", "DF": "DroneFlyby1", "XF": "InterceptorFlyby2", "DS": "DroneSweep"}
+SHORT.update({f"B{i:02d}": f"Boss{i:02d}" for i in range(1, 14)})
+MAP_ACTION = {1: "GameMap", 2: "Games_Map1", 3: "Games_Map2"}
+SPAWNER = {1: ("WaveSpawner", "GameManager", "gameManager", "levelToUnlock"),
+           2: ("WaveSpawner1", "GameManager1", "gameManager1", "levelToUnlock"),
+           3: ("WaveSpawner2", "GameManager2", "gameManager1", "levelReached3")}
+
+
+def load(path):
+    with open(path) as f: return json.load(f)
+
+
+def templates_of(name):
+    return {t["name"]: t for t in load(os.path.join(TEMPLATES, name))["templates"]}
+
+
+def scene_index(n):
+    """Build index of campaign level n (1..60)."""
+    g, k = (n - 1) // 10, (n - 1) % 10
+    return GROUP_START[g] + k
+
+
+# ---- per-level enemy copies -------------------------------------------------------------------------------
+
+def tune_tree(t, n, c, shot_for):
+    """Scales one enemy object tree for campaign level n with the campaign's scaling rules c."""
+    hp = hp_scale(n, c)
+    fire = fire_scale(n, c)
+    m = (n - 1) // 20 + 1
+    tint = c["palette"][str(m)]
+    for comp in t.get("components", []):
+        ty = comp["type"]
+        if ty in ("EnemyHealth", "BossHealth"):
+            comp["maxHealth"] = round(comp["maxHealth"] * hp)
+            if "AmountOfPointsForUnit" in comp:
+                comp["AmountOfPointsForUnit"] = round(comp["AmountOfPointsForUnit"] * (1 + 0.5 * (hp - 1)))
+        elif ty == "SpriteRenderer" and comp.get("sprite", "").startswith(("enemy_", "boss")) and tint:
+            comp["color"] = tint
+        elif ty in ("EnemyIsShooting", "EnemyIsShooting3"):
+            for f in ("ShootingRondomly1", "ShootingRondomly2"):
+                if f in comp: comp[f] = round(comp[f] * fire, 2)
+        if "_EnemyLaserTemplate" in comp:
+            better = shot_for(ty, comp["_EnemyLaserTemplate"][1:], m)
+            if better: comp["_EnemyLaserTemplate"] = "$" + better
+        for f in ("startSpeed", "_movespeed", "moveSpeed", "_speed"):
+            if f in comp and ty not in ("BossMovement", "BossMovement01", "BossMovement02", "BossMovement03", "BossMovement04",
+                                        "BossMovement05", "BossMovement06", "BossMovement07", "BossMovement08", "BossMovement09",
+                                        "BossMovement10", "BossMovement11", "BossMovement12"):
+                comp[f] = round(comp[f] * (1 + c["speedPerLevel"] * max(0, n - 10)), 2)
+    for ch in t.get("children", []): tune_tree(ch, n, c, shot_for)
+
+
+def rename_refs(t, old, new):
+    """Object paths inside a template start with its own name."""
+    for comp in t.get("components", []):
+        for k, v in comp.items():
+            if isinstance(v, str) and (v == old or v.startswith(old + "/")): comp[k] = new + v[len(old):]
+            elif isinstance(v, list):
+                comp[k] = [new + x[len(old):] if isinstance(x, str) and (x == old or x.startswith(old + "/")) else x for x in v]
+    for ch in t.get("children", []): rename_refs(ch, old, new)
+
+
+def hp_scale(n, c):
+    return c["hpGrowth"] ** max(0, n - 10)
+
+
+def fire_scale(n, c):
+    return max(c["fireFloor"], 1 - c["firePerLevel"] * max(0, n - 10))
+
+
+def make_shot_for(c):
+    upgrades = c["shotUpgrades"]
+    def shot_for(fire_type, base, m):
+        for u in upgrades:
+            if u["fire"] == fire_type and u["from"] == base and m >= u["map"]: return u["to"]
+        return None
+    return shot_for
+
+
+def variant_name(kind, n):
+    return f"{kind}_L{n:02d}"
+
+
+# ---- the level scene --------------------------------------------------------------------------------------
+
+def parse_wave(code):
+    """"FA*5" is five FighterA; "FA+S1*3" three pairs of a FighterA and a Scout1; "B05" one boss."""
+    kinds, _, count = code.partition("*")
+    return [SHORT[k] for k in kinds.split("+")], int(count or 1)
+
+
+# Every wave spawns one enemy (or one mixed pair) every 3 s, kit.RATE: the spawn and caption routines then end
+# together, so a wave is counted once; levels grow harder through counts, pairs, hit points and fire instead.
+def level_objects(n, lv, c):
+    m = (n - 1) // 20 + 1
+    k = (n - 1) % 20 + 1
+    spawner_type, keeper_type, keeper_field, unlock_field = SPAWNER[m]
+    waves = [parse_wave(w) for w in lv["waves"]]
+    boss_waves = [i for i, (kinds, _) in enumerate(waves) if kinds[0].startswith("Boss")]
+    count = len(waves)
+    squads, captions, stages = [], [], []
+    for i, (kinds, _) in enumerate(waves):
+        captions.append({"name": f"Caption{i + 1}", "template": "WaveCaption",
+                         "components": [{"type": "UIText", "text": f"Wave {i + 1}" if i not in boss_waves else "BOSS"}]})
+    for s in range(min(count, 9)):
+        if s in boss_waves:
+            captions.append({"name": f"Stage{s}", "template": "BossStage"})
+        else:
+            captions.append({"name": f"Stage{s}", "template": "StageLabel",
+                             "components": [{"type": "UIText", "text": f"STAGE {s + 1}/{count}"}]})
+        stages.append(f"Canvas/Stage{s}")
+
+    won = kit.kit_panel("LevelWonPanel", "LevelWon", ("Continue",))
+    over = kit.kit_panel("LevelGameOverPanel", "GameOver", ("Menu",))
+    for p in (won, over):
+        for child in p.get("children", []):
+            for comp in child.get("components", []):
+                for a in comp.get("onClick", []):
+                    if a["target"] == "ShopManager": a["method"] = MAP_ACTION[m]
+    won["children"].append({"name": "X2CoinsOffer", "template": "X2CoinsOffer", "pos": [0, 0]})
+    music = "LevelMusic_boss" if boss_waves and k in (10, 20) else f"LevelMusic_map{m}"
+    objects = [
+        {"name": "Backdrop", "template": f"Backdrop_map{m}"},
+        {"name": "AudioManager", "template": "AudioManager"},
+        {"name": "Music", "template": music},
+        {"name": "Canvas", "template": "LevelHud", "children": captions},
+        {"name": "LevelPanels", "components": [{"type": "Canvas", "canvasOrder": 40}], "children": [won, over]},
+        {"name": "PauseKit", "template": "PauseKit"},
+        {"name": "ShopManager", "components": [{"type": "ShopManager"}]},
+    ]
+    objects += marker_layout(m, c)
+    # The ship choice starts first and shows the chosen ship, so everything after it finds "Player".
+    choice = {"type": "Change_Character"}
+    for s in range(1, 14): choice[f"avatar{s}"] = f"Ship{s:02d}"
+    objects.append({"name": "ShipChoice", "components": [choice]})
+    for s in range(1, 14):
+        objects.append({"name": f"Ship{s:02d}", "active": False, "children": [
+            {"name": "Player", "template": f"Ship{s:02d}", "pos": [0, -3.6],
+             "components": [{"type": "Player", "panelGameOver": "LevelPanels/GameOver"}]}]})
+    if lv.get("powerUps"): objects.append({"name": "PowerUpSpawner", "template": "PowerUpSpawner"})
+    if lv.get("edgeGuards"): objects.append({"name": "EdgeGuards", "template": "EdgeGuards"})
+    xs = c["spawnX"]
+    objects.append({"name": "SpawnPoints", "children": [{"name": f"SP{i}", "pos": [x, 7.2]} for i, x in enumerate(xs)]})
+    keeper = {"type": keeper_type, unlock_field: k + 1, "diamond": lv["diamonds"], "money": lv["coins"]}
+    objects.append({"name": keeper_type, "components": [keeper]})
+
+    wave_defs = []
+    for i, (kinds, cnt) in enumerate(waves):
+        if len(kinds) == 1: enemy = variant_name(kinds[0], n)
+        else:
+            enemy = f"Squad_L{n:02d}_{i + 1}"
+            squads.append(squad_template(enemy, kinds, n))
+        wave_defs.append({"name": "Boss" if i in boss_waves else f"Wave {i + 1}", "enemy": f"${enemy}", "count": cnt,
+                          "rate": kit.RATE, "WaveSpawnText": [f"Canvas/Caption{i + 1}"]})
+    spawner = {"type": spawner_type, keeper_field: keeper_type, "PanelWinlevel": "LevelPanels/LevelWon",
+               "numberEnemyWaves": count, "WavesToChange": stages, "timeBetweenWaves": lv.get("pause", 4.0),
+               "spawnPoints": [f"SpawnPoints/SP{i}" for i in range(len(xs))], "waves": wave_defs}
+    if boss_waves:
+        # the boss stage object is also the warning: shown only while its stage is the current one
+        spawner["WarningBossSpawn"] = 1
+        spawner["WarningBoss"] = f"Canvas/Stage{boss_waves[0]}"
+    objects.append({"name": spawner_type, "components": [spawner]})
+    return {"camera": {"orthographicSize": 6}, "objects": objects}, squads
+
+
+def marker_layout(m, c):
+    """The map's routes: the shared marker sets moved by the map's rule (campaign.json "markers")."""
+    rule = c["markers"][str(m)]
+    sets = templates_of("markers.json")
+    out = []
+    for name in kit.MARKERS:
+        t = copy.deepcopy(sets[name])
+        for ch in t["children"]:
+            x, y = ch["pos"][0], ch["pos"][1]
+            if rule.get("mirror"): x = -x
+            if y < 6.0: y = y * rule.get("yScale", 1.0) + rule.get("yShift", 0.0)
+            if ch["name"] == "A1": y = rule["a1Y"]
+            ch["pos"] = [round(x, 2), round(y, 2)]
+        out.append(t)
+    return out
+
+
+def squad_template(name, kinds, n):
+    """Mixed kinds in one wave: a plain holder whose members fly their own routes."""
+    w = 0.7 * (len(kinds) - 1)
+    return {"name": name, "children": [
+        {"name": f"M{j}", "template": variant_name(kd, n), "pos": [round(-w / 2 + 0.7 * j, 2), 0.4 * j]}
+        for j, kd in enumerate(kinds)]}
+
+
+def main():
+    c = load(os.path.join(HERE, "campaign.json"))
+    base = {}
+    base.update(templates_of("enemies.json"))
+    base.update(templates_of("bosses.json"))
+    shot_for = make_shot_for(c)
+    first = c.get("firstWrittenLevel", 11)
+    out_templates, used = [], set()
+    for lv in c["levels"]:
+        n = lv["level"]
+        if n < first: continue
+        for code in lv["waves"]:
+            for kd in parse_wave(code)[0]: used.add((kd, n))
+    for kd, n in sorted(used, key=lambda x: (x[1], x[0])):
+        t = copy.deepcopy(base[kd])
+        name = variant_name(kd, n)
+        rename_refs(t, kd, name)
+        t["name"] = name
+        tune_tree(t, n, c, shot_for)
+        out_templates.append(t)
+    for lv in c["levels"]:
+        n = lv["level"]
+        if n < first: continue
+        scene, squads = level_objects(n, lv, c)
+        out_templates += squads
+        with open(os.path.join(SCENES, f"{scene_index(n)}.json"), "w") as f:
+            json.dump(scene, f, indent=1)
+            f.write("\n")
+    with open(os.path.join(TEMPLATES, "campaign_enemies.json"), "w") as f:
+        json.dump({"templates": out_templates}, f, indent=1)
+        f.write("\n")
+
+
+if __name__ == "__main__":
+    main()
