@@ -139,6 +139,15 @@ check 07_settings "music volume saved" "p['BackgroundPref'] == 1.0"
 run 04_restart_quit 300
 check 04_restart_quit "music volume kept after a restart" "p['BackgroundPref'] == 1.0 and p['SoundEffectPref'] == 0.25"
 
+# 8. Map 2 with four levels open: the rating prompt shows; rate now, close the banner, then the two web links
+# in the main menu's about panel.
+prefset levelReached2 int 4
+prefset RateGameint int 0
+run 08_rating_links 240 --scene 25
+check 08_rating_links "rating answered and saved" "p['RateGameint'] == 2"
+check 08_rating_links "store, social and privacy addresses opened" "log.count('Headless: not opening https://') == 3"
+check 08_rating_links "back in the menu" "j['scene'] == 0"
+
 echo
 if [ $failed = 0 ]; then echo "e2e: all checks passed"; exit 0; fi
 echo "e2e: $failed check(s) FAILED (logs: ${keep:-rerun with --keep DIR})"

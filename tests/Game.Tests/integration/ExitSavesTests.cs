@@ -99,4 +99,27 @@ public class ExitSavesTests
         Assert.Equal(won, (ShopManager.moneyAmount, ShopManager.diamondAmount, ShopManager.Bustx1, ShopManager.Bustx2,
             ShopManager.Bustx3, ShopManager.ShipOwned(6), Wheel2.Bonus));
     }
+
+    [Theory]
+    [InlineData("MenuButton", SceneTable.MainMenu, 5)]
+    [InlineData("ShopButton", SceneTable.Shop, 5)]
+    [InlineData("StoreButton", SceneTable.ShipStore, 5)]
+    [InlineData("WheelButton", SceneTable.Wheel, 5)]
+    [InlineData("NextMapButton", SceneTable.Map2, 5)]
+    [InlineData("Bonus1", SceneTable.Endless, 5)]
+    [InlineData("Level1", 4, 4)]
+    public void A_chosen_boost_is_only_spent_by_starting_a_level(string exit, int target, int leftAfterRestart)
+    {
+        // Through the menu, as a player comes: the map's boost buttons are set up from the counts in memory.
+        var w = Open(SceneTable.MainMenu, (PrefKeys.Bustx1, 5), (PrefKeys.LevelReached, 6));
+        w.Load(SceneTable.Map1);
+        w.Step(2);
+        w.Click("BoostX4");
+        w.Step();
+        Assert.Equal((1, 5), (Player.BustxX, ShopManager.Bustx1));
+        Leave(w, exit, target);
+        Assert.Equal(leftAfterRestart, w.Prefs.GetInt(PrefKeys.Bustx1));
+        Restart(w, SceneTable.MainMenu);
+        Assert.Equal(leftAfterRestart, ShopManager.Bustx1);
+    }
 }
