@@ -12,9 +12,16 @@ public static class LevelSelect
         "ship2Purchased7", "ship2Purchased8", "ship2Purchased9", "ship2Purchased10", "ship2Purchased12",
     };
 
+    /// <summary>
+    /// Progress as the screens use it: a stored value below 1 (the game never writes one) still leaves the first
+    /// level open, so a damaged value cannot lock the player out of the map.
+    /// </summary>
+    public static int Playable(int reached) => reached < 1 ? 1 : reached;
+
     /// <summary>Makes the buttons above the progress not pressable; returns how many it found locked.</summary>
     public static int LockButtons(List<UIButton> buttons, int reached)
     {
+        reached = Playable(reached);
         int locked = 0;
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -28,6 +35,7 @@ public static class LevelSelect
     /// <summary>Hides lock icons 0..R (one more than the pressable buttons).</summary>
     public static void HideLocks(List<UIImage> locks, int n, int reached)
     {
+        reached = Playable(reached);
         for (int i = 0; i < n && i < locks.Count; i++)
             if (i <= reached && locks[i] != null) locks[i].gameObject.SetActive(false);
     }
@@ -35,6 +43,7 @@ public static class LevelSelect
     /// <summary>Hides the level numbers of levels not reached.</summary>
     public static void HideNumbers(List<UIText> texts, int n, int reached)
     {
+        reached = Playable(reached);
         for (int i = 0; i < n && i < texts.Count; i++)
             if (i + 1 > reached && texts[i] != null) texts[i].gameObject.SetActive(false);
     }

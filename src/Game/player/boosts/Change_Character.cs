@@ -17,7 +17,9 @@ public partial class Change_Character : Component, IStart, IUpdate
 
     public void Start()
     {
-        if (Prefs.HasKey(PrefKeys.SelectedAvatar)) selectedAvatar = Prefs.GetInt(PrefKeys.SelectedAvatar);
+        // A key holding something other than a whole number (two defaults read back differently) counts as missing.
+        if (Prefs.HasKey(PrefKeys.SelectedAvatar) && Prefs.GetInt(PrefKeys.SelectedAvatar, 0) == Prefs.GetInt(PrefKeys.SelectedAvatar, 1))
+            selectedAvatar = Prefs.GetInt(PrefKeys.SelectedAvatar);
         else
         {
             selectedAvatar = 1;

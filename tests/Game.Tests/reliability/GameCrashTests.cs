@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
+using NovaRaid.Game.Tests.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace NovaRaid.Game.Tests.Reliability;
+
+/// <summary>
+/// Runs the real program headless with the autopilot and a script that moves through menus, maps, the stores,
+/// the wheel and a level, kills it with SIGKILL at seeded random moments, and checks after each kill that the
+/// store opens as it is, passes quick_check, and still holds what the game wrote before (keys never vanish,
+/// settings and the terms answer stay, level progress never goes down).
+/// GAME_KILLS=N sets the number of kills (default 10).
+/// </summary>
+public sealed class GameCrashTests
+{
+    private const int Seed = 20261224;
+    private const int SeededProgress = 5;
+    private readonly ITestOutputHelper _out;
+
+    public GameCrashTests(ITestOutputHelper output) { _out = output; }
+
+    // Start scene and the clicks that lead on from it (frames from 1; the terms are answered in the first run).
+    private static readonly (int Scene, string Script)[] Starts =
+    {
+        (SceneTable.MainMenu, "20 click Play\n40 click Map1\n80 click Level2\n"),
+        (SceneTable.Map1, "20 click ShopButton\n60 click StoreButton\n100 click MenuButton\n140 click Play\n160 click Map1\n200 click Level3\n"),
+        (SceneTable.Shop, "20 click WheelButton\n70 click BackButton\n110 click ShipStore\n150 click MenuButton\n190 click Play\n210 click Map1\n250 click Level1\n"),
+        (SceneTable.ShipStore, "20 click MenuButton\n60 click Wheel\n100 click BackButton\n140 click ShopButton\n180 click MenuButton\n"),
+        (SceneTable.LevelScene(1, 1), ""),
+        (SceneTable.LevelScene(1, 4), ""),
+    };
+
+    private const string FirstScript = "20 click TickNo\n30 click Confirm\n60 click Play\n90 click Map1\n120 click Level1\n";
+
+    [Fact]
+    public void GameKilledWhilePlayingLeavesAnIntactStoreWithItsValues()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("GAME_KILLS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : 10;
+        string game = GamePath();
+        using var dir = new TempDir();
+        string data = Path.Combine(dir.Path, "data");
+        using (var p = SqlitePrefs.Open(data, new MemoryLog(), out _)) p.SetInt(PrefKeys.LevelReached, SeededProgress);
+
+        // A first run to the end: answers the terms, goes through the menu into a level.
+        var (code, stdout, stderr) = RunGame(game, data, dir.File("first.txt"), FirstScript, SceneTable.MainMenu, frames: 400, killAfterMs: -1);
+        Assert.True(code == 0, $"first run exited with {code}:\n{stderr}");
+        Assert.Contains("\"exceptions\":0", stdout);
+        var before = Check(data, -1, null);
+        Assert.Equal(1, before[PrefKeys.GameSettingAcceptTerms].IntValue);
+        Assert.Equal(1, before[PrefKeys.SelectedAvatar].IntValue);
+
+        var rng = new Random(Seed);
+        var scenes = new List<int>();
+        for (int i = 0; i < kills; i++)
+        {
+            var (scene, script) = Starts[i % Starts.Length];
+            int afterMs = rng.Next(300, 4500);
+            var (c, _, err) = RunGame(game, data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000, killAfterMs: afterMs);
+            // 137: ended by the kill. Anything else: the run stopped on its own (a broken script or a crash).
+            Assert.True(c == 137, $"kill {i} (scene {scene}, {afterMs} ms): exited with {c} before the kill:\n{err}");
+            before = Check(data, i, before);
+            scenes.Add(scene);
+        }
+
+        // The game still plays on the store it left behind, and every script above matches the game (an unknown
+        // button would stop the run with status 1, so a kill test with a stale script cannot pass by accident).
+        foreach (var (scene, script) in Starts)
+        {
+            if (script.Length == 0) continue;
+            (code, stdout, stderr) = RunGame(game, data, dir.File("last.txt"), script, scene, frames: 320, killAfterMs: -1);
+            Assert.True(code == 0, $"run from scene {scene} exited with {code}:\n{stderr}");
+            Assert.Contains("\"exceptions\":0", stdout);
+            Assert.DoesNotContain("were not reached", stderr);
+            before = Check(data, kills, before);
+        }
+        _out.WriteLine($"kills survived: {kills} (start scenes {string.Join(",", scenes)}); keys in the store: {before.Count}");
+    }
+
+    /// <summary>Opens the store as the game would and checks it against what it held after the previous run.</summary>
+    private static Dictionary<string, PrefEntry> Check(string data, int kill, Dictionary<string, PrefEntry>? previous)
+    {
+        var log = new MemoryLog();
+        Dictionary<string, PrefEntry> now;
+        using (var prefs = SqlitePrefs.Open(data, log, out string? notice))
+        {
+            Assert.True(notice == null, $"kill {kill}: store reopened with a notice: {notice}\n{string.Join("\n", log.Lines)}");
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            now = prefs.List().ToDictionary(e => e.Key, e => e);
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt-*"));
+        Assert.Equal("ok", QuickCheck(Path.Combine(data, SqlitePrefs.FileName)));
+
+        if (previous != null)
+        {
+            foreach (var (key, e) in previous)
+            {
+                Assert.True(now.TryGetValue(key, out var n), $"kill {kill}: '{key}' was lost");
+                Assert.True(n.Type == e.Type, $"kill {kill}: '{key}' changed type from {e.Type} to {n.Type}");
+            }
+            Assert.True(now[PrefKeys.LevelReached].IntValue >= previous[PrefKeys.LevelReached].IntValue, $"kill {kill}: level progress went down");
+            foreach (var key in new[] { PrefKeys.GameSettingAcceptTerms, PrefKeys.FirstPlay, PrefKeys.BackgroundPref, PrefKeys.SoundEffectPref })
+                Assert.True(now[key] == previous[key], $"kill {kill}: '{key}' changed from {previous[key]} to {now[key]}");
+        }
+        Assert.True(now[PrefKeys.LevelReached].IntValue >= SeededProgress, $"kill {kill}: level progress {now[PrefKeys.LevelReached]}");
+        Assert.InRange(now[PrefKeys.SelectedAvatar].IntValue, 1, 13);
+        foreach (var key in new[] { PrefKeys.CoinsAmount, PrefKeys.DiamondAmount, PrefKeys.Bustx1, PrefKeys.Bustx2, PrefKeys.Bustx3 })
+            if (now.TryGetValue(key, out var e)) Assert.True(e.Type == PrefType.Int && e.IntValue >= 0, $"kill {kill}: {e}");
+        return now;
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunGame(string game, string data, string scriptFile, string script, int scene, int frames, int killAfterMs)
+    {
+        File.WriteAllText(scriptFile, script);
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--headless", "--autoplay", "--scene", scene.ToString(CultureInfo.InvariantCulture),
+                     "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        if (script.Length > 0) { psi.ArgumentList.Add("--script"); psi.ArgumentList.Add(scriptFile); }
+        var err = new StringBuilder();
+        var outText = new StringBuilder();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (outText) outText.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        // Process.Kill is SIGKILL on Unix: no handlers run, nothing is flushed or closed.
+        using var kill = killAfterMs >= 0 ? new Timer(_ => TryKill(p), null, killAfterMs, Timeout.Infinite) : null;
+        if (!p.WaitForExit(60_000)) { TryKill(p); p.WaitForExit(); throw new Xunit.Sdk.XunitException("the game hung:\n" + err); }
+        p.WaitForExit();
+        lock (err) lock (outText) return (p.ExitCode, outText.ToString(), err.ToString());
+    }
+
+    private static void TryKill(Process p)
+    {
+        try { p.Kill(); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    private static string QuickCheck(string path)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        return cmd.ExecuteScalar()?.ToString() ?? "";
+    }
+
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+    }
+
+    /// <summary>src/NovaRaid/bin/&lt;configuration&gt;/&lt;framework&gt;/nova-raid.dll, the test's own configuration first.</summary>
+    private static string GamePath()
+    {
+        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = outDir.Name, configuration = outDir.Parent!.Name;
+        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
+        foreach (var conf in new[] { configuration, "Release", "Debug" })
+        {
+            string path = Path.Combine(root.FullName, "src", "NovaRaid", "bin", conf, framework, "nova-raid.dll");
+            if (File.Exists(path)) return path;
+        }
+        throw new Xunit.Sdk.XunitException($"nova-raid.dll is missing under {root.FullName}/src/NovaRaid/bin: build src/NovaRaid first (dotnet build NovaRaid.sln)");
+    }
+}
