@@ -37,6 +37,9 @@ public sealed class ContentLoader
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly List<string> _buildChain = new();
     private readonly List<JsonDocument> _docs = new();
+    // Scene files are parsed once per content and reused: scenes load again and again (retry, menus), and a
+    // fresh parse each time would keep growing memory.
+    private readonly Dictionary<string, (string Json, JsonDocument Doc)> _sceneDocs = new(StringComparer.Ordinal);
 
     public ContentLoader(GameRuntime rt, params Assembly[] assemblies)
     {
@@ -106,7 +109,16 @@ public sealed class ContentLoader
     /// <summary>Parses a scene file into a builder that creates its objects.</summary>
     public SceneBuilder PrepareScene(string file, string json)
     {
-        var doc = Parse(file, json);
+        JsonDocument doc;
+        lock (_sceneDocs)
+        {
+            if (_sceneDocs.TryGetValue(file, out var cached) && cached.Json == json) doc = cached.Doc;
+            else
+            {
+                doc = Parse(file, json, keep: false);
+                _sceneDocs[file] = (json, doc);
+            }
+        }
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "objects", "expected a JSON object with \"objects\"");
         if (!doc.RootElement.TryGetProperty("objects", out var arr) || arr.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "", "objects", "expected an array of objects");
@@ -149,12 +161,12 @@ public sealed class ContentLoader
         for (int i = 0; i < t.childCount; i++) Validate(t.GetChild(i).gameObject, ctx);
     }
 
-    private JsonDocument Parse(string file, string json)
+    private JsonDocument Parse(string file, string json, bool keep = true)
     {
         try
         {
             var d = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            _docs.Add(d);
+            if (keep) lock (_docs) _docs.Add(d);
             return d;
         }
         catch (JsonException e) { throw new ContentException(file, "", "", $"not valid JSON: {e.Message}"); }
