@@ -7,13 +7,25 @@ namespace NovaRaid.Engine;
 /// <summary>Copies an object tree: objects, transforms, components. References into the copied tree point to the copies.</summary>
 internal static class ObjectCloner
 {
+    // One map per thread, reused: a copy made every volley should not make a new table each time.
+    [ThreadStatic] private static Dictionary<object, object>? _spareMap;
+
     public static GameObject CloneTree(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneObject(source, null, map);
-        // Second pass: references to objects, transforms and components inside the tree go to their copies.
-        RemapTree(source, map);
-        return copy;
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        try
+        {
+            var copy = CloneObject(source, null, map);
+            // Second pass: references to objects, transforms and components inside the tree go to their copies.
+            RemapTree(source, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            _spareMap = map;
+        }
     }
 
     private static GameObject CloneObject(GameObject src, Transform? parent, Dictionary<object, object> map)
@@ -54,8 +66,57 @@ internal static class ComponentCloner
     private sealed class Plan
     {
         public Func<Component> Create = null!;
+        /// <summary>Copies, in one compiled step, the fields whose values are shared as they are (no boxing).</summary>
+        public Action<Component, Component> CopyPlain = null!;
+        /// <summary>Fields that may hold arrays, lists or data classes: copied deeply.</summary>
         public FieldInfo[] Fields = Array.Empty<FieldInfo>();
         public FieldInfo[] RefFields = Array.Empty<FieldInfo>();
+    }
+
+    /// <summary>A value of this declared type is shared by <see cref="DeepCopy"/> whatever it holds at run time.</summary>
+    private static bool SharedAsIs(Type t) =>
+        t.IsValueType || t == typeof(string) ||
+        (t.IsClass && t.IsSealed && !t.IsArray && !IsData(t) && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
+
+    private static Action<Component, Component> CompilePlainCopy(Type t, IEnumerable<FieldInfo> fields)
+    {
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var s = Expression.Variable(t, "s");
+        var d = Expression.Variable(t, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, t)), Expression.Assign(d, Expression.Convert(dst, t)) };
+        foreach (var f in fields) body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<Component, Component>>(Expression.Block(new[] { s, d }, body), src, dst).Compile();
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> DataFields = new();
+
+    private static FieldInfo[] FieldsOfData(Type t)
+    {
+        lock (DataFields)
+        {
+            if (!DataFields.TryGetValue(t, out var f))
+                DataFields[t] = f = t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(x => !x.IsInitOnly).ToArray();
+            return f;
+        }
+    }
+
+    private static readonly Dictionary<Type, Func<object, object>> ListCopiers = new();
+
+    /// <summary>A list of values shared as they are is copied by its own constructor (no boxing); null for other lists.</summary>
+    private static Func<object, object>? ListCopier(Type listType)
+    {
+        lock (ListCopiers)
+        {
+            if (ListCopiers.TryGetValue(listType, out var c)) return c;
+            var et = listType.GetGenericArguments()[0];
+            if (!SharedAsIs(et)) return ListCopiers[listType] = null!;
+            var p = Expression.Parameter(typeof(object), "l");
+            var ctor = listType.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(et) })!;
+            c = Expression.Lambda<Func<object, object>>(Expression.New(ctor, Expression.Convert(p, listType)), p).Compile();
+            return ListCopiers[listType] = c;
+        }
     }
 
     private static readonly Dictionary<Type, Plan> Plans = new();
@@ -72,7 +133,8 @@ internal static class ComponentCloner
             for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
                 foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
                     if (!f.IsInitOnly && !f.IsLiteral) fields.Add(f);
-            p.Fields = fields.ToArray();
+            p.CopyPlain = CompilePlainCopy(t, fields.Where(f => SharedAsIs(f.FieldType)));
+            p.Fields = fields.Where(f => !SharedAsIs(f.FieldType)).ToArray();
             p.RefFields = fields.Where(f => MayHoldSceneRef(f.FieldType)).ToArray();
             Plans[t] = p;
             return p;
@@ -92,6 +154,7 @@ internal static class ComponentCloner
     {
         var plan = GetPlan(src.GetType());
         var dst = plan.Create();
+        plan.CopyPlain(src, dst);
         foreach (var f in plan.Fields) f.SetValue(dst, DeepCopy(f.GetValue(src)));
         return dst;
     }
@@ -112,8 +175,10 @@ internal static class ComponentCloner
             }
             case IList l when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
+                var fast = ListCopier(v.GetType());
+                if (fast != null) return fast(v);
                 var nl = (IList)Activator.CreateInstance(v.GetType(), l.Count)!;
-                foreach (var item in l) nl.Add(DeepCopy(item));
+                for (int i = 0; i < l.Count; i++) nl.Add(DeepCopy(l[i]));
                 return nl;
             }
         }
@@ -121,7 +186,7 @@ internal static class ComponentCloner
         if (t.IsClass && IsData(t) && v is not Delegate)
         {
             var copy = Activator.CreateInstance(t)!;
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public)) if (!f.IsInitOnly) f.SetValue(copy, DeepCopy(f.GetValue(v)));
+            foreach (var f in FieldsOfData(t)) f.SetValue(copy, DeepCopy(f.GetValue(v)));
             return copy;
         }
         return v; // value types, assets and outside references are shared
@@ -141,8 +206,8 @@ internal static class ComponentCloner
         if (v is IList l) { for (int i = 0; i < l.Count; i++) l[i] = RemapValue(l[i], map); return l; }
         var t = v.GetType();
         if (t.IsClass && IsData(t))
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
-                if (!f.IsInitOnly && MayHoldSceneRef(f.FieldType)) f.SetValue(v, RemapValue(f.GetValue(v), map));
+            foreach (var f in FieldsOfData(t))
+                if (MayHoldSceneRef(f.FieldType)) f.SetValue(v, RemapValue(f.GetValue(v), map));
         return v;
     }
 }
