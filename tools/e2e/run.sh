@@ -148,6 +148,14 @@ check 08_rating_links "rating answered and saved" "p['RateGameint'] == 2"
 check 08_rating_links "store, social and privacy addresses opened" "log.count('Headless: not opening https://') == 3"
 check 08_rating_links "back in the menu" "j['scene'] == 0"
 
+# 9. Level 11 (first level of group 2) won; the won panel's coin offer: the ad watched to the end, continue.
+prefset levelReached int 11
+run 09_level11_coins_x3 6600 --autoplay --untouchable
+check 09_level11_coins_x3 "level 11 won, level 12 open, back on map 1" "j['won'] and p['levelReached'] == 12 and j['scene'] == 1"
+check 09_level11_coins_x3 "the ad's reward paid" "log.count('You Get Reward') == 1"
+check 09_level11_coins_x3 "the coins saved with the reward" \
+  "p['CoinsAmount'] == j['storedCoins'] and p['CoinsAmount'] > J('08_rating_links')['storedCoins']"
+
 echo
 if [ $failed = 0 ]; then echo "e2e: all checks passed"; exit 0; fi
 echo "e2e: $failed check(s) FAILED (logs: ${keep:-rerun with --keep DIR})"
