@@ -31,7 +31,7 @@ public sealed class SoakTests
         Assert.True(result.Presses > 100, $"only {result.Presses} button presses");
     }
 
-    [Fact(Skip = "ContentLoader keeps the parsed JSON of every scene file it prepares (about 240 KB per scene change); unskip once PrepareScene stops adding scene documents to _docs")]
+    [Fact]
     public void MemoryStaysFlatOverAGameHourOfPlay()
     {
         var result = Soak(defaultMinutes: 60);
