@@ -19,6 +19,9 @@ public static class Soak
         foreach (int g in SceneTable.GroupStart) { cycle.Add(g); cycle.Add(SceneTable.Endless); cycle.Add(g + 5); }
         int next = 0;
         rt.LoadSceneNow(cycle[next++]);
+        for (int i = 0; i < 600; i++) rt.Step(GameWorld.Dt);
+        // The live heap once the first level runs (full collection before play; the one at the end is after it).
+        double live0 = GC.GetTotalMemory(true) / 1048576.0;
         var proc = Process.GetCurrentProcess();
         int gen2Start = GC.CollectionCount(2), gen1Start = GC.CollectionCount(1), gen0Start = GC.CollectionCount(0);
         long frames = 0, stintFrames = 0, minuteAlloc = 0, minuteFrames = 0, steadyAlloc = 0, steadyFrames = 0;
@@ -59,8 +62,10 @@ public static class Soak
             }
         }
         int gen2 = GC.CollectionCount(2) - gen2Start;
+        double live1 = GC.GetTotalMemory(true) / 1048576.0;
         Console.WriteLine($"Soak: {seconds / 60:0} game minutes ({frames} frames) in {wall.Elapsed.TotalSeconds:0} s; " +
             $"mean allocation {(steadyFrames > 0 ? steadyAlloc / (double)steadyFrames : 0):0.0} bytes/steady frame; gen-2 collections during play: {gen2}");
+        Console.WriteLine($"Live heap (after a full collection): {live0:0.0} MB at the start of play, {live1:0.0} MB at the end ({(live1 / live0 - 1) * 100:+0.0;-0.0} %)");
         if (heaps.Count > 5)
         {
             // Growth from the end of minute 5 to the end of the run.

@@ -25,6 +25,10 @@ public static class GameAssets
                 var sounds = Task.Run(() => LoadClips(dir, rt.Log));
                 _images = LoadImages(dir, rt.Log);
                 _clips = sounds.GetAwaiter().GetResult();
+                // Making the assets leaves hundreds of MB of scratch behind; clear it once now, compacted, so play
+                // starts on a small heap and no full collection falls in the middle of a level.
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             }
         }
         foreach (var (name, img) in _images)
