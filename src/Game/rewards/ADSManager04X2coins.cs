@@ -67,7 +67,7 @@ public partial class ADSManager04X2coins : Component, IStart, IUpdate, IDestroy,
                 Log.Warning("You Get Reward");
                 // Every listener hears every finish; the offer of this panel pays once.
                 if (point == 1) break;
-                ShopManager.moneyAmount += Gold;
+                Counter.Add(ref ShopManager.moneyAmount, Gold);
                 point = 1;
                 break;
         }

@@ -131,8 +131,8 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
         {
             case WheelPrizeKind.SuperBustX7: ShopManager.Bustx2 += p.Amount; break;
             case WheelPrizeKind.SuperBustX4: ShopManager.Bustx1 += p.Amount; break;
-            case WheelPrizeKind.Coins: ShopManager.moneyAmount += p.Amount; break;
-            case WheelPrizeKind.Diamonds: ShopManager.diamondAmount += p.Amount; break;
+            case WheelPrizeKind.Coins: Counter.Add(ref ShopManager.moneyAmount, p.Amount); break;
+            case WheelPrizeKind.Diamonds: Counter.Add(ref ShopManager.diamondAmount, p.Amount); break;
             case WheelPrizeKind.FreeSpin: Bonus += p.Amount; break;
             case WheelPrizeKind.MainReward:
                 if (ShopManager.ship2Purchased5 == 0) ShopManager.ship2Purchased5 = 1;

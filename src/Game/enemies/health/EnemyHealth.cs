@@ -104,8 +104,8 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         _killed = true;
         // With no ship left the kill still counts in the totals.
         if (_player != null && Alive(_player)) _player.AddScore(AmountOfPointsForUnit);
-        ShopManager.PlayerScoreX += AmountOfPointsForUnit;
-        ShopManager.KilledEnemyAmount += 1;
+        Counter.Add(ref ShopManager.PlayerScoreX, AmountOfPointsForUnit);
+        Counter.Add(ref ShopManager.KilledEnemyAmount, 1);
         var d = DropTable.Of(op);
         Roll(d.PowerUp, spawnBustUp);
         Roll(d.Coin, DropCoin);

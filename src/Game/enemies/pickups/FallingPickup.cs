@@ -48,11 +48,11 @@ public sealed class CoinDrop : CollectOncePickup
     protected override void Pay()
     {
         ADSManager04X2coins.CoinCollected += 1;
-        ShopManager.moneyAmount += Coins;
+        Counter.Add(ref ShopManager.moneyAmount, Coins);
     }
 }
 
 public sealed class DiamondDrop : CollectOncePickup
 {
-    protected override void Pay() => ShopManager.diamondAmount += 1;
+    protected override void Pay() => Counter.Add(ref ShopManager.diamondAmount, 1);
 }

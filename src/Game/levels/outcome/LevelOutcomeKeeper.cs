@@ -27,8 +27,8 @@ public abstract class LevelOutcomeKeeper : Component
         int reached = Prefs.GetInt(ProgressKey, PrefKeys.LevelReachedDefault);
         if (reached >= LevelToUnlock) return;
         Prefs.SetInt(ProgressKey, LevelToUnlock);
-        ShopManager.diamondAmount += diamond;
-        ShopManager.moneyAmount += money;
+        Counter.Add(ref ShopManager.diamondAmount, diamond);
+        Counter.Add(ref ShopManager.moneyAmount, money);
         PaidLastWin = true;
     }
 }

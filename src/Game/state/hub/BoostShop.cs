@@ -49,7 +49,7 @@ public partial class ShopManager
         var (price, coins) = Exchanges[i];
         if (diamondAmount < price) return;
         diamondAmount -= price;
-        moneyAmount += coins;
+        Counter.Add(ref moneyAmount, coins);
         PlayBought();
     }
 
