@@ -9,7 +9,7 @@ namespace NovaRaid.Game;
 public sealed class HitFlash : Component, ILateUpdate
 {
     public float duration = 0.1f;
-    public float peak = 0.85f;
+    public float peak = 0.65f;
     public SpriteRenderer? target;
 
     private float _left;
