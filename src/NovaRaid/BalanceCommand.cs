@@ -21,7 +21,7 @@ public static class BalanceCommand
     public const long DefaultFrames = 60 * 60 * 15;
 
     public sealed record Row(int Level, int Scene, int Waves, int WavesCleared, bool Won, double? Seconds, int Hits, int Kills,
-        int CoinsDropped, int DiamondsDropped, int PowerUps, int WeaponLevel, int RewardCoins, int RewardDiamonds, string? Error);
+        int CoinsDropped, int DiamondsDropped, int PowerUps, int WeaponLevel, int RewardCoins, int RewardDiamonds, int Shots, string? Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -67,12 +67,16 @@ public static class BalanceCommand
 
     public static void Print(IReadOnlyList<Row> rows, TextWriter o)
     {
-        o.WriteLine("level scene waves   won  seconds  hits  kills  coins  diam  pwr  wpn  reward(coins/diam)");
+        o.WriteLine("level scene waves   won  seconds  shots  x prev  hits  kills  coins  diam  pwr  wpn  reward(coins/diam)");
+        Row? prev = null;
         foreach (var r in rows)
         {
+            // Difficulty: the enemy fire the level throws at the ship, against the level before it.
+            string ratio = prev is { Shots: > 0 } p && r.Error == null ? ((double)r.Shots / p.Shots).ToString("0.00", CultureInfo.InvariantCulture) : "-";
+            prev = r;
             if (r.Error != null) { o.WriteLine($"{r.Level,5} {r.Scene,5}  error: {r.Error}"); continue; }
             string secs = r.Seconds is double s ? s.ToString("0.0", CultureInfo.InvariantCulture) : "-";
-            o.WriteLine($"{r.Level,5} {r.Scene,5} {r.WavesCleared,2}/{r.Waves,-2} {(r.Won ? "yes" : "NO"),5} {secs,8} {r.Hits,5} {r.Kills,6} " +
+            o.WriteLine($"{r.Level,5} {r.Scene,5} {r.WavesCleared,2}/{r.Waves,-2} {(r.Won ? "yes" : "NO"),5} {secs,8} {r.Shots,6} {ratio,7} {r.Hits,5} {r.Kills,6} " +
                 $"{r.CoinsDropped,6} {r.DiamondsDropped,5} {r.PowerUps,4} {r.WeaponLevel,4}  {r.RewardCoins}/{r.RewardDiamonds}");
         }
     }
@@ -97,13 +101,13 @@ public static class BalanceCommand
             return new Row(n, scene, WaveCount(scene), Int(j, "wavesCleared"), j.TryGetProperty("won", out var w) && w.ValueKind == JsonValueKind.True,
                 j.TryGetProperty("clearSeconds", out var cs) && cs.ValueKind == JsonValueKind.Number ? cs.GetDouble() : null,
                 Int(j, "hitsTaken"), Int(j, "kills"), Int(j, "coinsDropped"), Int(j, "diamondsDropped"), Int(j, "powerUpsDropped"),
-                Int(j, "weaponLevel"), Int(j, "rewardCoins"), Int(j, "rewardDiamonds"), null);
+                Int(j, "weaponLevel"), Int(j, "rewardCoins"), Int(j, "rewardDiamonds"), Int(j, "shotsFired"), null);
         }
         catch (Exception ex) { return Failed(n, scene, ex.Message); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
-    private static Row Failed(int n, int scene, string error) => new(n, scene, 0, 0, false, null, 0, 0, 0, 0, 0, 0, 0, 0, error);
+    private static Row Failed(int n, int scene, string error) => new(n, scene, 0, 0, false, null, 0, 0, 0, 0, 0, 0, 0, 0, 0, error);
 
     private static int Int(JsonElement j, string name) =>
         j.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : 0;

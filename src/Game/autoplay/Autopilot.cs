@@ -139,6 +139,12 @@ public sealed class Autopilot : Component, IStart, IUpdate
         targetX = threat.X + side * (dodgeLane + 0.6f);
     }
 
+    private void AddThreat(Transform t)
+    {
+        _threats.Add(t);
+        AutoplayFigures.NoteShot(t);
+    }
+
     private void Scan()
     {
         _threats.Clear();
@@ -148,7 +154,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
         {
             var go = objects[i];
             if (!go.activeInHierarchy || go.IsBeingDestroyed) continue;
-            if (go.CompareTag("EnemyFire")) { _threats.Add(go.transform); continue; }
+            if (go.CompareTag("EnemyFire")) { AddThreat(go.transform); continue; }
             var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
             {
@@ -159,7 +165,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
                     AutoplayFigures.NoteDrop(pickup);
                     break;
                 }
-                if (ThreatTypes.Contains(comp.GetType().Name)) { _threats.Add(go.transform); break; }
+                if (ThreatTypes.Contains(comp.GetType().Name)) { AddThreat(go.transform); break; }
             }
         }
     }

@@ -11,16 +11,20 @@ public static class AutoplayFigures
     /// <summary>Seconds of game time from the level's start to its win; -1 while not won.</summary>
     public static float ClearSeconds = -1f;
     public static int CoinsDropped, DiamondsDropped, PowerUpsDropped;
+    /// <summary>Enemy and boss bullets seen falling before the win: what the level asks a player to dodge.</summary>
+    public static int ShotsFired;
 
     // Pickups already counted; they live a few seconds, so the set stays small.
     private static readonly HashSet<FallingPickup> Seen = new();
+    private static readonly HashSet<NovaRaid.Engine.Transform> SeenShots = new();
 
     [ResetOnStart]
     internal static void Reset()
     {
         ClearSeconds = -1f;
-        CoinsDropped = DiamondsDropped = PowerUpsDropped = 0;
+        CoinsDropped = DiamondsDropped = PowerUpsDropped = ShotsFired = 0;
         Seen.Clear();
+        SeenShots.Clear();
     }
 
     internal static void NoteWin(double seconds)
@@ -39,6 +43,13 @@ public static class AutoplayFigures
         else PowerUpsDropped++;
     }
 
+    internal static void NoteShot(NovaRaid.Engine.Transform shot)
+    {
+        if (ClearSeconds >= 0f) return;
+        if (SeenShots.Count > 512) SeenShots.RemoveWhere(static t => !t.gameObject.Exists);
+        if (SeenShots.Add(shot)) ShotsFired++;
+    }
+
 #pragma warning disable CA2255 // the figures must be known before the host's first scene
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -48,6 +59,7 @@ public static class AutoplayFigures
         HeadlessFigures.Add("coinsDropped", _ => CoinsDropped);
         HeadlessFigures.Add("diamondsDropped", _ => DiamondsDropped);
         HeadlessFigures.Add("powerUpsDropped", _ => PowerUpsDropped);
+        HeadlessFigures.Add("shotsFired", _ => ShotsFired);
         HeadlessFigures.Add("enemiesLeft", EnemiesLeft);
         HeadlessFigures.Add("rewardCoins", rt => Keeper(rt) is { PaidLastWin: true } k ? k.money : 0);
         HeadlessFigures.Add("rewardDiamonds", rt => Keeper(rt) is { PaidLastWin: true } k ? k.diamond : 0);

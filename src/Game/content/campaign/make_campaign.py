@@ -47,7 +47,8 @@ def tune_tree(t, n, c, shot_for):
     for comp in t.get("components", []):
         ty = comp["type"]
         if ty in ("EnemyHealth", "BossHealth"):
-            comp["maxHealth"] = round(comp["maxHealth"] * hp)
+            boss = t.get("name", "").startswith("Boss")
+            comp["maxHealth"] = round(comp["maxHealth"] * hp * (c["bossHp"] if boss else 1.0))
             if "AmountOfPointsForUnit" in comp:
                 comp["AmountOfPointsForUnit"] = round(comp["AmountOfPointsForUnit"] * (1 + 0.5 * (hp - 1)))
         elif ty == "SpriteRenderer" and comp.get("sprite", "").startswith(("enemy_", "boss")) and tint:
@@ -76,6 +77,19 @@ def rename_refs(t, old, new):
     for ch in t.get("children", []): rename_refs(ch, old, new)
 
 
+def as_override(tuned, original, kind):
+    """An enemy whose tuned values all sit on its root is written as a copy of its template with the changed
+    fields only; one with tuned children is written out whole."""
+    if tuned.get("children") != [dict(ch) for ch in original.get("children", [])] and \
+            json.dumps(tuned.get("children")) != json.dumps(original.get("children", [])):
+        return tuned
+    comps = []
+    for new, old in zip(tuned["components"], original["components"]):
+        changed = {k: v for k, v in new.items() if k != "type" and old.get(k) != v}
+        if changed: comps.append({"type": new["type"], **changed})
+    return {"name": tuned["name"], "template": kind, "components": comps}
+
+
 def hp_scale(n, c):
     return c["hpGrowth"] ** max(0, n - 10)
 
@@ -87,9 +101,12 @@ def fire_scale(n, c):
 def make_shot_for(c):
     upgrades = c["shotUpgrades"]
     def shot_for(fire_type, base, m):
-        for u in upgrades:
-            if u["fire"] == fire_type and u["from"] == base and m >= u["map"]: return u["to"]
-        return None
+        shot, changed = base, True
+        while changed:
+            changed = False
+            for u in upgrades:
+                if u["fire"] == fire_type and u["from"] == shot and m >= u["map"]: shot, changed = u["to"], True
+        return shot if shot != base else None
     return shot_for
 
 
@@ -153,6 +170,11 @@ def level_objects(n, lv, c):
         objects.append({"name": f"Ship{s:02d}", "active": False, "children": [
             {"name": "Player", "template": f"Ship{s:02d}", "pos": [0, -3.6],
              "components": [{"type": "Player", "panelGameOver": "LevelPanels/GameOver"}]}]})
+    if lv.get("practiceTargets"):
+        # the first level opens on a field of drifting practice targets; the first wave counts as cleared only
+        # once they are gone too
+        for i, (tpl, x, y) in enumerate(kit.TARGETS):
+            objects.append({"name": f"Target{i + 1:02d}", "template": tpl, "pos": [x, y]})
     if lv.get("powerUps"): objects.append({"name": "PowerUpSpawner", "template": "PowerUpSpawner"})
     if lv.get("edgeGuards"): objects.append({"name": "EdgeGuards", "template": "EdgeGuards"})
     xs = c["spawnX"]
@@ -223,7 +245,7 @@ def main():
         rename_refs(t, kd, name)
         t["name"] = name
         tune_tree(t, n, c, shot_for)
-        out_templates.append(t)
+        out_templates.append(as_override(t, base[kd], kd))
     for lv in c["levels"]:
         n = lv["level"]
         if n < first: continue
@@ -233,7 +255,7 @@ def main():
             json.dump(scene, f, indent=1)
             f.write("\n")
     with open(os.path.join(TEMPLATES, "campaign_enemies.json"), "w") as f:
-        json.dump({"templates": out_templates}, f, indent=1)
+        json.dump({"templates": out_templates}, f, separators=(",", ":"))
         f.write("\n")
 
 
