@@ -102,6 +102,21 @@ internal static class ComponentCloner
         }
     }
 
+    private static readonly Dictionary<Type, Func<int, IList>> ListFactories = new();
+
+    /// <summary>An empty list of the type with room for n items, without the argument arrays of a reflective create.</summary>
+    private static Func<int, IList> ListFactory(Type listType)
+    {
+        lock (ListFactories)
+        {
+            if (ListFactories.TryGetValue(listType, out var f)) return f;
+            var n = Expression.Parameter(typeof(int), "n");
+            var ctor = listType.GetConstructor(new[] { typeof(int) })!;
+            f = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, n), typeof(IList)), n).Compile();
+            return ListFactories[listType] = f;
+        }
+    }
+
     private static readonly Dictionary<Type, Func<object, object>> ListCopiers = new();
 
     /// <summary>A list of values shared as they are is copied by its own constructor (no boxing); null for other lists.</summary>
@@ -177,7 +192,7 @@ internal static class ComponentCloner
             {
                 var fast = ListCopier(v.GetType());
                 if (fast != null) return fast(v);
-                var nl = (IList)Activator.CreateInstance(v.GetType(), l.Count)!;
+                var nl = ListFactory(v.GetType())(l.Count);
                 for (int i = 0; i < l.Count; i++) nl.Add(DeepCopy(l[i]));
                 return nl;
             }
