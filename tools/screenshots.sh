@@ -47,12 +47,16 @@ wanted() {
 
 # A player some way into the game: terms accepted, coins, diamonds, boosts, a few levels and a second ship.
 seed_profile() {
-  mkdir -p "$1"
-  local kv
-  for kv in GameSettingAcceptTerms=1 CoinsAmount=24850 DiamondAmount=135 PantheonADsPoints=6 \
-            levelReached=7 levelReached2=3 levelReached3=1 Bustx1=3 Bustx2=2 Bustx3=1 Ship2Purchased=1; do
-    dotnet "$work/bin/nova-raid.dll" prefs set "${kv%=*}" int "${kv#*=}" --data-dir "$1" >/dev/null || return 1
-  done
+  if [ ! -d "$work/profile" ]; then
+    mkdir -p "$work/profile"
+    local kv
+    for kv in GameSettingAcceptTerms=1 CoinsAmount=24850 DiamondAmount=135 PantheonADsPoints=6 \
+              levelReached=7 levelReached2=3 levelReached3=1 Bustx1=3 Bustx2=2 Bustx3=1 Ship2Purchased=1; do
+      dotnet "$work/bin/nova-raid.dll" prefs set "${kv%=*}" int "${kv#*=}" --data-dir "$work/profile" >/dev/null || return 1
+    done
+  fi
+  rm -rf "$1"
+  cp -r "$work/profile" "$1"
 }
 
 # shot NAME SCENE FRAMES [SCRIPT-TEXT] -- [GAME FLAGS...]
@@ -60,14 +64,23 @@ shot() {
   local name=$1 scene=$2 frames=$3 script=$4; shift 4
   [ "${1:-}" = "--" ] && shift
   wanted "$name" || return 0
-  local args=(--scene "$scene" --frames "$frames" --fixed-step --uncapped --mute --seed 7 --window "$window"
+  local args=(--scene "$scene" --frames "$frames" --fixed-step --uncapped --mute --seed "${SEED:-7}" --window "$window"
               --data-dir "$work/data/$name" --screenshot "$out/$name.png")
   if [ -n "$script" ]; then
     printf '%b\n' "$script" > "$work/$name.script"
     args+=(--script "$work/$name.script")
   fi
   rm -f "$out/$name.png"
-  seed_profile "$work/data/$name"
+  # NOPROFILE=1: a new player (the boss frames below were found that way)
+  if [ -n "${NOPROFILE:-}" ]; then rm -rf "$work/data/$name"; mkdir -p "$work/data/$name"; else seed_profile "$work/data/$name"; fi
+  # A shot that needs a game state (won, lost) checks it first in a headless run of the same frames.
+  if [ -n "${EXPECT:-}" ]; then
+    if [ -n "${NOPROFILE:-}" ]; then rm -rf "$work/data/$name.check"; mkdir -p "$work/data/$name.check"; else seed_profile "$work/data/$name.check"; fi
+    local fig
+    fig=$(dotnet "$work/bin/nova-raid.dll" --headless "${args[@]:0:9}" --data-dir "$work/data/$name.check" \
+          ${script:+--script "$work/$name.script"} "$@" 2>/dev/null | tail -1)
+    case "$fig" in *"$EXPECT"*) ;; *) echo "warn  $name: the run does not reach $EXPECT in $frames frames; change its frames or SEED" ;; esac
+  fi
   if xvfb-run -a -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" "${args[@]}" "$@" \
        >"$work/$name.log" 2>&1 && [ -s "$out/$name.png" ]; then
     echo "ok    $name  (scene $scene, $frames frames${*:+, $*})"
@@ -96,15 +109,19 @@ for s in 4 26 48; do
   if has_level $s; then shot "battle_scene$s" $s 900 "" -- --autoplay --untouchable
   else echo "skip  battle scene $s (no such level yet)"; fi
 done
-# the bosses: the last level of each group once it exists
-for s in 13 24 35 45 57 67; do
-  if has_level $s; then shot "boss_scene$s" $s 5400 "" -- --autoplay --untouchable
-  else echo "skip  boss scene $s (no such level yet)"; fi
+# the bosses: the last level of each group, at a frame where its boss is on screen under the autopilot
+# (a frame of 0 = not known yet; look at the shots after a change of the boss levels)
+for sf in 13:4400 24:4200 35:5100 45:0 57:0 67:0; do
+  s=${sf%:*} f=${sf#*:}
+  if ! has_level $s; then echo "skip  boss scene $s (no such level yet)"
+  elif [ "$f" = 0 ]; then echo "skip  boss scene $s (set the frame its boss shows at)"
+  else NOPROFILE=1 shot "boss_scene$s" $s $f "" -- --autoplay --untouchable; fi
 done
 
 # panels
 shot pause         46 240 "180 click PauseButton" -- --autoplay --untouchable
-shot won            4 5200 "" -- --autoplay --untouchable
-shot game_over     13 3100 ""
+EXPECT='"won":true' shot won 4 5400 "" -- --autoplay --untouchable
+# the ship flies nothing and stays put until its lives are gone
+EXPECT='"gameOver":true' SEED=3 shot game_over 13 4500 ""
 
 exit $failed
