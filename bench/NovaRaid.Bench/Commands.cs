@@ -133,10 +133,16 @@ public static class Commands
     }
 
     /// <summary>Time to load each kind of scene: at once (LoadSceneNow) and from a request to its first frame.</summary>
-    public static void Loads(int repeats = 15)
+    public static void Loads(int repeats = 15, bool warm = false)
     {
         var rt = GameWorld.Create();
         rt.LoadSceneNow(0);
+        if (warm)
+        {
+            long w0 = Stopwatch.GetTimestamp();
+            rt.GetService<ContentLoader>()!.BuildAllTemplates();
+            Console.WriteLine($"all templates built in {Stopwatch.GetElapsedTime(w0).TotalMilliseconds:0} ms");
+        }
         foreach (var (index, kind) in new[] { (0, "menu"), (1, "map"), (4, "level") })
         {
             var now = new double[repeats];

@@ -114,6 +114,21 @@ public static class GameHost
         return 0;
     }
 
+    private const double WarmBudgetMs = 4.0;
+
+    private static void WarmTemplates(ContentLoader loader, string[] names, ref int next, ILog log)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        while (next < names.Length && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmBudgetMs)
+        {
+            // A broken template is reported where the game uses it, as without the warm-up.
+            try { loader.GetTemplate(names[next]); }
+            catch (ContentException) { }
+            next++;
+        }
+        if (next == names.Length) log.Info($"Templates built: {names.Length}");
+    }
+
     private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
         out long frames, out FrameStats stats)
     {
@@ -131,6 +146,11 @@ public static class GameHost
         long requestedAt = 0;
         int requested = int.MinValue;
         rt.SceneRequested += e => { requestedAt = Stopwatch.GetTimestamp(); requested = e.BuildIndex; };
+        // With the window open, the templates are built a few milliseconds a frame behind the first screen, so the
+        // first level does not build its ships and volleys after its button is pressed.
+        var loader = window != null ? rt.GetService<ContentLoader>() : null;
+        string[] warm = loader != null ? loader.TemplateNames.ToArray() : Array.Empty<string>();
+        int warmNext = 0;
         while (limit == 0 || frames < limit)
         {
             if (!backend.BeginFrame(rt, out float dt)) break;
@@ -159,6 +179,7 @@ public static class GameHost
                 log.Info($"Scene {requested} first frame {Stopwatch.GetElapsedTime(requestedAt).TotalMilliseconds:0} ms after request");
                 requested = int.MinValue;
             }
+            if (warmNext < warm.Length && frames > 0) WarmTemplates(loader!, warm, ref warmNext, log);
             if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             frames++;
             frameSeconds += dt;
