@@ -150,7 +150,12 @@ def level_objects(n, lv, c):
             for comp in child.get("components", []):
                 for a in comp.get("onClick", []):
                     if a["target"] == "ShopManager": a["method"] = MAP_ACTION[m]
-    won["children"].append({"name": "X2CoinsOffer", "template": "X2CoinsOffer", "pos": [0, 0]})
+    for child in won["children"]:
+        if child["name"] == "Reward":
+            child["components"][0]["text"] = f"First win pays {lv['coins']} coins and {lv['diamonds']} diamonds"
+    # the triple-coins offer hangs below the panel, clear of its texts and buttons
+    won["children"].append({"name": "X2CoinsOffer", "template": "X2CoinsOffer",
+                            "components": [{"type": "UIImage", "anchor": [0.5, 1], "pivot": [0.5, 0], "offset": [0, 16]}]})
     music = "LevelMusic_boss" if boss_waves and k in (10, 20) else f"LevelMusic_map{m}"
     objects = [
         {"name": "Backdrop", "template": f"Backdrop_map{m}"},
