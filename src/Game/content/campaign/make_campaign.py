@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the campaign: the level scenes of groups 2-6 (build indices 15-24, 26-45, 48-67) from the table in
+"""Writes the campaign: the sixty level scenes (build indices 4-13, 15-24, 26-45, 48-67) from the table in
 campaign.json, and templates/campaign_enemies.json, the per-level copies of the enemy and boss templates
 (hit points, fire, palette). Run from anywhere: python3 src/Game/content/campaign/make_campaign.py"""
 import copy, json, os, sys
@@ -149,7 +149,7 @@ def level_objects(n, lv, c):
         for child in p.get("children", []):
             for comp in child.get("components", []):
                 for a in comp.get("onClick", []):
-                    if a["target"] == "ShopManager": a["method"] = MAP_ACTION[m]
+                    if a["target"] == "ShopManager": a["method"] = "LoadMainMenu" if child["name"] == "Menu" else MAP_ACTION[m]
     for child in won["children"]:
         if child["name"] == "Reward":
             child["components"][0]["text"] = f"First win pays {lv['coins']} coins and {lv['diamonds']} diamonds"
@@ -231,8 +231,26 @@ def squad_template(name, kinds, n):
         for j, kd in enumerate(kinds)]}
 
 
+def check_economy(c):
+    """The economy table states where first-win rewards alone pay for each ship; keep it true to the rewards."""
+    coins = diamonds = 0
+    reached = {}
+    for lv in sorted(c["levels"], key=lambda l: l["level"]):
+        coins += lv["coins"]
+        diamonds += lv["diamonds"]
+        for e in c["economy"]["ships"]:
+            have = coins if e["currency"] == "coins" else diamonds if e["currency"] == "diamonds" else -1
+            if have >= e["price"] and e["ship"] not in reached: reached[e["ship"]] = lv["level"]
+    for e in c["economy"]["ships"]:
+        if reached.get(e["ship"]) != e["affordableAroundLevel"]:
+            sys.exit(f"campaign.json: economy: ship {e['ship']} is paid for by level {reached.get(e['ship'])}, "
+                     f"not {e['affordableAroundLevel']}")
+    print(f"first-win rewards over the campaign: {coins} coins, {diamonds} diamonds")
+
+
 def main():
     c = load(os.path.join(HERE, "campaign.json"))
+    check_economy(c)
     base = {}
     base.update(templates_of("enemies.json"))
     base.update(templates_of("bosses.json"))
