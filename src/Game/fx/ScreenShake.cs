@@ -9,7 +9,7 @@ namespace NovaRaid.Game;
 /// </summary>
 public sealed class ScreenShake : Component, IStart, ILateUpdate
 {
-    public const string PrefKey = "ScreenShake";
+    public const string PrefKey = PrefKeys.ScreenShake;
     /// <summary>Largest offset in world units, whatever is asked.</summary>
     public const float MaxOffset = 0.3f;
 

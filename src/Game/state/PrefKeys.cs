@@ -14,6 +14,7 @@ public static class PrefKeys
     public const string Bonus = "Bonus", DidAdWork = "didAdWork", LastChestOpen = "LastChestOpen";
     public const string RateGameint = "RateGameint", GameSettingAcceptTerms = "GameSettingAcceptTerms";
     public const string Volume = "Volume", FirstPlay = "FirstPlay", BackgroundPref = "BackgroundPref", SoundEffectPref = "SoundEffectPref";
+    public const string ScreenShake = "ScreenShake";
 
     /// <summary>Progress key of map 1..3.</summary>
     public static string LevelReachedOf(int map) => map switch { 1 => LevelReached, 2 => LevelReached2, 3 => LevelReached3, _ => throw new ArgumentOutOfRangeException(nameof(map)) };

@@ -15,13 +15,16 @@ public sealed class AdOverlay : Component, IUpdate
         "Venom", "Pantheon", "Turtle", "BigBoy", "RedDragon", "SuperDestroyer",
     };
 
-    private static readonly string[] Tips =
+    internal const string FreeSpinTip = "Watch to the end for a free spin.";
+    internal const string PantheonTip = "Pantheon points come from rewarded ads.";
+    internal const string CoinsTip = "Pick up coins: the level-end offer triples them.";
+
+    // Tips for an advertisement no reward button asked for; the reward ones get their own tip.
+    private static readonly string[] GeneralTips =
     {
         "Upgrade a ship to raise the damage of its fire.",
-        "Pick up coins: the level-end offer triples them.",
         "Turn the wheel for coins, boosts and a ship.",
         "Buy boosts in the shop to start a level with stronger fire.",
-        "Pantheon points come from rewarded ads.",
         "A warning sounds before a boss arrives. Keep moving.",
         "Super fire pickups bring out your wings for a while.",
     };
@@ -67,7 +70,7 @@ public sealed class AdOverlay : Component, IUpdate
         shade.raycastTarget = true;
 
         int shipIndex = rt.Random.Range(0, ShipNames.Length);
-        string tip = Tips[rt.Random.Range(0, Tips.Length)];
+        string tip = TipFor(scene, placement, rt.Random);
 
         var cardGo = scene.CreateObject("AdCard", root.transform);
         var card = cardGo.AddComponent<UIImage>();
@@ -104,9 +107,10 @@ public sealed class AdOverlay : Component, IUpdate
 
         if (testMode)
         {
-            var test = Label(scene, root, "AdTestMark", "TEST", 30, new Vector2(0f, 0f), new Vector2(120, 44));
-            test.pivot = Vector2.Zero;
-            test.offset = new Vector2(20, 24);
+            // Just under the card, so it never covers the card's title or the screen's own title behind.
+            var test = Label(scene, cardGo, "AdTestMark", "TEST", 26, new Vector2(0.5f, 1f), new Vector2(120, 40));
+            test.pivot = new Vector2(0.5f, 0f);
+            test.offset = new Vector2(0, 10);
             test.bold = true;
             test.color = new Color(1f, 0.3f, 0.3f, 1f);
         }
@@ -121,6 +125,19 @@ public sealed class AdOverlay : Component, IUpdate
         overlay.ShowCaption();
         scene.DontDestroyOnLoad(root);
         return overlay;
+    }
+
+    /// <summary>
+    /// The tip of the reward button on screen that asked for the advertisement (they all share one placement):
+    /// the wheel's free spin, the ship store's Pantheon points or the level-end coins offer; interstitials and anything else get a general one.
+    /// </summary>
+    internal static string TipFor(Scene scene, string placement, GameRandom random)
+    {
+        if (placement == AdsService.DefaultPlacement) return GeneralTips[random.Range(0, GeneralTips.Length)];
+        if (scene.FindObjectOfType<ADSManager03FreeSpin>() != null) return FreeSpinTip;
+        if (scene.FindObjectOfType<ADSManager02PantheronPoints>() != null) return PantheonTip;
+        if (scene.FindObjectOfType<ADSManager04X2coins>() != null) return CoinsTip;
+        return GeneralTips[random.Range(0, GeneralTips.Length)];
     }
 
     private static UIText Label(Scene scene, GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 box)
