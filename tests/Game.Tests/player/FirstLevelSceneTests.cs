@@ -62,7 +62,7 @@ public class FirstLevelSceneTests
                 var shots = new List<ShipProjectile>();
                 v.GetComponentsInChildren(shots, true);
                 Assert.True(shots.Count >= last);
-                Assert.All(shots, s => Assert.Equal(ship, s.Spec.Ship));
+                Assert.All(shots, s => Assert.Equal(ship, s.Row.Ship));
                 last = shots.Count;
             }
             Assert.True(last > 10);
@@ -102,7 +102,7 @@ public class FirstLevelSceneTests
         var shots = new List<ShipProjectile>();
         w.Scene.FindObjectsOfType(shots);
         Assert.NotEmpty(shots);
-        Assert.All(shots, s => Assert.Equal(ship, s.Spec.Ship));
+        Assert.All(shots, s => Assert.Equal(ship, s.Row.Ship));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class ProjectileTests
         foreach (var row in ProjectileTable.All)
         {
             var c = (ShipProjectile)Activator.CreateInstance(TypeOf(row.Name))!;
-            Assert.Same(row, c.Spec);
+            Assert.Same(row, c.Row);
             Assert.Equal(row.Ship == 1 ? "LevelUpgrade" : "LevelUpgrade" + row.Ship, row.UpgradeKey);
         }
     }

@@ -305,11 +305,11 @@ internal sealed class Canvas
             float nl = MathF.Sqrt(nx * nx + ny * ny + nz * nz);
             float diff = MathF.Max(0f, (nx * lx + ny * ly + nz * lz) / nl);
             float hz = (nz / nl + lz) * 0.5f;
-            float spec = MathF.Pow(MathF.Max(0f, (nx * lx + ny * ly) / nl * 0.5f + hz * 0.5f + 0.05f), 18f) * gloss;
+            float shine = MathF.Pow(MathF.Max(0f, (nx * lx + ny * ly) / nl * 0.5f + hz * 0.5f + 0.05f), 18f) * gloss;
             var bc = tint2 is Color t2 ? Color.Lerp(baseCol, t2, (y - y0) / (y1 - y0)) : baseCol;
             float lit = 0.32f + 0.9f * diff;
             float rim = -d * Scale < 1.2f ? 0.55f : 1f;
-            return new Color(Math.Min(1, (bc.R * lit + spec) * rim), Math.Min(1, (bc.G * lit + spec) * rim), Math.Min(1, (bc.B * lit + spec) * rim), baseCol.A);
+            return new Color(Math.Min(1, (bc.R * lit + shine) * rim), Math.Min(1, (bc.G * lit + shine) * rim), Math.Min(1, (bc.B * lit + shine) * rim), baseCol.A);
         });
     }
 

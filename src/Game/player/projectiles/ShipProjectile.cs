@@ -19,7 +19,7 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
 
     protected ShipProjectile(int id) { _id = id; }
 
-    public ProjectileSpec Spec => ProjectileTable.All[_id];
+    public ProjectileSpec Row => ProjectileTable.All[_id];
 
     /// <summary>The class-wide upgrade level of class <paramref name="id"/>.</summary>
     protected static int LevelOf(int id) => ClassLevels[id];
@@ -33,8 +33,8 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
     {
         if (_started) return;
         _started = true;
-        ClassLevels[_id] = Prefs.GetInt(Spec.UpgradeKey, 0);
-        Las01 = Spec.DamageAt(ClassLevels[_id]);
+        ClassLevels[_id] = Prefs.GetInt(Row.UpgradeKey, 0);
+        Las01 = Row.DamageAt(ClassLevels[_id]);
     }
 
     public void Update()
@@ -43,13 +43,13 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
         transform.Translate(new Vector3(0, _speed * dt, 0));
         var g = Growth;
         if (g != Vector3.Zero) transform.localScale += g * dt;
-        if (transform.position.Y > Spec.Limit)
+        if (transform.position.Y > Row.Limit)
         {
             var parent = transform.parent;
             if (parent != null) Destroy(parent.gameObject);
             Destroy(gameObject);
         }
-        Las01 = Spec.DamageAt(ClassLevels[_id]);
+        Las01 = Row.DamageAt(ClassLevels[_id]);
     }
 
     public void OnTriggerEnter2D(Collider2D other)
@@ -58,7 +58,7 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
         if (!other.CompareTag("Enemy") || gameObject.IsBeingDestroyed) return;
         // A volley created this frame can touch an enemy before its first frame.
         if (!_started) Start();
-        other.GetComponent<EnemyHealth>()?.Damage(Spec.Operation, Las01);
+        other.GetComponent<EnemyHealth>()?.Damage(Row.Operation, Las01);
         OnHitEnemy();
         Destroy(gameObject);
     }
