@@ -51,8 +51,8 @@ public class ProjectileTests
     {
         var w = new TestWorld();
         foreach (var key in PrefKeys.Upgrades) w.Prefs.SetInt(key, 7);
-        var spec = ProjectileTable.Get(cls);
-        w.Prefs.SetInt(spec.UpgradeKey, level);
+        var row = ProjectileTable.Get(cls);
+        w.Prefs.SetInt(row.UpgradeKey, level);
         ShipProjectile shot = null!;
         EnemyHealth e = null!;
         w.Load(s =>
