@@ -24,15 +24,8 @@ public class ADSManager02PantheronPoints : Component, IStart, IDestroy, IAdsList
 
     public void OnAdsDidFinish(string placementId, ShowResult result)
     {
-        switch (result)
-        {
-            case ShowResult.Failed: Log.Warning("The ad did not finish due to an error."); break;
-            case ShowResult.Skipped: Log.Warning("You Don't Get Reward"); break;
-            case ShowResult.Finished:
-                Log.Warning("You Get Reward");
-                Log.Info("reward");
-                ShopAssistent.PantheonADsPoints += 1;
-                break;
-        }
+        if (!AdHookup.Rewarded(this, result)) return;
+        Log.Info("reward");
+        ShopAssistent.PantheonADsPoints += 1;
     }
 }

@@ -55,22 +55,13 @@ public class ADSManager03FreeSpin : ChestCountdown, IStart, IUpdate, IDestroy, I
 
     public void OnAdsDidFinish(string placementId, ShowResult result)
     {
-        switch (result)
+        if (!AdHookup.Rewarded(this, result))
         {
-            case ShowResult.Failed:
-                Log.Warning("The ad did not finish due to an error.");
-                ShopManager.didAdWork = 0;
-                break;
-            case ShowResult.Skipped:
-                Log.Warning("You Don't Get Reward");
-                ShopManager.didAdWork = 0;
-                break;
-            case ShowResult.Finished:
-                Log.Warning("You Get Reward");
-                Log.Info("reward");
-                Wheel2.Bonus += 1;
-                ShopManager.didAdWork = 2;
-                break;
+            ShopManager.didAdWork = 0;
+            return;
         }
+        Log.Info("reward");
+        Wheel2.Bonus += 1;
+        ShopManager.didAdWork = 2;
     }
 }

@@ -59,17 +59,9 @@ public partial class ADSManager04X2coins : Component, IStart, IUpdate, IDestroy,
 
     public void OnAdsDidFinish(string placementId, ShowResult result)
     {
-        switch (result)
-        {
-            case ShowResult.Failed: Log.Warning("The ad did not finish due to an error."); break;
-            case ShowResult.Skipped: Log.Warning("You Don't Get Reward"); break;
-            case ShowResult.Finished:
-                Log.Warning("You Get Reward");
-                // Every listener hears every finish; the offer of this panel pays once.
-                if (point == 1) break;
-                Counter.Add(ref ShopManager.moneyAmount, Gold);
-                point = 1;
-                break;
-        }
+        // Every listener hears every finish; the offer of this panel pays once.
+        if (!AdHookup.Rewarded(this, result) || point == 1) return;
+        Counter.Add(ref ShopManager.moneyAmount, Gold);
+        point = 1;
     }
 }

@@ -3,7 +3,7 @@ using NovaRaid.Game.Platform;
 
 namespace NovaRaid.Game;
 
-/// <summary>What the three advertisement buttons share: connecting to the ad service with the build's settings.</summary>
+/// <summary>What the three advertisement buttons share: connecting to the ad service with the build's settings, and how a watch ended.</summary>
 internal static class AdHookup
 {
     /// <summary>
@@ -18,6 +18,18 @@ internal static class AdHookup
         ads.Initialize(gameId, gameTest || settings.AdsTestMode);
         ads.AddListener(listener);
         return ads;
+    }
+
+    /// <summary>Logs how a rewarded advertisement ended; true when it was watched to the end.</summary>
+    public static bool Rewarded(Component owner, ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed: owner.Log.Warning("The ad did not finish due to an error."); return false;
+            case ShowResult.Skipped: owner.Log.Warning("You Don't Get Reward"); return false;
+            case ShowResult.Finished: owner.Log.Warning("You Get Reward"); return true;
+            default: return false;
+        }
     }
 }
 

@@ -195,30 +195,29 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void LoginScene() { }
 
     /// <summary>The hub's carried upgrade level of ship 1..13.</summary>
-    public int CarriedUpgrade(int ship) => ship switch
-    {
-        1 => LevelUpgrade, 2 => LevelUpgrade2, 3 => LevelUpgrade3, 4 => LevelUpgrade4, 5 => LevelUpgrade5, 6 => LevelUpgrade6,
-        7 => LevelUpgrade7, 8 => LevelUpgrade8, 9 => LevelUpgrade9, 10 => LevelUpgrade10, 11 => LevelUpgrade11,
-        12 => LevelUpgrade12, 13 => LevelUpgrade13, _ => throw new ArgumentOutOfRangeException(nameof(ship)),
-    };
+    public int CarriedUpgrade(int ship) => CarriedUpgradeField(ship);
 
-    private void SetCarriedUpgrade(int ship, int v)
+    private void SetCarriedUpgrade(int ship, int v) => CarriedUpgradeField(ship) = v;
+
+    // One table of the thirteen fields, read and written through the same reference.
+    private ref int CarriedUpgradeField(int ship)
     {
         switch (ship)
         {
-            case 1: LevelUpgrade = v; break;
-            case 2: LevelUpgrade2 = v; break;
-            case 3: LevelUpgrade3 = v; break;
-            case 4: LevelUpgrade4 = v; break;
-            case 5: LevelUpgrade5 = v; break;
-            case 6: LevelUpgrade6 = v; break;
-            case 7: LevelUpgrade7 = v; break;
-            case 8: LevelUpgrade8 = v; break;
-            case 9: LevelUpgrade9 = v; break;
-            case 10: LevelUpgrade10 = v; break;
-            case 11: LevelUpgrade11 = v; break;
-            case 12: LevelUpgrade12 = v; break;
-            case 13: LevelUpgrade13 = v; break;
+            case 1: return ref LevelUpgrade;
+            case 2: return ref LevelUpgrade2;
+            case 3: return ref LevelUpgrade3;
+            case 4: return ref LevelUpgrade4;
+            case 5: return ref LevelUpgrade5;
+            case 6: return ref LevelUpgrade6;
+            case 7: return ref LevelUpgrade7;
+            case 8: return ref LevelUpgrade8;
+            case 9: return ref LevelUpgrade9;
+            case 10: return ref LevelUpgrade10;
+            case 11: return ref LevelUpgrade11;
+            case 12: return ref LevelUpgrade12;
+            case 13: return ref LevelUpgrade13;
+            default: throw new ArgumentOutOfRangeException(nameof(ship));
         }
     }
 }
