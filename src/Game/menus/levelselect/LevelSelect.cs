@@ -2,8 +2,12 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>The rules the three level-select screens share; each screen passes its own key and lists.</summary>
-public static class LevelSelect
+/// <summary>
+/// The rules the three level-select screens share. Each screen makes one when it starts, with its progress key
+/// and its own lists, and hands every operation to it; the lists are held by reference, so what the scene sets
+/// on the screen is what this works on.
+/// </summary>
+public sealed class LevelSelect
 {
     /// <summary>Ownership key of each Counting operation, in the order the screens run them (ships 2..12).</summary>
     public static readonly string[] ShipKeys =
@@ -11,6 +15,59 @@ public static class LevelSelect
         "Ship2Purchased", "ship2Purchased2", "ship2Purchased3", "ship2Purchased4", "ship2Purchased5", "ship2Purchased6",
         "ship2Purchased7", "ship2Purchased8", "ship2Purchased9", "ship2Purchased10", "ship2Purchased12",
     };
+
+    private readonly Component _screen;
+    private readonly List<UIButton> _levels, _bonus;
+    private readonly List<UIImage> _locks;
+    private readonly List<UIText> _numbers;
+    private readonly List<GameObject>? _arrows;
+
+    /// <summary>The map's progress key ("levelReached", "levelReached2", "levelReached3").</summary>
+    public readonly string Key;
+
+    public LevelSelect(Component screen, string key, List<UIButton> levelButtons, List<UIButton> bonusLevel,
+        List<UIImage> locks, List<UIText> numbers, List<GameObject>? arrows = null)
+    {
+        _screen = screen; Key = key;
+        _levels = levelButtons; _bonus = bonusLevel; _locks = locks; _numbers = numbers; _arrows = arrows;
+    }
+
+    /// <summary>R: the map's progress, read fresh each time (the operations read it again, as the opening does).</summary>
+    public int Reached => _screen.Prefs.GetInt(Key, 1);
+
+    /// <summary>The ownership flags in the order of <see cref="ShipKeys"/>.</summary>
+    public int[] ReadShipFlags()
+    {
+        var f = new int[ShipKeys.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = _screen.Prefs.GetInt(ShipKeys[i]);
+        return f;
+    }
+
+    /// <summary>The opening steps after the flags: locks the buttons past R, then CountAll. Returns how many it locked.</summary>
+    public int Open()
+    {
+        int locked = Relock();
+        CountAll();
+        return locked;
+    }
+
+    public void CountAll()
+    {
+        int r = Reached;
+        HideLocks(_locks, _levels.Count, r);
+        HideNumbers(_numbers, _levels.Count, r);
+    }
+
+    public void HideLocks() => HideLocks(_locks, _levels.Count, Reached);
+    public void HideNumbers() => HideNumbers(_numbers, _levels.Count, Reached);
+    public void HideArrows() { if (_arrows != null) HideArrows(_arrows, _levels.Count, Reached); }
+    /// <summary>Makes every button past the stored progress (or <paramref name="fallback"/> when none is stored) pressable.</summary>
+    public void UnlockLevels(int fallback) => UnlockAll(_levels, _screen.Prefs.GetInt(Key, fallback));
+    public int Relock() => LockButtons(_levels, Reached);
+
+    /// <summary>The two bonus rules, level 18 then level 6, as each frame runs them.</summary>
+    public void BonusLevel() => Bonus(_levels, _bonus, 17, 1);
+    public void BonusLevel1() => Bonus(_levels, _bonus, 5, 0);
 
     /// <summary>
     /// Progress as the screens use it: a stored value below 1 (the game never writes one) still leaves the first

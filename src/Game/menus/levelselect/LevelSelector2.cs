@@ -2,7 +2,7 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>Level select of map 2: locks, numbers, bonus levels and the owned ships' controls.</summary>
+/// <summary>Level select of map 2: locks, numbers, bonus levels, the rating prompt and the owned ships' controls; the rules are <see cref="LevelSelect"/>'s.</summary>
 public partial class LevelSelector2 : Component, IStart, IUpdate
 {
     public int point;
@@ -13,38 +13,21 @@ public partial class LevelSelector2 : Component, IStart, IUpdate
     public List<UIText> TextOnButtons = new();
     public List<UIImage> LOCKS = new();
 
-    private int Reached => Prefs.GetInt("levelReached2", 1);
+    private LevelSelect? _select;
+    private LevelSelect Select => _select ??= new LevelSelect(this, "levelReached2", levelButtons, bonusLevel, LOCKS, TextOnButtons);
 
     public void Start()
     {
-        ship2Purchased12 = Prefs.GetInt("ship2Purchased12");
-        ship2Purchased10 = Prefs.GetInt("ship2Purchased10");
-        ship2Purchased9 = Prefs.GetInt("ship2Purchased9");
-        ship2Purchased8 = Prefs.GetInt("ship2Purchased8");
-        ship2Purchased7 = Prefs.GetInt("ship2Purchased7");
-        ship2Purchased6 = Prefs.GetInt("ship2Purchased6");
-        ship2Purchased5 = Prefs.GetInt("ship2Purchased5");
-        ship2Purchased4 = Prefs.GetInt("ship2Purchased4");
-        ship2Purchased3 = Prefs.GetInt("ship2Purchased3");
-        ship2Purchased2 = Prefs.GetInt("ship2Purchased2");
-        ship2Purchased = Prefs.GetInt("Ship2Purchased");
-        point += LevelSelect.LockButtons(levelButtons, Reached);
-        CountAll();
+        var f = Select.ReadShipFlags();
+        (ship2Purchased, ship2Purchased2, ship2Purchased3, ship2Purchased4, ship2Purchased5, ship2Purchased6, ship2Purchased7, ship2Purchased8, ship2Purchased9, ship2Purchased10, ship2Purchased12) =
+            (f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10]);
+        point += Select.Open();
     }
 
     public void Update()
     {
-        Counting();
-        Counting2();
-        Counting3();
-        Counting4();
-        Counting5();
-        Counting6();
-        Counting7();
-        Counting8();
-        Counting9();
-        Counting10();
-        Counting12();
+        Counting(); Counting2(); Counting3(); Counting4(); Counting5(); Counting6();
+        Counting7(); Counting8(); Counting9(); Counting10(); Counting12();
         BonusLevel();
         BonusLevel1();
         countRate();
@@ -62,8 +45,8 @@ public partial class LevelSelector2 : Component, IStart, IUpdate
     public void Counting10() => LevelSelect.ShowIfOwned(ship2Purchased10, Button_Ship11);
     public void Counting12() => LevelSelect.ShowIfOwned(ship2Purchased12, Button_Ship12);
 
-    public void BonusLevel() => LevelSelect.Bonus(levelButtons, bonusLevel, 17, 1);
-    public void BonusLevel1() => LevelSelect.Bonus(levelButtons, bonusLevel, 5, 0);
+    public void BonusLevel() => Select.BonusLevel();
+    public void BonusLevel1() => Select.BonusLevel1();
 
     /// <summary>Asks for a rating once the player has four levels of map 2 open (16 of 20 locked).</summary>
     public void countRate()
@@ -73,15 +56,9 @@ public partial class LevelSelector2 : Component, IStart, IUpdate
         Log.Info("Send point to RATEUS");
     }
 
-    public void CountAll()
-    {
-        int r = Reached;
-        LevelSelect.HideLocks(LOCKS, levelButtons.Count, r);
-        LevelSelect.HideNumbers(TextOnButtons, levelButtons.Count, r);
-    }
-
-    public void LOCKCOUNT() => LevelSelect.HideLocks(LOCKS, levelButtons.Count, Reached);
-    public void TextOnButtonsCount() => LevelSelect.HideNumbers(TextOnButtons, levelButtons.Count, Reached);
-    public void UnlockLevels() => LevelSelect.UnlockAll(levelButtons, Prefs.GetInt("levelReached2", level));
-    public void Reset() => LevelSelect.LockButtons(levelButtons, Reached);
+    public void CountAll() => Select.CountAll();
+    public void LOCKCOUNT() => Select.HideLocks();
+    public void TextOnButtonsCount() => Select.HideNumbers();
+    public void UnlockLevels() => Select.UnlockLevels(level);
+    public void Reset() => Select.Relock();
 }
