@@ -23,6 +23,7 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     internal void Attach(GameObject go) => _gameObject = go;
+    internal GameObject? AttachedTo => _gameObject;
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
     public string tag => gameObject.tag;

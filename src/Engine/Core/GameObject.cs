@@ -21,6 +21,13 @@ public sealed class GameObject
     internal bool Kept;
     /// <summary>Creation order within its scene; frame lists run in this order.</summary>
     internal long Serial;
+    /// <summary>For a copy the engine may reuse: the template object it was copied from.</summary>
+    internal GameObject? Source;
+    /// <summary>On a template: removed copies waiting to be reused.</summary>
+    internal Stack<GameObject>? FreeCopies;
+    /// <summary>On a template: 1 when its copies are reused, -1 when not, 0 before the first copy.</summary>
+    internal sbyte PoolCheck;
+    internal string? PoolRefusal;
 
     public GameObject(string name = "GameObject")
     {
@@ -47,6 +54,12 @@ public sealed class GameObject
 
     /// <summary>False once the object has been removed (or was never in a scene and is not a template).</summary>
     public bool Exists => !Removed;
+
+    /// <summary>
+    /// Changes each time the engine reuses this object for a new copy of its template, so a reference kept from
+    /// an earlier life can tell it is gone (see <see cref="GameObjectRef"/>).
+    /// </summary>
+    public int Generation { get; private set; }
 
     /// <summary>True from the frame's removal request until the end of the frame.</summary>
     public bool IsBeingDestroyed => DestroyRequested;
@@ -77,6 +90,27 @@ public sealed class GameObject
     }
 
     public IReadOnlyList<Component> Components => ComponentList;
+
+    /// <summary>Makes a removed copy like a fresh copy of <paramref name="src"/> again (components are reset apart).</summary>
+    internal void ResetFrom(GameObject src)
+    {
+        _name = src._name;
+        _tag = src._tag;
+        layer = src.layer;
+        _activeSelf = src._activeSelf;
+        _activeInHierarchy = _activeSelf;
+        OwnerScene = null;
+        DestroyRequested = false;
+        Kept = false;
+        transform.ResetFrom(src.transform);
+    }
+
+    /// <summary>Brings a pooled copy back as a new object: references from its earlier life see it gone.</summary>
+    internal void Revive()
+    {
+        Generation++;
+        Removed = false;
+    }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

@@ -30,23 +30,29 @@ internal static class ObjectCloner
 
     private static GameObject CloneObject(GameObject src, Transform? parent, Dictionary<object, object> map)
     {
+        var go = CloneNode(src, map);
+        if (parent != null) go.transform.SetParent(parent, false);
+        foreach (var child in src.transform.ChildList) CloneObject(child.gameObject, go.transform, map);
+        return go;
+    }
+
+    /// <summary>One object and its components, without its children.</summary>
+    internal static GameObject CloneNode(GameObject src, Dictionary<object, object>? map)
+    {
         var go = new GameObject(src.name) { layer = src.layer };
         go.tag = src.tag;
         if (!src.activeSelf) go.SetActive(false);
-        map[src] = go;
-        map[src.transform] = go.transform;
+        if (map != null) { map[src] = go; map[src.transform] = go.transform; }
         go.transform.localPosition = src.transform.localPosition;
         go.transform.localRotationZ = src.transform.localRotationZ;
         go.transform.localScale = src.transform.localScale;
-        if (parent != null) go.transform.SetParent(parent, false);
         foreach (var c in src.ComponentList)
         {
             var cc = c.CreateCopy();
-            map[c] = cc;
+            if (map != null) map[c] = cc;
             cc.enabled = c.enabled;
             go.AddComponent(cc);
         }
-        foreach (var child in src.transform.ChildList) CloneObject(child.gameObject, go.transform, map);
         return go;
     }
 
@@ -65,7 +71,13 @@ internal static class ComponentCloner
 {
     private sealed class Plan
     {
+        public Type Type = null!;
         public Func<Component> Create = null!;
+        /// <summary>Fields a public copy does not set (non-public, auto-property backing fields): set from a fresh instance on reuse.</summary>
+        public Action<Component, Component>? ResetHidden;
+        public Component? Pristine;
+        public string? ReuseRefusal;
+        public bool ReuseChecked;
         /// <summary>Copies, in one compiled step, the fields whose values are shared as they are (no boxing).</summary>
         public Action<Component, Component> CopyPlain = null!;
         /// <summary>Fields that may hold arrays, lists or data classes: copied deeply.</summary>
@@ -141,7 +153,7 @@ internal static class ComponentCloner
         lock (Plans)
         {
             if (Plans.TryGetValue(t, out var p)) return p;
-            p = new Plan();
+            p = new Plan { Type = t };
             var ctor = t.GetConstructor(Type.EmptyTypes) ?? throw new InvalidOperationException($"{t.Name} needs a constructor without arguments");
             p.Create = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
             var fields = new List<FieldInfo>();
@@ -173,6 +185,78 @@ internal static class ComponentCloner
         foreach (var f in plan.Fields) f.SetValue(dst, DeepCopy(f.GetValue(src)));
         return dst;
     }
+
+    /// <summary>Why copies of this component type cannot be reset for reuse (null when they can).</summary>
+    public static string? ReuseRefusal(Type t)
+    {
+        var plan = GetPlan(t);
+        lock (plan)
+        {
+            if (plan.ReuseChecked) return plan.ReuseRefusal;
+            plan.ReuseRefusal = PlanReset(plan);
+            plan.ReuseChecked = true;
+            return plan.ReuseRefusal;
+        }
+    }
+
+    // A fresh instance gives the values of every field a template does not carry. Such a field must start as a
+    // plain value or without an object of its own: a list made by the constructor would be shared by every reuse.
+    private static string? PlanReset(Plan plan)
+    {
+        var t = plan.Type;
+        var pristine = plan.Create();
+        var hidden = new List<FieldInfo>();
+        for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
+            foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsPublic && !f.IsInitOnly) continue; // set from the template
+                var ft = f.FieldType;
+                object? v = f.GetValue(pristine);
+                if (!ft.IsValueType)
+                {
+                    if (v != null && v is not string) return $"{t.Name}.{f.Name} starts with an object of its own ({ft.Name})";
+                }
+                else if (HoldsReferences(ft) && !Equals(v, Activator.CreateInstance(ft)))
+                    return $"{t.Name}.{f.Name} starts with a value holding an object of its own";
+                // Read-only fields keep the values their constructor gave this instance.
+                if (!f.IsInitOnly) hidden.Add(f);
+            }
+        plan.Pristine = pristine;
+        plan.ResetHidden = CompilePlainCopy(t, hidden);
+        return null;
+    }
+
+    private static bool HoldsReferences(Type valueType)
+    {
+        foreach (var f in valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (!f.FieldType.IsValueType || (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != valueType && HoldsReferences(f.FieldType)))
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts a used component back to what a fresh copy of <paramref name="template"/> would be: constructor values
+    /// for the fields a template does not carry, the template's values for the rest, not started, not awake.
+    /// </summary>
+    public static void Reset(Component dst, Component template, bool deep = true)
+    {
+        var plan = GetPlan(dst.GetType());
+        plan.ResetHidden!(plan.Pristine!, dst);
+        plan.CopyPlain(template, dst);
+        for (int i = 0; deep && i < plan.Fields.Length; i++)
+        {
+            var f = plan.Fields[i];
+            var v = f.GetValue(template);
+            if (v == null && f.GetValue(dst) == null) continue;
+            f.SetValue(dst, DeepCopy(v));
+        }
+        dst.Started = false;
+        dst.Awoken = false;
+        dst.enabled = template.enabled;
+    }
+
+    /// <summary>Public reference fields that may point at objects, components or transforms.</summary>
+    public static FieldInfo[] ReferenceFields(Type t) => GetPlan(t).RefFields;
 
     public static object? DeepCopy(object? v)
     {

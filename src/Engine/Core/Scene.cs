@@ -28,7 +28,9 @@ public sealed class Scene
     private readonly List<Entry<IUpdate>> _updates = new();
     private readonly List<Entry<ILateUpdate>> _lateUpdates = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<(GameObject Go, double At)> _timedDestroy = new();
+    private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy = new();
+    // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
+    private readonly List<GameObject> _released = new();
     private readonly List<Component> _scratch = new();
     private bool _listsDirty;
     private long _serial;
@@ -63,7 +65,7 @@ public sealed class Scene
     /// <summary>Adds an object built in code (and its children) to the scene and sends the created call.</summary>
     public GameObject AddObject(GameObject go, Transform? parent = null)
     {
-        if (go.OwnerScene != null) throw new InvalidOperationException($"'{go.name}' is already in a scene");
+        if (go.OwnerScene != null || go.Removed) throw new InvalidOperationException($"'{go.name}' is already in a scene or was removed");
         if (parent != null) go.transform.SetParent(parent, false);
         AddTree(go);
         AwakeTree(go);
@@ -73,10 +75,13 @@ public sealed class Scene
     public GameObject Instantiate(GameObject template) =>
         Instantiate(template, template.transform.localPosition, template.transform.localRotationZ, null);
 
-    /// <summary>Copies a template (or a scene object) and its children at a position and rotation, optionally below a parent.</summary>
+    /// <summary>
+    /// Copies a template (or a scene object) and its children at a position and rotation, optionally below a parent.
+    /// Removed copies of a template are reused when <see cref="ObjectPool"/> allows it.
+    /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform? parent = null)
     {
-        var copy = ObjectCloner.CloneTree(template);
+        var copy = ObjectPool.IsPoolable(template) ? ObjectPool.Take(template) : ObjectCloner.CloneTree(template);
         if (parent != null) copy.transform.SetParent(parent, false);
         copy.transform.position = position;
         copy.transform.rotationZ = rotationZ;
@@ -164,7 +169,7 @@ public sealed class Scene
     public void Destroy(GameObject go, float delaySeconds = 0f)
     {
         if (go.Removed || go.OwnerScene != this) return;
-        if (delaySeconds > 0f) { _timedDestroy.Add((go, Runtime.Time.time + delaySeconds)); return; }
+        if (delaySeconds > 0f) { _timedDestroy.Add((go, go.Generation, Runtime.Time.time + delaySeconds)); return; }
         if (go.DestroyRequested) return;
         go.DestroyRequested = true;
         _destroyQueue.Add(go);
@@ -193,9 +198,10 @@ public sealed class Scene
             {
                 if (_timedDestroy[i].At <= now)
                 {
-                    var go = _timedDestroy[i].Go;
+                    var (go, generation, _) = _timedDestroy[i];
                     _timedDestroy.RemoveAt(i);
-                    Destroy(go);
+                    // A reused copy is a new object: a removal asked for in its earlier life is not for it.
+                    if (go.Generation == generation) Destroy(go);
                 }
             }
         }
@@ -221,10 +227,18 @@ public sealed class Scene
         foreach (var c in go.ComponentList)
         {
             if (c is Collider2D col) Physics.Unregister(col);
-            if (c is UIElement ui) Runtime.Ui.Unregister(ui);
+            else if (c is Rigidbody2D rb) Physics.UnregisterBody(rb);
+            else if (c is UIElement ui) Runtime.Ui.Unregister(ui);
         }
         var p = go.transform.parent;
         if (p != null && !p.gameObject.Removed) p.ChildList.Remove(go.transform);
+        if (go.Source != null) _released.Add(go);
+    }
+
+    private void ReleaseRemoved()
+    {
+        for (int i = 0; i < _released.Count; i++) ObjectPool.Release(_released[i]);
+        _released.Clear();
     }
 
     // ---- the frame --------------------------------------------------------------------------------------
@@ -299,6 +313,8 @@ public sealed class Scene
             if (!any && _joining.Count == 0) break;
             if (_unstarted.Count == before && _joining.Count == 0) break;
         }
+        // The frame lists no longer hold last frame's removed objects: their copies may come back from now on.
+        if (_released.Count > 0) ReleaseRemoved();
     }
 
     private enum Phase_ { Awake, Enable, Disable, Start, Destroy, FocusLost }
@@ -353,6 +369,8 @@ public sealed class Scene
         }
         foreach (var go in _objects)
             if (!go.Removed && !go.Kept) RemoveTree(go);
+        // This scene's lists go with it, so its removed copies can serve the next one.
+        ReleaseRemoved();
         return keptRoots;
     }
 

@@ -19,6 +19,14 @@ public sealed class Transform
     public Transform GetChild(int i) => ChildList[i];
     public IReadOnlyList<Transform> Children => ChildList;
 
+    internal void ResetFrom(Transform src)
+    {
+        if (_parent != null) { _parent.ChildList.Remove(this); _parent = null; }
+        localPosition = src.localPosition;
+        localRotationZ = src.localRotationZ;
+        localScale = src.localScale;
+    }
+
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {
         if (newParent == _parent) return;

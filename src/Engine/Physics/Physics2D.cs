@@ -52,6 +52,14 @@ public sealed class Physics2D
 
     internal void RegisterBody(Rigidbody2D b) => _bodies.Add(b);
 
+    // At removal, so a body whose object is reused is never moved twice.
+    internal void UnregisterBody(Rigidbody2D b)
+    {
+        if (!b.Registered) return;
+        b.Registered = false;
+        _bodies.Remove(b);
+    }
+
     internal void Step(float dt)
     {
         MoveBodies(dt);

@@ -28,7 +28,9 @@ public static class EnemyShotDirections
 /// <summary>
 /// An enemy shot: flies at <c>_speed</c> along its direction (not normalised, so slanted shots are a little faster),
 /// costs the ship a life on contact, and is removed with its volley once below y = −10.
+/// No code keeps a shot past its removal, so removed copies are reused for later volleys.
 /// </summary>
+[Poolable]
 public abstract class EnemyProjectile : Component, IUpdate, ITriggerEnter
 {
     public const float RemoveBelowY = -10f;

@@ -3,7 +3,11 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>A laser without damage of its own: flies along its vector, leaves above y = 10 with its volley, vanishes on an enemy.</summary>
+/// <summary>
+/// A laser without damage of its own: flies along its vector, leaves above y = 10 with its volley, vanishes on an enemy.
+/// No code keeps a shot past its removal, so removed copies are reused for later volleys.
+/// </summary>
+[Poolable]
 public abstract class PlainLaser : Component, IUpdate, ITriggerEnter
 {
     public float _speed = 8.0f;

@@ -7,7 +7,9 @@ namespace NovaRaid.Game;
 /// A ship projectile: flies along its own up axis, removes its whole volley once it passes the top limit, and hands
 /// an enemy its ship's damage (from <see cref="ProjectileTable"/>, by that ship's upgrade level) on contact.
 /// Each class keeps one upgrade level for all its live projectiles, read from the store when a projectile starts.
+/// No code keeps a shot past its removal, so removed copies are reused for later volleys.
 /// </summary>
+[Poolable]
 public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
 {
     public float _speed = 8.0f;
