@@ -36,7 +36,7 @@ public class ArtLibraryTests
         var problems = new List<string>();
         foreach (var (name, img) in All.Value)
         {
-            var (lo, hi) = name.StartsWith("ship") ? (96, 128) : name.StartsWith("boss") ? (256, 384) : name.StartsWith("enemy_") ? (64, 96) : (8, 960);
+            var (lo, hi) = name.StartsWith("ship") ? (192, 256) : name.StartsWith("boss") ? (256, 384) : name.StartsWith("enemy_") ? (64, 96) : (8, 960);
             if (Math.Max(img.Width, img.Height) < lo || Math.Max(img.Width, img.Height) > hi) problems.Add($"{name}: size {img.Width}x{img.Height}");
             int visible = 0;
             var colours = new HashSet<int>();

@@ -49,7 +49,13 @@ internal static class Kit
 
 internal static class ShipArt
 {
-    public static readonly int[] Sizes = [112, 112, 120, 112, 112, 120, 96, 112, 120, 120, 128, 128, 128];
+    /// <summary>
+    /// Pictures at twice the sizes the ships were first drawn at, so a 1080x1920 window (a flying ship 184 px
+    /// tall, the store's 400) still has a texel for every pixel; every use sets its own display size.
+    /// </summary>
+    public const int Detail = 2;
+    public static readonly int[] Sizes = [112 * Detail, 112 * Detail, 120 * Detail, 112 * Detail, 112 * Detail, 120 * Detail, 96 * Detail,
+        112 * Detail, 120 * Detail, 120 * Detail, 128 * Detail, 128 * Detail, 128 * Detail];
 
     public static ImageData Ship(int n)
     {
@@ -332,7 +338,7 @@ internal static class ShipArt
 
     public static ImageData Wing(bool left)
     {
-        var c = new Canvas(48, 64, 24);
+        var c = new Canvas(48 * Detail, 64 * Detail, 24 * Detail);
         Color blue = Hex("#4A6FA8"), neon = Hex("#56C8FF");
         // right wing drawn in design units (x 0..2 wide, y -1.33..1.33)
         var w = Sd.Polygon(-0.8f, -0.9f, -0.35f, -1.1f, 0.85f, 0.5f, 0.85f, 0.95f, -0.8f, 0.6f);
