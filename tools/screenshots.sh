@@ -109,13 +109,40 @@ for s in 4 26 48; do
   if has_level $s; then shot "battle_scene$s" $s 900 "" -- --autoplay --untouchable
   else echo "skip  battle scene $s (no such level yet)"; fi
 done
-# the bosses: the last level of each group, at a frame where its boss is on screen under the autopilot
-# (a frame of 0 = not known yet; look at the shots after a change of the boss levels)
-for sf in 13:4400 24:4200 35:5100 45:0 57:0 67:0; do
-  s=${sf%:*} f=${sf#*:}
-  if ! has_level $s; then echo "skip  boss scene $s (no such level yet)"
-  elif [ "$f" = 0 ]; then echo "skip  boss scene $s (set the frame its boss shows at)"
-  else NOPROFILE=1 shot "boss_scene$s" $s $f "" -- --autoplay --untouchable; fi
+# the bosses: the boss level of each group, at the first frame (on a grid of BOSS_STEP frames) at which its boss
+# is alive and well inside the view under the autopilot. The frame is found afresh on every run by headless runs
+# of the same seed (the "enemiesLeft" figure names the boss and where it is), so a change of the levels cannot
+# leave a shot without its boss.
+BOSS_STEP=${BOSS_STEP:-300}
+warm_cache() {
+  [ -d "$work/warm/cache" ] && return 0
+  mkdir -p "$work/warm"
+  dotnet "$work/bin/nova-raid.dll" --headless --frames 1 --mute --data-dir "$work/warm" >/dev/null 2>&1
+}
+boss_in_view() { grep -oE 'Boss[^@ "]*@-?[0-9.]+,-?[0-9.]+' "$1" 2>/dev/null | awk -F'[@,]' '$3 < 4.3 && $3 > -4 { found = 1 } END { exit !found }'; }
+boss_frame() {
+  local scene=$1 start=1200 last=15000 f d
+  warm_cache
+  while [ $start -le $last ]; do
+    local batch=()
+    for i in 0 1 2 3 4 5; do f=$((start + i * BOSS_STEP)); [ $f -le $last ] && batch+=("$f"); done
+    for f in "${batch[@]}"; do
+      d="$work/scan/$scene-$f"
+      ( rm -rf "$d"; mkdir -p "$d"; cp -r "$work/warm/cache" "$d/" 2>/dev/null
+        dotnet "$work/bin/nova-raid.dll" --headless --scene "$scene" --frames "$f" --autoplay --untouchable --mute \
+          --seed "${SEED:-7}" --data-dir "$d" 2>/dev/null | tail -1 > "$d.json" ) &
+    done
+    wait
+    for f in "${batch[@]}"; do boss_in_view "$work/scan/$scene-$f.json" && { echo "$f"; return 0; }; done
+    start=$((start + 6 * BOSS_STEP))
+  done
+  return 1
+}
+for s in 13 24 35 45 57 67; do
+  wanted "boss_scene$s" || continue
+  if ! has_level $s; then echo "skip  boss scene $s (no such level yet)"; continue; fi
+  if f=$(boss_frame $s); then NOPROFILE=1 shot "boss_scene$s" $s "$f" "" -- --autoplay --untouchable
+  else echo "FAIL  boss_scene$s: no frame up to 15000 shows its boss in view"; failed=1; fi
 done
 
 # panels
