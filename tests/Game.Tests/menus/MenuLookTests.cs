@@ -1,0 +1,62 @@
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Game.Tests;
+
+[Collection("GameState")]
+public class MenuLookTests
+{
+    private static TestWorld Menu(int whatMap = 0)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        prefs.SetInt(PrefKeys.WhatMap, whatMap);
+        var w = new TestWorld(prefs: prefs).WithGameContent();
+        w.Load(SceneTable.MainMenu);
+        w.Step(2);
+        return w;
+    }
+
+    private static UIButton Half(TestWorld w, string row, string half) =>
+        w.Scene.Index.FindByName(row, true)!.transform.Find(half)!.gameObject.GetComponent<UIButton>()!;
+
+    [Theory]
+    [InlineData("MusicMute")]
+    [InlineData("EffectsMute")]
+    [InlineData("ExplosionMute")]
+    public void A_sound_switch_lights_the_half_in_force(string row)
+    {
+        var w = Menu();
+        w.Click("SettingsButton");
+        w.Step();
+        UIButton on = Half(w, row, "On"), off = Half(w, row, "Off");
+        Assert.Equal(Color.White, on.color);
+        Assert.NotEqual(Color.White, off.color);
+        off.Click();
+        w.Step();
+        Assert.Equal(Color.White, off.color);
+        Assert.NotEqual(Color.White, on.color);
+        on.Click();
+        w.Step();
+        Assert.Equal(Color.White, on.color);
+        Assert.NotEqual(Color.White, off.color);
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    public void Maps_not_open_in_the_picker_show_a_lock_over_a_dimmed_picture(int whatMap, bool map2Open, bool map3Open)
+    {
+        var w = Menu(whatMap);
+        w.Click("Play");
+        w.Step();
+        foreach (var (k, open) in new[] { (1, true), (2, map2Open), (3, map3Open) })
+        {
+            var map = w.Scene.Index.FindByName($"Map{k}", true)!.transform;
+            Assert.Equal(open, map.gameObject.GetComponent<UIButton>()!.interactable);
+            Assert.Equal(!open, map.Find("Lock")!.gameObject.activeSelf);
+            Assert.Equal(open, map.Find("Thumb")!.gameObject.GetComponent<UIImage>()!.color.Equals(Color.White));
+        }
+    }
+}
