@@ -1,31 +1,56 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using NovaRaid.Engine;
 using NovaRaid.Game;
 using NovaRaid.Game.Platform;
 
 namespace NovaRaid;
 
 /// <summary>
-/// `balance --ship N --upgrade L [--levels FIRST-LAST]`: plays campaign levels headless with the autopilot and an
-/// untouchable ship, one child process per level (the game's state is process-wide), several at once, and prints
-/// one table row per level.
+/// `balance --ship N --upgrade L [--levels FIRST-LAST] [--seeds K]`: plays campaign levels headless with the
+/// autopilot and an untouchable ship, one child process per level and seed (the game's state is process-wide),
+/// several at once, and prints one table row per level with the figures averaged over the seeds.
 /// </summary>
 public static class BalanceCommand
 {
     public const string Usage =
-        "usage: nova-raid balance --ship N --upgrade L [--levels FIRST-LAST] [--frames N] [--seed N] [--jobs N]\n" +
-        "  levels are campaign numbers 1-60 (map 1: 1-20, map 2: 21-40, map 3: 41-60)";
+        "usage: nova-raid balance --ship N --upgrade L [--levels FIRST-LAST] [--seeds K] [--frames N] [--seed N] [--jobs N]\n" +
+        "  levels are campaign numbers 1-60 (map 1: 1-20, map 2: 21-40, map 3: 41-60); each level is played with\n" +
+        "  K seeds (seed, seed+1, ...) and the figures averaged; --jobs child processes at once (default min(cores, 6))";
 
     /// <summary>Game time a level gets before the run counts it as not won (15 minutes).</summary>
     public const long DefaultFrames = 60 * 60 * 15;
 
-    public sealed record Row(int Level, int Scene, int Waves, int WavesCleared, bool Won, double? Seconds, int Hits, int Kills,
-        int CoinsDropped, int DiamondsDropped, int PowerUps, int WeaponLevel, int RewardCoins, int RewardDiamonds, int Shots, string? Error);
+    /// <summary>The machine is shared: never more child processes than this by default.</summary>
+    public const int MaxDefaultJobs = 6;
+
+    // One point of difficulty is 100 enemy shots to dodge, 2,000 enemy hit points to chew through or 4 hits the
+    // ship would take; the hit points come from the level's content, so the figure moves steadily even where
+    // the fire is a handful of shots.
+    public const double ShotsPerPoint = 100, HitPointsPerPoint = 2000, HitsPerPoint = 4;
+
+    /// <summary>The level's difficulty: a blend of the fire thrown, the hit points to destroy and the hits taken.</summary>
+    public static double Difficulty(double shots, double hitPoints, double hits) =>
+        shots / ShotsPerPoint + hitPoints / HitPointsPerPoint + hits / HitsPerPoint;
+
+    /// <summary>One level's figures, averaged over its runs (one per seed).</summary>
+    public sealed record Row(int Level, int Scene, int Waves, double WavesCleared, int Runs, int WonRuns, double? Seconds, double Hits,
+        double Kills, double CoinsDropped, double DiamondsDropped, double PowerUps, double WeaponLevel, int RewardCoins, int RewardDiamonds,
+        double Shots, double HitPoints, string? Error)
+    {
+        public bool Won => Error == null && WonRuns == Runs;
+        public double Difficulty => BalanceCommand.Difficulty(Shots, HitPoints, Hits);
+    }
+
+    /// <summary>One child run: one level with one seed.</summary>
+    public sealed record Run1(int Level, int Scene, int WavesCleared, bool Won, double? Seconds, int Hits, int Kills, int CoinsDropped,
+        int DiamondsDropped, int PowerUps, int WeaponLevel, int RewardCoins, int RewardDiamonds, int Shots, string? Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        int ship = 1, upgrade = 0, first = 1, last = 60, seed = 12345, jobs = Math.Max(1, Environment.ProcessorCount);
+        int ship = 1, upgrade = 0, first = 1, last = 60, seed = 12345, seeds = 1;
+        int jobs = Math.Clamp(Environment.ProcessorCount, 1, MaxDefaultJobs);
         long frames = DefaultFrames;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +63,7 @@ public static class BalanceCommand
                 case "--upgrade": ok = int.TryParse(v, out upgrade) && upgrade is >= 0 and <= 10; i++; break;
                 case "--frames": ok = long.TryParse(v, out frames) && frames > 0; i++; break;
                 case "--seed": ok = int.TryParse(v, out seed); i++; break;
+                case "--seeds": ok = int.TryParse(v, out seeds) && seeds is >= 1 and <= 100; i++; break;
                 case "--jobs": ok = int.TryParse(v, out jobs) && jobs > 0; i++; break;
                 case "--levels":
                     i++;
@@ -54,10 +80,18 @@ public static class BalanceCommand
                 return 2;
             }
         }
-        var rows = new Row[last - first + 1];
-        Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = jobs },
-            n => rows[n - first] = PlayLevel(n, ship, upgrade, frames, seed));
-        stdout.WriteLine($"Balance: ship {ship}, upgrade {upgrade}, autopilot, untouchable, seed {seed}");
+        int count = last - first + 1;
+        var runs = new Run1[count * seeds];
+        // The longest levels (the last ones) start first, so the runs end close together.
+        var order = Enumerable.Range(0, runs.Length).OrderByDescending(k => k / seeds).ToArray();
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = jobs },
+            k => runs[k] = PlayLevel(first + k / seeds, ship, upgrade, frames, seed + k % seeds));
+        var hitPoints = LevelHitPoints(first, last);
+        var rows = new Row[count];
+        for (int i = 0; i < count; i++)
+            rows[i] = Average(runs.AsSpan(i * seeds, seeds).ToArray(), WaveCount(SceneOf(first + i)), hitPoints.GetValueOrDefault(first + i));
+        string seedText = seeds == 1 ? $"seed {seed}" : $"seeds {seed}-{seed + seeds - 1} (figures averaged)";
+        stdout.WriteLine($"Balance: ship {ship}, upgrade {upgrade}, autopilot, untouchable, {seedText}");
         Print(rows, stdout);
         return rows.All(r => r.Error == null) ? 0 : 1;
     }
@@ -65,26 +99,81 @@ public static class BalanceCommand
     /// <summary>Build index of campaign level n (1..60): ten levels per group.</summary>
     public static int SceneOf(int n) => SceneTable.LevelScene((n - 1) / 10 + 1, (n - 1) % 10 + 1);
 
+    /// <summary>Averages a level's runs; a failed run makes the row an error.</summary>
+    public static Row Average(IReadOnlyList<Run1> runs, int waves, double hitPoints)
+    {
+        var r0 = runs[0];
+        var failed = runs.FirstOrDefault(r => r.Error != null);
+        if (failed != null)
+            return new Row(r0.Level, r0.Scene, waves, 0, runs.Count, 0, null, 0, 0, 0, 0, 0, 0, 0, 0, 0, hitPoints, failed.Error);
+        double Avg(Func<Run1, double> f) => runs.Average(f);
+        var won = runs.Where(r => r.Won && r.Seconds != null).ToList();
+        return new Row(r0.Level, r0.Scene, waves, Avg(r => r.WavesCleared), runs.Count, runs.Count(r => r.Won),
+            won.Count > 0 ? won.Average(r => r.Seconds!.Value) : null, Avg(r => r.Hits), Avg(r => r.Kills), Avg(r => r.CoinsDropped),
+            Avg(r => r.DiamondsDropped), Avg(r => r.PowerUps), Avg(r => r.WeaponLevel), r0.RewardCoins, r0.RewardDiamonds,
+            Avg(r => r.Shots), hitPoints, null);
+    }
+
     public static void Print(IReadOnlyList<Row> rows, TextWriter o)
     {
-        o.WriteLine("level scene waves   won  seconds  shots  x prev  hits  kills  coins  diam  pwr  wpn  reward(coins/diam)");
+        o.WriteLine("level scene waves   won  seconds   shots  enemyHP  hits   diff  x prev  kills  coins  diam   pwr   wpn  reward(coins/diam)");
         Row? prev = null;
         foreach (var r in rows)
         {
-            // Difficulty: the enemy fire the level throws at the ship, against the level before it.
-            string ratio = prev is { Shots: > 0 } p && r.Error == null ? ((double)r.Shots / p.Shots).ToString("0.00", CultureInfo.InvariantCulture) : "-";
+            // The step in difficulty from the level before.
+            string ratio = prev is { Error: null } p && p.Difficulty > 0 && r.Error == null ? F(r.Difficulty / p.Difficulty, "0.00") : "-";
             prev = r;
             if (r.Error != null) { o.WriteLine($"{r.Level,5} {r.Scene,5}  error: {r.Error}"); continue; }
-            string secs = r.Seconds is double s ? s.ToString("0.0", CultureInfo.InvariantCulture) : "-";
-            o.WriteLine($"{r.Level,5} {r.Scene,5} {r.WavesCleared,2}/{r.Waves,-2} {(r.Won ? "yes" : "NO"),5} {secs,8} {r.Shots,6} {ratio,7} {r.Hits,5} {r.Kills,6} " +
-                $"{r.CoinsDropped,6} {r.DiamondsDropped,5} {r.PowerUps,4} {r.WeaponLevel,4}  {r.RewardCoins}/{r.RewardDiamonds}");
+            string secs = r.Seconds is double s ? F(s, "0.0") : "-";
+            string won = r.Won ? "yes" : r.Runs == 1 ? "NO" : $"{r.WonRuns}/{r.Runs}";
+            o.WriteLine($"{r.Level,5} {r.Scene,5} {F(r.WavesCleared, "0.#"),2}/{r.Waves,-2} {won,5} {secs,8} {F(r.Shots, "0.#"),7} {r.HitPoints,8:0} " +
+                $"{F(r.Hits, "0.#"),5} {F(r.Difficulty, "0.00"),6} {ratio,7} {F(r.Kills, "0.#"),6} {F(r.CoinsDropped, "0.#"),6} " +
+                $"{F(r.DiamondsDropped, "0.#"),5} {F(r.PowerUps, "0.#"),5} {F(r.WeaponLevel, "0.#"),5}  {r.RewardCoins}/{r.RewardDiamonds}");
         }
     }
 
-    private static Row PlayLevel(int n, int ship, int upgrade, long frames, int seed)
+    private static string F(double v, string format) => v.ToString(format, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Hit points of the enemies a level's waves send (up to the clears needed, wrapping as the spawner does; the
+    /// first level's harmless practice targets are left out), read by loading each level scene in this process
+    /// without playing it.
+    /// </summary>
+    public static Dictionary<int, double> LevelHitPoints(int first, int last)
+    {
+        var result = new Dictionary<int, double>();
+        GameState.ResetAll();
+        var rt = new GameRuntime(new MemoryPrefs(), 1, new MemoryLog(), new TestApplication());
+        GameSetup.Configure(rt, new GameOptions { Headless = true });
+        for (int n = first; n <= last; n++)
+        {
+            var scene = rt.LoadSceneNow(SceneOf(n));
+            double hp = 0;
+            var spawner = scene.FindObjectOfType<WaveSpawnerBase>(includeHidden: true);
+            if (spawner != null && spawner.waves.Count > 0)
+                for (int w = 0; w < spawner.numberEnemyWaves; w++)
+                {
+                    var wave = spawner.waves[w % spawner.waves.Count];
+                    if (wave.enemy != null) hp += wave.count * HitPointsOf(wave.enemy);
+                }
+            result[n] = hp;
+        }
+        return result;
+    }
+
+    private static double HitPointsOf(GameObject go)
+    {
+        double hp = 0;
+        if (go.GetComponent<EnemyHealth>() is { } e) hp += e.maxHealth;
+        if (go.GetComponent<BossHealth>() is { } b) hp += b.maxHealth;
+        for (int i = 0; i < go.transform.childCount; i++) hp += HitPointsOf(go.transform.GetChild(i).gameObject);
+        return hp;
+    }
+
+    private static Run1 PlayLevel(int n, int ship, int upgrade, long frames, int seed)
     {
         int scene = SceneOf(n);
-        string dir = Path.Combine(Path.GetTempPath(), $"nova-raid-balance-{Environment.ProcessId}-{n}");
+        string dir = Path.Combine(Path.GetTempPath(), $"nova-raid-balance-{Environment.ProcessId}-{n}-{seed}");
         try
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
@@ -98,7 +187,7 @@ public static class BalanceCommand
                 "--frames", $"{frames}", "--seed", $"{seed}"], out string? error);
             if (line == null) return Failed(n, scene, error ?? "no report");
             var j = line.RootElement;
-            return new Row(n, scene, WaveCount(scene), Int(j, "wavesCleared"), j.TryGetProperty("won", out var w) && w.ValueKind == JsonValueKind.True,
+            return new Run1(n, scene, Int(j, "wavesCleared"), j.TryGetProperty("won", out var w) && w.ValueKind == JsonValueKind.True,
                 j.TryGetProperty("clearSeconds", out var cs) && cs.ValueKind == JsonValueKind.Number ? cs.GetDouble() : null,
                 Int(j, "hitsTaken"), Int(j, "kills"), Int(j, "coinsDropped"), Int(j, "diamondsDropped"), Int(j, "powerUpsDropped"),
                 Int(j, "weaponLevel"), Int(j, "rewardCoins"), Int(j, "rewardDiamonds"), Int(j, "shotsFired"), null);
@@ -107,7 +196,7 @@ public static class BalanceCommand
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
-    private static Row Failed(int n, int scene, string error) => new(n, scene, 0, 0, false, null, 0, 0, 0, 0, 0, 0, 0, 0, 0, error);
+    private static Run1 Failed(int n, int scene, string error) => new(n, scene, 0, false, null, 0, 0, 0, 0, 0, 0, 0, 0, 0, error);
 
     private static int Int(JsonElement j, string name) =>
         j.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : 0;
