@@ -22,6 +22,15 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public readonly Sprite Disc = new("__disc", MakeDisc(64));
 
     public Texture2D Page(int i) => _pages[i];
+
+    private readonly HashSet<int> _pointPages = new();
+
+    /// <summary>Nearest or bilinear sampling for a page; a GL call only when it changes.</summary>
+    public void SetPointFilter(int page, bool point)
+    {
+        if (point ? !_pointPages.Add(page) : !_pointPages.Remove(page)) return;
+        Raylib.SetTextureFilter(_pages[page], point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
     public int PageCount => _pages.Count;
     /// <summary>Whether every pixel of the sprite is fully opaque (such a layer may be drawn without blending).</summary>
     public bool IsOpaque(Sprite s) => _opaque.Contains(s);
@@ -40,7 +49,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         if (s.Page >= 0 && s.Page < _pages.Count) return true;
         _loose.Add(s);
         NoteOpacity(s);
-        NoteTiles(s);
+        NoteBoxes(s);
         s.Page = AddSingle(s.Image, s.Repeat);
         s.AtlasX = s.Repeat ? 0 : Pad; s.AtlasY = s.Repeat ? 0 : Pad;
         return true;
@@ -55,13 +64,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         foreach (var s in library.All)
         {
             NoteOpacity(s);
-            NoteTiles(s);
+            NoteBoxes(s);
             if (s.Repeat || s.Image.Width + 2 * Pad > PageSize || s.Image.Height + 2 * Pad > PageSize)
             {
                 s.Page = AddSingle(s.Image, s.Repeat);
                 s.AtlasX = s.Repeat ? 0 : Pad; s.AtlasY = s.Repeat ? 0 : Pad;
             }
-            else packed.Add(s);
+            else { packed.Add(s); NoteTrim(s); }
         }
         // Tallest first keeps the shelves tight.
         packed.Sort(static (a, b) => b.Image.Height != a.Image.Height ? b.Image.Height.CompareTo(a.Image.Height) : string.CompareOrdinal(a.Name, b.Name));
@@ -88,49 +97,132 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Which tiles of a repeat sprite hold any colour, counting a one-texel border (wrapped) so bilinear samples
-    /// just outside a tile are covered too: an additive layer need not be drawn over the dark rest.
+    /// Rectangles of a mostly dark repeat sprite (texels, inside one repeat, never overlapping) that hold all its
+    /// colour plus a one-texel border, so bilinear samples just outside a star are covered too: an additive layer
+    /// need not be drawn over the dark rest. One box per star (boxes that would overlap are joined), so the
+    /// pixels drawn stay close to the lit ones.
     /// </summary>
-    internal sealed class LitTiles
+    internal sealed class LitBoxes
     {
-        public const int Size = 8;
-        public int Cols, Rows;
-        public bool[] Lit = null!;
+        public int Width, Height;
+        /// <summary>x0, y0, x1, y1 of each box (ends exclusive).</summary>
+        public int[] Boxes = null!;
+        public int Count => Boxes.Length / 4;
     }
 
-    private readonly Dictionary<Sprite, LitTiles> _tiles = new();
+    private readonly Dictionary<Sprite, LitBoxes> _boxes = new();
 
-    /// <summary>The lit tiles of a mostly dark repeat sprite; null when most of it is lit.</summary>
-    public LitTiles? TilesOf(Sprite s) => _tiles.GetValueOrDefault(s);
+    /// <summary>The lit boxes of a mostly dark repeat sprite; null when most of it is lit.</summary>
+    public LitBoxes? BoxesOf(Sprite s) => _boxes.GetValueOrDefault(s);
 
-    private void NoteTiles(Sprite s)
+    private void NoteBoxes(Sprite s)
     {
-        var img = s.Image;
-        int w = img.Width, h = img.Height, t = LitTiles.Size;
-        // Tiles line up with each repeat of the texture only when its size is a multiple of theirs.
-        if (!s.Repeat || w % t != 0 || h % t != 0) return;
-        var lt = new LitTiles { Cols = (w + t - 1) / t, Rows = (h + t - 1) / t };
-        lt.Lit = new bool[lt.Cols * lt.Rows];
+        if (!s.Repeat) return;
+        var found = FindLitBoxes(s.Image);
+        if (found != null) _boxes[s] = found;
+    }
+
+    /// <summary>The lit boxes of a picture that repeats both ways; null when they would cover 70 % of it or more.</summary>
+    internal static LitBoxes? FindLitBoxes(ImageData img)
+    {
+        int w = img.Width, h = img.Height;
         var px = img.Pixels;
-        int lit = 0;
-        for (int ty = 0; ty < lt.Rows; ty++)
-            for (int tx = 0; tx < lt.Cols; tx++)
+        // Lit texels grown by one (wrapping, as the texture repeats).
+        var grown = new bool[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
             {
-                bool any = false;
-                for (int y = ty * t - 1; y <= Math.Min(h, (ty + 1) * t) && !any; y++)
-                {
-                    int wy = (y % h + h) % h;
-                    for (int x = tx * t - 1; x <= Math.Min(w, (tx + 1) * t) && !any; x++)
-                    {
-                        int i = (wy * w + (x % w + w) % w) * 4;
-                        // Premultiplied: a texel of zero alpha adds nothing.
-                        any = px[i + 3] != 0;
-                    }
-                }
-                lt.Lit[ty * lt.Cols + tx] = any;
-                if (any) lit++;
+                if (px[(y * w + x) * 4 + 3] == 0) continue;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        grown[((y + dy + h) % h) * w + (x + dx + w) % w] = true;
             }
-        if (lit * 10 < lt.Lit.Length * 7) _tiles[s] = lt;
+        // Bounding boxes of the grown patches within one repeat (a star across the edge gives one box each side).
+        var boxes = new List<(int X0, int Y0, int X1, int Y1)>();
+        var seen = new bool[w * h];
+        var stack = new Stack<int>();
+        for (int i = 0; i < grown.Length; i++)
+        {
+            if (!grown[i] || seen[i]) continue;
+            int x0 = w, y0 = h, x1 = 0, y1 = 0;
+            seen[i] = true; stack.Push(i);
+            while (stack.Count > 0)
+            {
+                int j = stack.Pop(), x = j % w, y = j / w;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x + 1); y1 = Math.Max(y1, y + 1);
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                        int k = ny * w + nx;
+                        if (grown[k] && !seen[k]) { seen[k] = true; stack.Push(k); }
+                    }
+            }
+            boxes.Add((x0, y0, x1, y1));
+        }
+        // Additive light drawn twice would show, so overlapping boxes become their union until none overlap.
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int a = 0; a < boxes.Count && !merged; a++)
+                for (int b = a + 1; b < boxes.Count; b++)
+                {
+                    var p = boxes[a]; var q = boxes[b];
+                    if (p.X0 >= q.X1 || q.X0 >= p.X1 || p.Y0 >= q.Y1 || q.Y0 >= p.Y1) continue;
+                    boxes[a] = (Math.Min(p.X0, q.X0), Math.Min(p.Y0, q.Y0), Math.Max(p.X1, q.X1), Math.Max(p.Y1, q.Y1));
+                    boxes.RemoveAt(b);
+                    merged = true;
+                    break;
+                }
+        }
+        long area = 0;
+        foreach (var b in boxes) area += (long)(b.X1 - b.X0) * (b.Y1 - b.Y0);
+        if (area * 10 >= (long)w * h * 7) return null;
+        var result = new LitBoxes { Width = w, Height = h, Boxes = new int[boxes.Count * 4] };
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            result.Boxes[i * 4] = boxes[i].X0; result.Boxes[i * 4 + 1] = boxes[i].Y0;
+            result.Boxes[i * 4 + 2] = boxes[i].X1; result.Boxes[i * 4 + 3] = boxes[i].Y1;
+        }
+        return result;
+    }
+
+    /// <summary>Transparent margins of a packed sprite in texels (left, top, right, bottom), a texel short of its colour.</summary>
+    internal readonly record struct Trim(int Left, int Top, int Right, int Bottom);
+
+    private readonly Dictionary<Sprite, Trim> _trims = new();
+
+    /// <summary>The sprite's transparent margins; drawing only the rest covers fewer pixels for the same picture.</summary>
+    public bool TryGetTrim(Sprite s, out Trim trim) => _trims.TryGetValue(s, out trim);
+
+    private void NoteTrim(Sprite s)
+    {
+        var t = FindTrim(s.Image);
+        if (t.Left + t.Top + t.Right + t.Bottom > 0) _trims[s] = t;
+    }
+
+    /// <summary>
+    /// Margins of fully transparent texels, keeping one of them beside the colour so that bilinear samples
+    /// at the new edge read what they read before.
+    /// </summary>
+    internal static Trim FindTrim(ImageData img)
+    {
+        int w = img.Width, h = img.Height;
+        var px = img.Pixels;
+        int x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (px[(y * w + x) * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x >= x1) x1 = x + 1;
+                if (y < y0) y0 = y;
+                y1 = y + 1;
+            }
+        // Nothing lit: keep the sprite whole rather than draw nothing (it may be tinted by a flash).
+        if (x1 == 0) return default;
+        return new Trim(Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Max(0, w - x1 - 1), Math.Max(0, h - y1 - 1));
     }
 
     private void NoteOpacity(Sprite s)
@@ -211,8 +303,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
         _pages.Clear();
+        _pointPages.Clear();
         _opaque.Clear();
-        _tiles.Clear();
+        _boxes.Clear();
+        _trims.Clear();
     }
 
     public void Dispose() => Unload();

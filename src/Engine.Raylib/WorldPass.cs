@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using LitTiles = NovaRaid.Engine.RaylibBackend.SpriteAtlas.LitTiles;
+using LitBoxes = NovaRaid.Engine.RaylibBackend.SpriteAtlas.LitBoxes;
 
 namespace NovaRaid.Engine.RaylibBackend;
 
@@ -149,13 +149,24 @@ internal sealed class WorldPass
         float w = bw * ls.X, h = bh * ls.Y;
         float x0 = -sp.Pivot.X * w, x1 = (1f - sp.Pivot.X) * w;
         float y0 = -sp.Pivot.Y * h, y1 = (1f - sp.Pivot.Y) * h;
+        int iw = sp.Image.Width, ih = sp.Image.Height;
+        // Transparent margins are left out: the same texels land on the same pixels, fewer pixels are drawn.
+        int tl = 0, tt = 0, tr = 0, tb = 0;
+        if (!sp.Repeat && _atlas.TryGetTrim(sp, out var trim))
+        {
+            tl = trim.Left; tt = trim.Top; tr = trim.Right; tb = trim.Bottom;
+            float fl = tl / (float)iw, fr = tr / (float)iw, ft = tt / (float)ih, fb = tb / (float)ih;
+            if (r.flipX) (fl, fr) = (fr, fl);
+            if (r.flipY) (ft, fb) = (fb, ft);
+            x0 += fl * w; x1 -= fr * w;
+            y1 -= ft * h; y0 += fb * h;
+        }
         float rad = t.rotationZ * (MathF.PI / 180f);
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
         q.Tl = ToScreen(pos.X + x0 * cs - y1 * sn, pos.Y + x0 * sn + y1 * cs);
         q.Tr = ToScreen(pos.X + x1 * cs - y1 * sn, pos.Y + x1 * sn + y1 * cs);
         q.Br = ToScreen(pos.X + x1 * cs - y0 * sn, pos.Y + x1 * sn + y0 * cs);
         q.Bl = ToScreen(pos.X + x0 * cs - y0 * sn, pos.Y + x0 * sn + y0 * cs);
-        int iw = sp.Image.Width, ih = sp.Image.Height;
         if (sp.Repeat)
         {
             // Like a material on a quad: the texture spans the whole quad once and the offset scrolls it.
@@ -164,7 +175,7 @@ internal sealed class WorldPass
         }
         else
         {
-            q.U0 = sp.AtlasX; q.U1 = sp.AtlasX + iw; q.V0 = sp.AtlasY; q.V1 = sp.AtlasY + ih;
+            q.U0 = sp.AtlasX + tl; q.U1 = sp.AtlasX + iw - tr; q.V0 = sp.AtlasY + tt; q.V1 = sp.AtlasY + ih - tb;
         }
         if (r.flipX) (q.U0, q.U1) = (q.U1, q.U0);
         if (r.flipY) (q.V0, q.V1) = (q.V1, q.V0);
@@ -176,6 +187,9 @@ internal sealed class WorldPass
         Geometry(r, out var q);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        // Texel for pixel (a 540x960 backdrop in a 540x960 view): nearest sampling gives the same picture for
+        // less work; the scroll then moves in whole pixels.
+        _atlas.SetPointFilter(r.sprite!.Page, OneToOne(q));
         Quads.Draw(_atlas.Page(r.sprite!.Page), q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, Quads.Premul(r.color));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -192,9 +206,9 @@ internal sealed class WorldPass
         if (r.color.A > 0f)
         {
             SetBlend(r.blend == BlendMode.Additive ? Raylib_cs.BlendMode.AddColors : Raylib_cs.BlendMode.AlphaPremultiply);
-            LitTiles? tiles = r.blend == BlendMode.Additive ? _atlas.TilesOf(r.sprite) : null;
-            if (tiles != null && q.Tl.Y == q.Tr.Y && q.Tl.X == q.Bl.X && q.Tr.X > q.Tl.X && q.Bl.Y > q.Tl.Y && q.U1 > q.U0 && q.V1 > q.V0)
-                DrawLitTiles(tex, tiles, q, Quads.Premul(r.color), targetW, targetH);
+            LitBoxes? boxes = r.blend == BlendMode.Additive ? _atlas.BoxesOf(r.sprite) : null;
+            if (boxes != null && q.Tl.Y == q.Tr.Y && q.Tl.X == q.Bl.X && q.Tr.X > q.Tl.X && q.Bl.Y > q.Tl.Y && q.U1 > q.U0 && q.V1 > q.V0)
+                DrawLitBoxes(tex, boxes, q, Quads.Premul(r.color), targetW, targetH);
             else
                 Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, Quads.Premul(r.color));
         }
@@ -219,12 +233,11 @@ internal sealed class WorldPass
     }
 
     /// <summary>
-    /// An additive repeat layer (a star field) drawn only over its lit tiles: on a software renderer the cost is
-    /// in the pixels covered, and the dark rest would add zero. Runs of lit tiles in a row share one quad.
+    /// An additive repeat layer (a star field) drawn only over its lit boxes: on a software renderer the cost is
+    /// in the pixels covered, and the dark rest would add zero.
     /// </summary>
-    private void DrawLitTiles(in Texture2D tex, LitTiles tiles, in Quad q, Raylib_cs.Color c, int targetW, int targetH)
+    private void DrawLitBoxes(in Texture2D tex, LitBoxes boxes, in Quad q, Raylib_cs.Color c, int targetW, int targetH)
     {
-        int t = LitTiles.Size;
         // One sprite to whoever counts, however many pieces it takes.
         int counted = Quads.Count + 1;
         float sx = (q.Tr.X - q.Tl.X) / (q.U1 - q.U0), sy = (q.Bl.Y - q.Tl.Y) / (q.V1 - q.V0);
@@ -232,36 +245,23 @@ internal sealed class WorldPass
         float vu0 = MathF.Max(q.U0, q.U0 + (0 - q.Tl.X) / sx), vu1 = MathF.Min(q.U1, q.U0 + (targetW - q.Tl.X) / sx);
         float vv0 = MathF.Max(q.V0, q.V0 + (0 - q.Tl.Y) / sy), vv1 = MathF.Min(q.V1, q.V0 + (targetH - q.Tl.Y) / sy);
         if (vu1 <= vu0 || vv1 <= vv0) { Quads.Count = counted; return; }
-        // Tile rows and columns over the whole texel range (it may wrap several times).
-        int row0 = (int)MathF.Floor(vv0 / t), row1 = (int)MathF.Ceiling(vv1 / t);
-        int col0 = (int)MathF.Floor(vu0 / t), col1 = (int)MathF.Ceiling(vu1 / t);
-        for (int row = row0; row < row1; row++)
-        {
-            float va = MathF.Max(vv0, row * t), vb = MathF.Min(vv1, (row + 1) * t);
-            int ty = Wrap(row, tiles.Rows);
-            if (vb <= va) continue;
-            float ya = q.Tl.Y + (va - q.V0) * sy, yb = q.Tl.Y + (vb - q.V0) * sy;
-            int runStart = int.MinValue;
-            for (int col = col0; col <= col1; col++)
-            {
-                bool lit = col < col1 && tiles.Lit[ty * tiles.Cols + Wrap(col, tiles.Cols)];
-                if (lit && runStart == int.MinValue) runStart = col;
-                if (lit || runStart == int.MinValue) continue;
-                float ua = MathF.Max(vu0, runStart * t), ub = MathF.Min(vu1, col * t);
-                runStart = int.MinValue;
-                if (ub <= ua) continue;
-                float xa = q.Tl.X + (ua - q.U0) * sx, xb = q.Tl.X + (ub - q.U0) * sx;
-                Quads.Draw(tex, new Vector2(xa, ya), new Vector2(xb, ya), new Vector2(xb, yb), new Vector2(xa, yb), ua, va, ub, vb, c);
-            }
-        }
+        int w = boxes.Width, h = boxes.Height;
+        // Repeats of the texture that the visible range touches (it may wrap several times).
+        int rx0 = (int)MathF.Floor(vu0 / w), rx1 = (int)MathF.Floor(vu1 / w);
+        int ry0 = (int)MathF.Floor(vv0 / h), ry1 = (int)MathF.Floor(vv1 / h);
+        var b = boxes.Boxes;
+        for (int ry = ry0; ry <= ry1; ry++)
+            for (int rx = rx0; rx <= rx1; rx++)
+                for (int i = 0; i < b.Length; i += 4)
+                {
+                    float ua = MathF.Max(vu0, rx * w + b[i]), ub = MathF.Min(vu1, rx * w + b[i + 2]);
+                    float va = MathF.Max(vv0, ry * h + b[i + 1]), vb = MathF.Min(vv1, ry * h + b[i + 3]);
+                    if (ub <= ua || vb <= va) continue;
+                    float xa = q.Tl.X + (ua - q.U0) * sx, xb = q.Tl.X + (ub - q.U0) * sx;
+                    float ya = q.Tl.Y + (va - q.V0) * sy, yb = q.Tl.Y + (vb - q.V0) * sy;
+                    Quads.Draw(tex, new Vector2(xa, ya), new Vector2(xb, ya), new Vector2(xb, yb), new Vector2(xa, yb), ua, va, ub, vb, c);
+                }
         Quads.Count = counted;
-    }
-
-    /// <summary>Tile index of a tile position on the endless repeated texture.</summary>
-    private static int Wrap(int tile, int count)
-    {
-        int m = tile % count;
-        return m < 0 ? m + count : m;
     }
 
     /// <summary>
@@ -278,6 +278,12 @@ internal sealed class WorldPass
         Geometry(r, out var q);
         return Covers(q, targetW, targetH);
     }
+
+    /// <summary>Axis-aligned, unflipped, one texel to one pixel, on whole pixels.</summary>
+    private static bool OneToOne(in Quad q) =>
+        q.Tl.Y == q.Tr.Y && q.Bl.Y == q.Br.Y && q.Tl.X == q.Bl.X && q.Tr.X == q.Br.X &&
+        MathF.Abs(q.Tr.X - q.Tl.X - (q.U1 - q.U0)) < 1e-3f && MathF.Abs(q.Bl.Y - q.Tl.Y - (q.V1 - q.V0)) < 1e-3f &&
+        MathF.Abs(q.Tl.X - MathF.Round(q.Tl.X)) < 1e-3f && MathF.Abs(q.Tl.Y - MathF.Round(q.Tl.Y)) < 1e-3f;
 
     /// <summary>Axis-aligned and spanning the whole target.</summary>
     private static bool Covers(in Quad q, int targetW, int targetH) =>
