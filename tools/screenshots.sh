@@ -103,6 +103,8 @@ shot settings       0 100 "30 click SettingsButton"
 shot about          0 100 "30 click AboutButton"
 shot shop           2  90 ""
 shot ship_store     3  90 ""
+# a ship not owned yet: its price, buy and preview buttons
+shot ship_store_buy 3 100 "30 click Thumb5"
 shot wheel         14  90 ""
 # the free-spin ad button opens the advertisement overlay
 shot ad_overlay    14 100 "30 click FreeSpinAd"
