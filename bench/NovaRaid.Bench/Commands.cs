@@ -169,17 +169,40 @@ public static class Commands
         }
     }
 
-    /// <summary>Which types the stress scene and a level allocate in steady frames (GC allocation ticks, about one per 100 KB).</summary>
+    /// <summary>
+    /// Which types the stress scene and a level allocate in steady frames (GC allocation ticks, about one per
+    /// 100 KB), how many frames allocate at all, and which objects were made new rather than reused.
+    /// </summary>
     public static void AllocTypes(int frames = 6000)
     {
         foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress()), ("level 8", GameWorld.Level(8)) })
         {
+            var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+            foreach (var go in rt.Current!.Objects) seen.Add(go);
+            var fresh = new Dictionary<string, int>();
+            var sizes = new Dictionary<long, int>();
+            int allocating = 0, changes = 0;
+            long total = 0, inChanges = 0;
             using var l = new AllocListener();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) rt.Step(GameWorld.Dt);
-            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            Console.WriteLine($"{name}: {a / (double)frames:0.#} bytes/frame over {frames} frames; sampled types:");
+            for (int i = 0; i < frames; i++)
+            {
+                var before = rt.Current;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Step(GameWorld.Dt);
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                total += a;
+                if (rt.Current != before) { changes++; inChanges += a; seen.Clear(); }
+                else if (a > 0) { allocating++; sizes[a] = sizes.GetValueOrDefault(a) + 1; }
+                foreach (var go in rt.Current!.Objects)
+                    if (seen.Add(go) && rt.Current == before && go.Generation == 0) fresh[go.name] = fresh.GetValueOrDefault(go.name) + 1;
+            }
+            Console.WriteLine($"{name}: {total / (double)frames:0.#} bytes/frame over {frames} frames ({rt.CurrentSceneName} at the end); " +
+                $"{allocating} frames allocated, {changes} scene changes ({inChanges} bytes in their frames); sampled types:");
             foreach (var (type, n) in l.Top(15)) Console.WriteLine($"  {n,5} x ~100 KB  {type}");
+            Console.WriteLine("  bytes of allocating frames (bytes x frames): " +
+                string.Join(", ", sizes.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} x{kv.Value}")));
+            Console.WriteLine("  objects made new (not reused): " +
+                string.Join(", ", fresh.OrderByDescending(kv => kv.Value).Take(20).Select(kv => $"{kv.Key} x{kv.Value}")));
         }
     }
 

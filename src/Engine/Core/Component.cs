@@ -49,6 +49,13 @@ public abstract class Component
     public void StopCoroutine(Routine? routine) { if (routine != null) Scene.Routines.Stop(routine); }
     public void StopAllCoroutines() => Scene.Routines.StopAll(this);
 
+    /// <summary>
+    /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of scaled game time, exactly when a
+    /// routine started now that waits that long and then makes the call would (stopped with the routines).
+    /// Keep the delegate in a field: then a call allocates nothing.
+    /// </summary>
+    public void Invoke(Action call, float seconds) => Scene.Routines.StartCall(this, call, seconds);
+
     public GameObject Instantiate(GameObject template) => Scene.Instantiate(template);
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform? parent = null) =>
         Scene.Instantiate(template, position, rotationZ, parent);

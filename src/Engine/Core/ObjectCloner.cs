@@ -104,6 +104,38 @@ internal static class ComponentCloner
 
     private static readonly Dictionary<Type, FieldInfo[]> DataFields = new();
 
+    /// <summary>How a [Serializable] data class is copied: plain fields in one compiled step, the rest deeply.</summary>
+    private sealed class DataPlan
+    {
+        public Func<object> Create = null!;
+        public Action<object, object> CopyPlain = null!;
+        public FieldInfo[] Deep = Array.Empty<FieldInfo>();
+    }
+
+    private static readonly Dictionary<Type, DataPlan> DataPlans = new();
+
+    private static DataPlan DataPlanOf(Type t)
+    {
+        lock (DataPlans)
+        {
+            if (DataPlans.TryGetValue(t, out var p)) return p;
+            var fields = FieldsOfData(t);
+            var src = Expression.Parameter(typeof(object), "src");
+            var dst = Expression.Parameter(typeof(object), "dst");
+            var body = new List<Expression>();
+            foreach (var f in fields.Where(f => SharedAsIs(f.FieldType)))
+                body.Add(Expression.Assign(Expression.Field(Expression.Convert(dst, t), f), Expression.Field(Expression.Convert(src, t), f)));
+            body.Add(Expression.Empty());
+            p = new DataPlan
+            {
+                Create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(t), typeof(object))).Compile(),
+                CopyPlain = Expression.Lambda<Action<object, object>>(Expression.Block(body), src, dst).Compile(),
+                Deep = fields.Where(f => !SharedAsIs(f.FieldType)).ToArray(),
+            };
+            return DataPlans[t] = p;
+        }
+    }
+
     private static FieldInfo[] FieldsOfData(Type t)
     {
         lock (DataFields)
@@ -247,8 +279,10 @@ internal static class ComponentCloner
         {
             var f = plan.Fields[i];
             var v = f.GetValue(template);
-            if (v == null && f.GetValue(dst) == null) continue;
-            f.SetValue(dst, DeepCopy(v));
+            var old = f.GetValue(dst);
+            if (v == null && old == null) continue;
+            var now = CopyInto(old, v);
+            if (!ReferenceEquals(now, old)) f.SetValue(dst, now);
         }
         dst.Started = false;
         dst.Awoken = false;
@@ -284,11 +318,76 @@ internal static class ComponentCloner
         var t = v.GetType();
         if (t.IsClass && IsData(t) && v is not Delegate)
         {
-            var copy = Activator.CreateInstance(t)!;
-            foreach (var f in FieldsOfData(t)) f.SetValue(copy, DeepCopy(f.GetValue(v)));
+            var plan = DataPlanOf(t);
+            var copy = plan.Create();
+            plan.CopyPlain(v, copy);
+            foreach (var f in plan.Deep) f.SetValue(copy, DeepCopy(f.GetValue(v)));
             return copy;
         }
         return v; // value types, assets and outside references are shared
+    }
+
+    /// <summary>
+    /// <see cref="DeepCopy"/> of <paramref name="src"/> written into <paramref name="dst"/>, a copy made earlier
+    /// for the same field of a reused component, where the shapes match (no new lists for a reused shot); a
+    /// new copy otherwise.
+    /// </summary>
+    public static object? CopyInto(object? dst, object? src)
+    {
+        if (src == null || dst == null || ReferenceEquals(dst, src) || dst.GetType() != src.GetType()) return DeepCopy(src);
+        switch (src)
+        {
+            case string: return src;
+            case Array a:
+            {
+                var d = (Array)dst;
+                if (d.Length != a.Length) return DeepCopy(src);
+                if (a.GetType().GetElementType()!.IsValueType) { Array.Copy(a, d, a.Length); return d; }
+                var od = (object?[])d;
+                var os = (object?[])a;
+                for (int i = 0; i < os.Length; i++) od[i] = CopyInto(od[i], os[i]);
+                return d;
+            }
+            case IList l when src.GetType().IsGenericType && src.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var d = (IList)dst;
+                if (ListCopier(src.GetType()) != null)
+                {
+                    ListRefill(src.GetType())(dst, src);
+                    return d;
+                }
+                if (d.Count != l.Count) return DeepCopy(src);
+                for (int i = 0; i < l.Count; i++) d[i] = CopyInto(d[i], l[i]);
+                return d;
+            }
+        }
+        var t = src.GetType();
+        if (t.IsClass && IsData(t) && src is not Delegate)
+        {
+            var plan = DataPlanOf(t);
+            plan.CopyPlain(src, dst);
+            foreach (var f in plan.Deep) f.SetValue(dst, CopyInto(f.GetValue(dst), f.GetValue(src)));
+            return dst;
+        }
+        return src;
+    }
+
+    private static readonly Dictionary<Type, Action<object, object>> ListRefills = new();
+
+    /// <summary>Clear and AddRange of a list of shared values, compiled (no boxing, no enumerator).</summary>
+    private static Action<object, object> ListRefill(Type listType)
+    {
+        lock (ListRefills)
+        {
+            if (ListRefills.TryGetValue(listType, out var f)) return f;
+            var d = Expression.Parameter(typeof(object), "d");
+            var s = Expression.Parameter(typeof(object), "s");
+            var dl = Expression.Convert(d, listType);
+            var body = Expression.Block(
+                Expression.Call(dl, listType.GetMethod("Clear")!),
+                Expression.Call(dl, listType.GetMethod("AddRange")!, Expression.Convert(s, listType)));
+            return ListRefills[listType] = Expression.Lambda<Action<object, object>>(body, d, s).Compile();
+        }
     }
 
     public static void Remap(Component c, Dictionary<object, object> map)

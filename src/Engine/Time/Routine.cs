@@ -22,6 +22,8 @@ public sealed class Routine
 {
     internal Component Owner;
     internal IEnumerator<Wait> Body;
+    /// <summary>Set for a timed call: called once when the wait is over (such entries never leave the runner).</summary>
+    internal Action? Call;
     internal double WakeAt;
     internal WaitKind Waiting;
     internal long ReadyFrame;
@@ -36,6 +38,8 @@ public sealed class RoutineRunner
     private readonly Scene _scene;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _added = new();
+    // Entries of ended timed calls, for the next ones (nothing outside the runner ever holds them).
+    private readonly Stack<Routine> _spareCalls = new();
     private bool _dirty;
 
     internal RoutineRunner(Scene scene) { _scene = scene; }
@@ -58,6 +62,24 @@ public sealed class RoutineRunner
         // Runs at once up to its first wait, as a routine started from code expects.
         if (Advance(r)) _added.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of scaled time, in the frame and the
+    /// order a routine started now that waits once and then makes the call would; ends with the owner's object.
+    /// Allocates nothing once warm (pass a delegate kept in a field).
+    /// </summary>
+    internal void StartCall(Component owner, Action call, float seconds)
+    {
+        var r = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine(owner, null!);
+        r.Owner = owner;
+        r.Call = call;
+        r.IsRunning = true;
+        var t = _scene.Runtime.Time;
+        r.Waiting = WaitKind.Seconds;
+        r.ReadyFrame = t.frameCount + 1;
+        r.WakeAt = t.time + seconds;
+        _added.Add(r);
     }
 
     internal void Stop(Routine r)
@@ -83,6 +105,13 @@ public sealed class RoutineRunner
     private bool Advance(Routine r)
     {
         if (!r.IsRunning) return false;
+        if (r.Call != null)
+        {
+            r.IsRunning = false;
+            try { r.Call(); }
+            catch (Exception e) { _scene.Runtime.ReportException(e, $"timed call of {r.Owner.GetType().Name} on '{r.Owner.gameObject.name}'"); }
+            return false;
+        }
         bool more;
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
@@ -149,7 +178,14 @@ public sealed class RoutineRunner
         }
         if (_dirty)
         {
-            _routines.RemoveAll(static r => !r.IsRunning);
+            int kept = 0;
+            for (int i = 0; i < _routines.Count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsRunning) _routines[kept++] = r;
+                else if (r.Call != null) { r.Call = null; r.Owner = null!; _spareCalls.Push(r); }
+            }
+            _routines.RemoveRange(kept, _routines.Count - kept);
             _dirty = false;
         }
     }

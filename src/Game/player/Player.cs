@@ -139,18 +139,18 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
                 PlayShot();
                 fired = true;
                 yield return Wait.ForSeconds(ShootingSpeed2);
-                StartCoroutine(counting());
+                Invoke(_counting ??= counting, 4.0f);
             }
             // A super-fire value other than 0 or 1 would spin this loop without a wait.
             if (!fired) yield return Wait.NextFrame;
         }
     }
 
-    private IEnumerator<Wait> counting()
-    {
-        yield return Wait.ForSeconds(4.0f);
-        SuperBoost = 0;
-    }
+    // `counting` waits 4 s and ends super fire; a timed call (same frame and order as the routine), so a super
+    // volley costs no new routine.
+    private Action? _counting;
+
+    private void counting() => SuperBoost = 0;
 
     private void PlayShot()
     {

@@ -64,6 +64,7 @@ public abstract class EnemyProjectile : Component, IUpdate, ITriggerEnter
         _spent = true;
         other.gameObject.GetComponent<Player>()?.Damage();
         Destroy(gameObject);
+        Volleys.LeaveVolley(this);
     }
 }
 

@@ -2,18 +2,16 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>Removes its object a fixed time after it starts.</summary>
+/// <summary>
+/// Removes its object a fixed time after it starts (a timed removal of the scene: the same frame a waiting routine
+/// would take, without a routine for every flash). Nothing keeps such an effect, so its copies are reused.
+/// </summary>
+[Poolable]
 public abstract class TimedRemoval : Component, IStart
 {
     public abstract float Delay { get; }
 
-    public void Start() => StartCoroutine(RemoveLater());
-
-    private IEnumerator<Wait> RemoveLater()
-    {
-        yield return Wait.ForSeconds(Delay);
-        Destroy(gameObject);
-    }
+    public void Start() => Destroy(gameObject, Delay);
 }
 
 /// <summary>Removes its object after 2.0 seconds (the name is older than the timing).</summary>

@@ -27,7 +27,9 @@ public abstract class PlainLaser : Component, IUpdate, ITriggerEnter
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Enemy")) Destroy(gameObject);
+        if (!other.CompareTag("Enemy")) return;
+        Destroy(gameObject);
+        Volleys.LeaveVolley(this);
     }
 }
 

@@ -63,6 +63,7 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
         other.GetComponent<EnemyHealth>()?.Damage(Row.Operation, Las01);
         OnHitEnemy();
         Destroy(gameObject);
+        Volleys.LeaveVolley(this);
     }
 
     protected virtual void OnHitEnemy() { }

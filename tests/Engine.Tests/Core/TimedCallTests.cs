@@ -1,0 +1,95 @@
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Engine.Tests;
+
+/// <summary>Starts a routine, a timed call and another routine with the same wait; each logs frame and name.</summary>
+internal sealed class CallAndRoutines : Component, IStart, IUpdate
+{
+    public List<string> Lines = null!;
+    public float Wait = 0.5f;
+    public bool Repeat;
+    private Action? _call;
+
+    public void Start()
+    {
+        StartCoroutine(After("routine1"));
+        Invoke(_call ??= Called, Wait);
+        StartCoroutine(After("routine2"));
+    }
+
+    public void Update() { }
+
+    public int Calls;
+
+    private void Called()
+    {
+        Calls++;
+        if (Repeat) { Invoke(_call!, Wait); return; }
+        Lines.Add($"{Time.frameCount}:call");
+    }
+
+    private IEnumerator<Wait> After(string name)
+    {
+        yield return Engine.Wait.ForSeconds(Wait);
+        Lines.Add($"{Time.frameCount}:{name}");
+    }
+}
+
+public class TimedCallTests
+{
+    private static (EngineFixture, CallAndRoutines) Setup(float wait, bool repeat = false)
+    {
+        var f = new EngineFixture();
+        CallAndRoutines c = null!;
+        f.Load(s => c = (CallAndRoutines)s.CreateObject("C").AddComponent(new CallAndRoutines { Lines = new List<string>(), Wait = wait, Repeat = repeat }));
+        return (f, c);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)] // a wait of nothing still lasts until the next frame
+    [InlineData(2f)]
+    public void A_timed_call_lands_in_the_frame_and_order_of_a_routine_started_with_it(float wait)
+    {
+        var (f, c) = Setup(wait);
+        f.Step((int)(wait * 60) + 3);
+        Assert.Equal(3, c.Lines.Count);
+        var frames = c.Lines.Select(l => l[..l.IndexOf(':')]).Distinct().ToList();
+        Assert.Single(frames);
+        Assert.Equal(new[] { "routine1", "call", "routine2" }, c.Lines.Select(l => l[(l.IndexOf(':') + 1)..]));
+    }
+
+    [Fact]
+    public void A_timed_call_holds_while_paused_and_ends_with_its_object()
+    {
+        var (f, c) = Setup(0.5f);
+        f.Step(10);
+        f.Rt.Time.timeScale = 0;
+        f.Step(120);
+        Assert.Empty(c.Lines);
+        f.Rt.Time.timeScale = 1;
+        f.Step(30);
+        Assert.Contains(c.Lines, l => l.EndsWith(":call"));
+
+        var (g, d) = Setup(0.5f);
+        g.Step(10);
+        d.Destroy(d.gameObject);
+        g.Step(60);
+        Assert.Empty(d.Lines);
+        Assert.Equal(0, g.Scene.Routines.Count);
+    }
+
+    [Fact]
+    public void Timed_calls_made_again_and_again_allocate_nothing_once_warm()
+    {
+        var (f, c) = Setup(0.05f, repeat: true);
+        f.Step(60);
+        int calls = c.Calls;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(c.Calls - calls, 30, 40);
+        Assert.Equal(0, bytes);
+    }
+}
