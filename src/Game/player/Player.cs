@@ -30,6 +30,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     public float ShootingSpeed;
     public float ShootingSpeed2;
     public int TypeA;
+    /// <summary>While true the cadence runs on but no volley leaves: the level's outcome panel is up.</summary>
+    public bool holdFire;
 
     public const float MinX = -2.8f, MaxX = 2.8f, MinY = -4.73f, MaxY = 5.8f;
 
@@ -126,6 +128,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         while (true)
         {
             bool fired = false;
+            if (holdFire) { yield return Wait.NextFrame; continue; }
             if (SuperBoost == 0)
             {
                 FireLaser();

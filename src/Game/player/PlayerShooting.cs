@@ -10,11 +10,13 @@ public class PlayerShooting : Component, IUpdate
     public GameObject? bulletTemplate;
     public float firedelay = 0.25f;
     public float cooldownTimer;
+    /// <summary>While true nothing is fired: the level's outcome panel is up.</summary>
+    public bool holdFire;
 
     public void Update()
     {
         cooldownTimer -= Time.deltaTime;
-        if (!Input.GetButton("Fire1") || cooldownTimer > 0) return;
+        if (holdFire || !Input.GetButton("Fire1") || cooldownTimer > 0) return;
         Log.Info("Pew!");
         cooldownTimer = firedelay;
         if (bulletTemplate == null) return;

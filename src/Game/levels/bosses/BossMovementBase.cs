@@ -17,8 +17,18 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
     public float _movespeed = 2.0f;
     public Transform? A1, A2, A3, A4, A5;
     public Vector2 targetPosition;
+    /// <summary>
+    /// Half the width and height of the boss's picture in world units. When set, every waypoint is pulled in
+    /// so the whole picture stays inside the view and below the HUD's top band; zero flies to the markers as
+    /// they stand.
+    /// </summary>
+    public Vector2 bodyHalfSize;
+
+    /// <summary>The top of the view kept clear for the score, lives, the boss's health bar and the pause button (world units).</summary>
+    public const float HudBand = 1.7f;
 
     private Routine? _schedule;
+    private bool _holdFire;
 
     /// <summary>The kind's attack, shared by all bosses of that kind.</summary>
     protected abstract BossSchedule Plan { get; }
@@ -38,11 +48,24 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
     {
         FindCues();
         A1 = Marker("A1"); A2 = Marker("A2"); A3 = Marker("A3"); A4 = Marker("A4"); A5 = Marker("A5");
-        targetPosition = A1 != null ? A1.position2 : transform.position2;
+        targetPosition = A1 != null ? Waypoint(A1) : transform.position2;
         Log.Info("target position");
         CheckTemplates();
-        _schedule = StartCoroutine(ShotNonStop());
+        BossBar.Track(Scene, this);
+        if (!_holdFire) _schedule = StartCoroutine(ShotNonStop());
     }
+
+    /// <summary>Ends the attack schedule and any pattern still running; the boss flies on. Used once the level's outcome panel shows.</summary>
+    public void HoldFire()
+    {
+        if (_holdFire) return;
+        _holdFire = true;
+        StopAllCoroutines();
+        _schedule = null;
+        if (_movespeed <= 0f) _movespeed = ResumeSpeed;
+    }
+
+    public bool FireHeld => _holdFire;
 
     private Transform? Marker(string tag) => Scene.FindWithTag(tag)?.transform;
 
@@ -50,11 +73,11 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
 
     public void Update()
     {
-        if (At(A1) && A2 != null) targetPosition = A2.position2;
-        if (At(A2) && A3 != null) targetPosition = A3.position2;
-        if (At(A3) && A4 != null) targetPosition = A4.position2;
-        if (At(A4) && A5 != null) targetPosition = A5.position2;
-        if (At(A5) && A2 != null) targetPosition = A2.position2;
+        if (At(A1) && A2 != null) targetPosition = Waypoint(A2);
+        if (At(A2) && A3 != null) targetPosition = Waypoint(A3);
+        if (At(A3) && A4 != null) targetPosition = Waypoint(A4);
+        if (At(A4) && A5 != null) targetPosition = Waypoint(A5);
+        if (At(A5) && A2 != null) targetPosition = Waypoint(A2);
         var pos = transform.position2;
         var next = MoveTowards(pos, targetPosition, _movespeed * Time.deltaTime);
         transform.position = new Vector3(next.X, next.Y, 0f);
@@ -62,7 +85,23 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
 
     // Compared in the plane: the boss flies at depth 0, so a marker set off depth 0 is still reached.
     private bool At(Transform? marker) =>
-        marker != null && Vector2.DistanceSquared(transform.position2, marker.position2) < SameSpot * SameSpot;
+        marker != null && Vector2.DistanceSquared(transform.position2, Waypoint(marker)) < SameSpot * SameSpot;
+
+    /// <summary>Where the boss flies for a marker: the marker itself, or the nearest point that keeps its picture in view.</summary>
+    public Vector2 Waypoint(Transform marker)
+    {
+        var p = marker.position2;
+        if (bodyHalfSize.X <= 0f && bodyHalfSize.Y <= 0f) return p;
+        var cam = Scene.Camera;
+        var c = cam.transform.position2;
+        float halfW = cam.HalfWidth, halfH = cam.orthographicSize;
+        float minX = c.X - halfW + bodyHalfSize.X, maxX = c.X + halfW - bodyHalfSize.X;
+        float minY = c.Y - halfH + bodyHalfSize.Y, maxY = c.Y + halfH - HudBand - bodyHalfSize.Y;
+        // A picture wider than the view keeps to the middle rather than to one edge.
+        float x = minX <= maxX ? Math.Clamp(p.X, minX, maxX) : c.X;
+        float y = minY <= maxY ? Math.Clamp(p.Y, minY, maxY) : c.Y;
+        return new Vector2(x, y);
+    }
 
     private static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
     {

@@ -86,27 +86,20 @@ def animator(tint):
     return {"type": "Animator", "states": states, "defaultState": "Idle"}
 
 
-def bar(width, y):
-    return {"name": "Bar", "active": False, "pos": [0, y], "components": [
-        {"type": "SpriteRenderer", "sprite": "white", "color": "#00000099", "sortingOrder": 30, "size": [width, 0.12]}],
-        "children": [{"name": "Fill", "components": [
-            {"type": "SpriteRenderer", "sprite": "white", "color": "#FF3CA0", "sortingOrder": 31, "size": [width, 0.09]},
-            {"type": "EnemyBar", "width": width}]}]}
-
-
 def boss(kind, n, p1, p2, p3, health, hp, speed, pickups):
     size = SIZES[n - 1] / 120.0
-    move = {"type": kind, "_movespeed": speed, "Projectile1": ref(p1)}
+    # the circuit keeps the whole picture in view
+    move = {"type": kind, "_movespeed": speed, "bodyHalfSize": [round(size / 2, 3), round(size / 2, 3)], "Projectile1": ref(p1)}
     if p2 is not None: move["Projectile2"] = ref(p2)
     if p3 is not None: move["Projectile3"] = ref(p3)
     if kind != "BossMovement02": move["LaserSound"] = "shot_beam"
     if kind in ("BossMovement09", "BossMovement10"): move["AttackSound"] = "warning"
     if health == "EnemyHealth":
-        hc = {"type": "EnemyHealth", "maxHealth": hp, "AmountOfPointsForUnit": 250 + 25 * n, "healthBarUI": "Bar", "slider": "Bar/Fill",
+        hc = {"type": "EnemyHealth", "maxHealth": hp, "AmountOfPointsForUnit": 250 + 25 * n,
               "spawnBustUp": f"${pickups['power']}", "DropCoin": f"${pickups['coin']}", "DropDiamond": f"${pickups['diamond']}",
               "BustSuperLaser": f"${pickups['super']}", "Explosion": "$Explosion", "_deathSound": "big_explosion"}
     else:
-        hc = {"type": "BossHealth", "maxHealth": hp, "healthBarUI": "Bar", "slider": "Bar/Fill"}
+        hc = {"type": "BossHealth", "maxHealth": hp}
     comps = [
         {"type": "AudioSource", "clip": "boss_shot", "outputGroup": "SFX", "volume": 0.8},
         {"type": "CircleCollider2D", "radius": round(size * 0.36, 3)},
@@ -116,7 +109,8 @@ def boss(kind, n, p1, p2, p3, health, hp, speed, pickups):
     body = {"name": "Body", "components": [
         {"type": "SpriteRenderer", "sprite": f"boss{n:02d}", "sortingOrder": 5, "size": [round(size, 3), round(size, 3)]},
         animator(TINTS[n - 1])]}
-    return {"name": f"Boss{n:02d}", "tag": "Enemy", "layer": 8, "components": comps, "children": [body, bar(round(size * 0.7, 3), round(size * 0.5 + 0.1, 3))]}
+    # the health bar is the HUD's (BossBar): one over the boss would sit behind the score near the top
+    return {"name": f"Boss{n:02d}", "tag": "Enemy", "layer": 8, "components": comps, "children": [body]}
 
 
 def main():

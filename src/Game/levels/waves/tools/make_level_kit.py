@@ -14,26 +14,38 @@ def button(name, label, y, target, method, x=0):
     # Leaving the panel ends the level: its coin count is cleared first.
     return {"name": name, "components": [{"type": "UIButton", "label": label, "sprite": "button", "hoverSprite": "button_hover",
                                           "pressedSprite": "button_pressed", "anchor": [0.5, 1], "pivot": [0.5, 1],
-                                          "offset": [x, y], "size": [200, 70],
+                                          "offset": [x, y], "size": [194, 66],
                                           "onClick": [{"target": target, "method": "ReserCoins"}, {"target": target, "method": method}]}]}
 
 
-def panel(name, title, title_color, lines, buttons):
-    # Hidden until the level shows it; ReloadScene stands in for the hub's routing until that lands.
+PANEL_W, PANEL_H = 470, 430
+
+
+def panel(name, title, title_color, lines, buttons, y=0, reward=False, h=PANEL_H):
+    # Hidden until the level shows it; ReloadScene stands in for the hub's routing until that lands. The title
+    # keeps a margin of some 60 px inside the panel's edge.
+    outcome = {"type": "OutcomePanel", "scoreLabel": f"{name}/Score"}
+    if reward: outcome["rewardLabel"] = f"{name}/Reward"
     return {"name": name, "active": False, "components": [
-        {"type": "UIImage", "sprite": "panel", "color": "#101830EE", "raycastTarget": True, "size": [440, 380], "canvasOrder": 50},
+        {"type": "UIImage", "sprite": "panel", "color": "#101830EE", "raycastTarget": True, "size": [PANEL_W, h],
+         "offset": [0, y], "canvasOrder": 50},
         {"type": "ReloadScene"},
-        {"type": "ResetCoinsAfterLevel"}],
-        "children": [text("Title", title, 50, 36, title_color, True)] + lines + buttons}
+        {"type": "ResetCoinsAfterLevel"},
+        outcome],
+        "children": [text("Title", title, 40, 34, title_color, True, PANEL_W - 60, 54)] + lines +
+                    [text("ScoreCaption", "SCORE", 20, 146, "#9FB4E8", False, 300, 26),
+                     text("Score", "0", 40, 172, "#FFFFFF", True, 300, 52)] + buttons}
 
 
 templates = [
     panel("LevelWonPanel", "LEVEL COMPLETE", "#5CFF8A",
-          [text("Line", "All waves cleared", 28, 120), text("Reward", "First win pays coins and diamonds", 22, 170, "#FFD23F")],
-          [button("Retry", "RETRY", -40, "LevelWonPanel", "Reload", -110), button("Continue", "CONTINUE", -40, "LevelWonPanel", "Reload", 110)]),
+          [text("Line", "All waves cleared", 26, 98), text("Reward", "First win pays coins and diamonds", 22, 238, "#FFD23F", w=PANEL_W - 50)],
+          [button("Retry", "RETRY", -36, "LevelWonPanel", "Reload", -107), button("Continue", "CONTINUE", -36, "LevelWonPanel", "Reload", 107)],
+          y=-70, reward=True),
     panel("LevelGameOverPanel", "GAME OVER", "#FF6A4A",
-          [text("Line", "Your ship is lost", 28, 120)],
-          [button("Retry", "RETRY", -40, "LevelGameOverPanel", "Reload", -110), button("Menu", "MENU", -40, "LevelGameOverPanel", "Reload", 110)]),
+          [text("Line", "Your ship is lost", 26, 98)],
+          [button("Retry", "RETRY", -36, "LevelGameOverPanel", "Reload", -107), button("Menu", "MENU", -36, "LevelGameOverPanel", "Reload", 107)],
+          h=370),
     # a wave caption: shown by the spawner for the first 3 seconds of its wave
     {"name": "WaveCaption", "active": False, "components": [
         {"type": "UIText", "text": "WAVE", "fontSize": 54, "bold": True, "color": "#7FE8FF", "anchor": [0.5, 0.38],
@@ -52,7 +64,7 @@ templates = [
                 {"type": "UIText", "text": "BOSS", "fontSize": 22, "bold": True, "color": "#FF5A7A", "align": "Right", "anchor": [1, 0],
                  "pivot": [1, 0], "offset": [-16, 20], "size": [220, 30], "canvasOrder": 10}]},
             {"name": "Pic", "components": [
-                {"type": "UIImage", "sprite": "white", "color": "#FF204066", "anchor": [0.5, 0.3], "size": [-0.0, 130], "canvasOrder": 30}],
+                {"type": "UIImage", "sprite": "white", "color": "#8A0C24E0", "anchor": [0.5, 0.3], "size": [-0.0, 130], "canvasOrder": 30}],
              "children": [text("Text", "WARNING", 64, -52, "#FFFFFF", True, 500, 80, 0.5),
                           text("Sub", "A BOSS IS APPROACHING", 26, 24, "#FFD0D8", False, 500, 36, 0.5)]}]},
 ]

@@ -10,10 +10,11 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 # cleared quickly is counted once and the level plays every wave of its list.
 RATE = 1.0 / 3.0
 
-TARGETS = ([("TargetDrone", x, 2.2) for x in (-2.08, -1.25, -0.42, 0.42, 1.25, 2.08)] +
-           [("TargetScout", x, 3.4) for x in (-2.0, -1.0, 0.0, 1.0, 2.0)] +
-           [("TargetFighter", x, 4.6) for x in (-1.88, -0.62, 0.62, 1.88)] +
-           [("TargetBomber", x, 5.9) for x in (-1.67, 0.0, 1.67)])
+# four rows below the HUD's top band (score, lives, pause button), so no target hides behind them
+TARGETS = ([("TargetDrone", x, 1.3) for x in (-2.08, -1.25, -0.42, 0.42, 1.25, 2.08)] +
+           [("TargetScout", x, 2.4) for x in (-2.0, -1.0, 0.0, 1.0, 2.0)] +
+           [("TargetFighter", x, 3.5) for x in (-1.88, -0.62, 0.62, 1.88)] +
+           [("TargetBomber", x, 4.6) for x in (-1.67, 0.0, 1.67)])
 MARKERS = ["MarkersA", "MarkersB", "MarkersC", "MarkersD", "MarkersE", "MarkersF", "MarkersG",
            "WaypointPath", "WaypointPath1", "WaypointPath2", "WaypointPath3"]
 
@@ -24,6 +25,11 @@ def kit_panel(template, name, leave_to_map):
         kit = {t["name"]: t for t in json.load(f)["templates"]}
     panel = copy.deepcopy(kit[template])
     panel["name"] = name
+    # the panel's own references name the template; in the scene it hangs under LevelPanels by its new name
+    for c in panel["components"]:
+        for field, value in c.items():
+            if isinstance(value, str) and value.startswith(template + "/"):
+                c[field] = f"LevelPanels/{name}/" + value[len(template) + 1:]
     for child in panel.get("children", []):
         for c in child.get("components", []):
             for action in c.get("onClick", []):
