@@ -51,7 +51,8 @@ seed_profile() {
     mkdir -p "$work/profile"
     local kv
     for kv in GameSettingAcceptTerms=1 CoinsAmount=24850 DiamondAmount=135 PantheonADsPoints=6 \
-              levelReached=7 levelReached2=3 levelReached3=1 Bustx1=3 Bustx2=2 Bustx3=1 Ship2Purchased=1; do
+              levelReached=7 levelReached2=3 levelReached3=1 Bustx1=3 Bustx2=2 Bustx3=1 Ship2Purchased=1 \
+              PlayerScoreX=18640 KilledEnemyAmount=412; do
       dotnet "$work/bin/nova-raid.dll" prefs set "${kv%=*}" int "${kv#*=}" --data-dir "$work/profile" >/dev/null || return 1
     done
   fi
@@ -95,9 +96,11 @@ has_level() { [ -f "src/Game/content/scenes/$1.json" ] || grep -rqs "SceneBuilde
 
 # hub screens
 shot main_menu      0  90 ""
-shot map1           1  90 ""
-shot map2          25  90 ""
-shot map3          47  90 ""
+# The map screens show the boost stock the game held when they opened, so each is reached from the screen
+# before it, as a player does (opened straight from the command line they would show no boosts).
+shot map1           0 150 "20 click Play\n30 click Map1"
+shot map2           1 150 "30 click NextMapButton"
+shot map3          25 150 "30 click NextMapButton"
 shot map_picker     0 100 "30 click Play"
 shot settings       0 100 "30 click SettingsButton"
 shot about          0 100 "30 click AboutButton"
