@@ -9,6 +9,22 @@ internal static class Quads
     /// <summary>Quads issued since the host last reset it (diagnostics).</summary>
     public static int Count;
 
+    private static float _flash = float.NaN;
+
+    /// <summary>
+    /// The world shader's mix towards white for the quads that follow (0..1). It rides in the vertex normal,
+    /// as (f, 1 - f, 0): raylib normalises normals, and the shader takes f back as x / (x + y).
+    /// </summary>
+    public static void SetFlash(float f)
+    {
+        if (f == _flash) return;
+        _flash = f;
+        Rlgl.Normal3f(f, 1f - f, 0f);
+    }
+
+    /// <summary>Forgets the last flash value (a new frame: raylib's state may have changed meanwhile).</summary>
+    public static void ResetFlash() => _flash = float.NaN;
+
     /// <summary>Premultiplied colour bytes of a tint with an extra opacity factor.</summary>
     public static Raylib_cs.Color Premul(Engine.Color c, float alpha = 1f)
     {

@@ -12,10 +12,19 @@ public sealed class RaylibBackend : IBackend
 {
     /// <summary>Frame time is clamped so a stall does not teleport objects.</summary>
     public const float MaxFrameTime = 1f / 15f;
-    private const string FlashShaderCode =
+    // The default shader plus a mix towards white over the sprite's silhouette (hit flashes), its amount passed
+    // per quad in the vertex normal (see Quads.SetFlash): with it a flash is part of the sprite's own quad.
+    private const string WorldVertexCode =
         "#version 330\n" +
-        "in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; uniform vec4 colDiffuse; out vec4 finalColor;\n" +
-        "void main() { float a = texture(texture0, fragTexCoord).a; finalColor = vec4(a) * colDiffuse * fragColor; }\n";
+        "in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; uniform mat4 mvp;\n" +
+        "out vec2 fragTexCoord; out vec4 fragColor; out float fragFlash;\n" +
+        "void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; float d = vertexNormal.x + vertexNormal.y;\n" +
+        "  fragFlash = d > 0.0 ? vertexNormal.x / d : 0.0; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    private const string WorldFragmentCode =
+        "#version 330\n" +
+        "in vec2 fragTexCoord; in vec4 fragColor; in float fragFlash; uniform sampler2D texture0; uniform vec4 colDiffuse; out vec4 finalColor;\n" +
+        "void main() { vec4 t = texture(texture0, fragTexCoord); vec4 s = t * colDiffuse * fragColor;\n" +
+        "  finalColor = s + (vec4(1.0) - s) * (t.a * fragFlash); }\n";
 
     private readonly ILog _log;
     private readonly PointerTracker _pointer = new();
@@ -24,7 +33,7 @@ public sealed class RaylibBackend : IBackend
     private WorldPass? _world;
     private UiPass? _ui;
     private readonly AudioOutput _audio = new();
-    private Shader _flash;
+    private Shader _worldShader;
     private RenderTexture2D _target;
     private GameRuntime? _last;
     private bool _open, _focused = true, _fullscreenRequested, _letterbox;
@@ -54,12 +63,12 @@ public sealed class RaylibBackend : IBackend
         // Escape belongs to the game (pause), not to raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(rt.Sprites.Get("app_icon"));
-        _flash = LoadFlashShader();
-        bool hasFlash = Raylib.IsShaderValid(_flash) && _flash.Id != Rlgl.GetShaderIdDefault();
-        if (!hasFlash) _log.Warning("Flash shader unavailable; hit flashes are drawn additively");
+        _worldShader = LoadWorldShader();
+        bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
+        if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
         _atlas = new SpriteAtlas();
         _text = new TextRenderer(_log);
-        _world = new WorldPass(_atlas, _text, _flash, hasFlash);
+        _world = new WorldPass(_atlas, _text, _worldShader, hasShader);
         _ui = new UiPass(_atlas, _text);
         _atlas.Sync(rt.Sprites);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
@@ -69,10 +78,13 @@ public sealed class RaylibBackend : IBackend
         Layout();
     }
 
-    private static unsafe Shader LoadFlashShader()
+    private static unsafe Shader LoadWorldShader()
     {
-        var code = System.Text.Encoding.UTF8.GetBytes(FlashShaderCode + "\0");
-        fixed (byte* p = code) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+        var vs = System.Text.Encoding.UTF8.GetBytes(WorldVertexCode + "\0");
+        var fs = System.Text.Encoding.UTF8.GetBytes(WorldFragmentCode + "\0");
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            return Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
     }
 
     /// <summary>Asks for the fullscreen toggle at the next frame (settings screen, F11).</summary>
@@ -212,7 +224,7 @@ public sealed class RaylibBackend : IBackend
         _text?.Dispose();
         _atlas?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        if (_flash.Id != 0 && _flash.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_flash);
+        if (_worldShader.Id != 0 && _worldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_worldShader);
         Raylib.CloseWindow();
         _open = false;
     }

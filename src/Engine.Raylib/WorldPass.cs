@@ -28,13 +28,12 @@ internal sealed class WorldPass
     private const int TextPage = int.MaxValue;
     private readonly SpriteAtlas _atlas;
     private readonly TextRenderer _text;
-    private readonly Shader _flash;
-    private readonly bool _hasFlash;
+    private readonly Shader _shader;
+    private readonly bool _hasShader;
     private Item[] _items = new Item[256];
     private Vector2[] _points = new Vector2[64];
     private Vector2[] _normals = new Vector2[64];
     private int _count;
-    private Raylib_cs.BlendMode _blend;
 
     // Camera mapping of the current frame: target pixels per world unit and the view centre.
     private float _k, _camX, _camY, _halfW, _halfH;
@@ -42,9 +41,13 @@ internal sealed class WorldPass
     /// <summary>Sprites drawn in the last frame (diagnostics).</summary>
     public int DrawnSprites { get; private set; }
 
-    public WorldPass(SpriteAtlas atlas, TextRenderer text, Shader flash, bool hasFlash)
+    /// <summary>
+    /// With <paramref name="hasShader"/>, <paramref name="shader"/> is the world shader: the default one plus a
+    /// per-quad mix towards white (hit flashes) in the same pass, so a flash breaks no batch.
+    /// </summary>
+    public WorldPass(SpriteAtlas atlas, TextRenderer text, Shader shader, bool hasShader)
     {
-        _atlas = atlas; _text = text; _flash = flash; _hasFlash = hasFlash;
+        _atlas = atlas; _text = text; _shader = shader; _hasShader = hasShader;
     }
 
     /// <summary>Clears the target to <paramref name="clear"/> (unless an opaque backdrop hides it) and draws the world.</summary>
@@ -57,8 +60,12 @@ internal sealed class WorldPass
         _halfW = targetW / 2f; _halfH = targetH / 2f;
         Collect(scene);
         _items.AsSpan(0, _count).Sort(ItemOrder);
-        _blend = (Raylib_cs.BlendMode)(-1);
-        SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
+        // One blend mode for the whole world: premultiplied "over" adds a colour whose alpha is 0, so additive
+        // sprites need no mode of their own and the batch breaks only where the texture changes.
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (_hasShader) Raylib.BeginShaderMode(_shader);
+        Quads.ResetFlash();
+        Quads.SetFlash(0f);
         bool opaqueBase = OpaqueBase(targetW, targetH);
         if (!opaqueBase) Raylib.ClearBackground(clear);
         int drawn = 0;
@@ -76,7 +83,7 @@ internal sealed class WorldPass
             }
             it.C = null!;
         }
-        SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (_hasShader) Raylib.EndShaderMode();
         DrawnSprites = drawn;
     }
 
@@ -124,11 +131,12 @@ internal sealed class WorldPass
 
     private Vector2 ToScreen(float x, float y) => new((x - _camX) * _k + _halfW, _halfH - (y - _camY) * _k);
 
-    private void SetBlend(Raylib_cs.BlendMode mode)
+    /// <summary>Premultiplied tint; an additive one keeps alpha 0, so "over" adds it.</summary>
+    private static Raylib_cs.Color Tint(Engine.Color color, bool additive)
     {
-        if (_blend == mode) return;
-        _blend = mode;
-        Raylib.BeginBlendMode(mode);
+        var c = Quads.Premul(color);
+        if (additive) c.A = 0;
+        return c;
     }
 
     /// <summary>A sprite's corners in target pixels and its texel rectangle.</summary>
@@ -203,31 +211,30 @@ internal sealed class WorldPass
         if (maxX < 0 || maxY < 0 || minX > targetW || minY > targetH) return false;
 
         var tex = _atlas.Page(r.sprite!.Page);
+        bool additive = r.blend == BlendMode.Additive;
+        var c = Tint(r.color, additive);
+        float flash = r.flash > 0f ? Quads.ToByte(Math.Clamp(r.flash, 0f, 1f)) / 255f : 0f;
+        if (flash > 0f && _hasShader)
+        {
+            // The world shader mixes the sprite towards white over its silhouette in the same quad.
+            Quads.SetFlash(flash);
+            Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, r.color.A > 0f ? c : default);
+            Quads.SetFlash(0f);
+            return true;
+        }
         if (r.color.A > 0f)
         {
-            SetBlend(r.blend == BlendMode.Additive ? Raylib_cs.BlendMode.AddColors : Raylib_cs.BlendMode.AlphaPremultiply);
-            LitBoxes? boxes = r.blend == BlendMode.Additive ? _atlas.BoxesOf(r.sprite) : null;
+            LitBoxes? boxes = additive ? _atlas.BoxesOf(r.sprite) : null;
             if (boxes != null && q.Tl.Y == q.Tr.Y && q.Tl.X == q.Bl.X && q.Tr.X > q.Tl.X && q.Bl.Y > q.Tl.Y && q.U1 > q.U0 && q.V1 > q.V0)
-                DrawLitBoxes(tex, boxes, q, Quads.Premul(r.color), targetW, targetH);
+                DrawLitBoxes(tex, boxes, q, c, targetW, targetH);
             else
-                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, Quads.Premul(r.color));
+                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, c);
         }
-        if (r.flash > 0f)
+        if (flash > 0f)
         {
-            byte f = Quads.ToByte(Math.Clamp(r.flash, 0f, 1f));
-            if (_hasFlash)
-            {
-                // The flash shader draws the sprite's silhouette in white: a true mix towards white.
-                SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
-                Raylib.BeginShaderMode(_flash);
-                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, new Raylib_cs.Color(f, f, f, f));
-                Raylib.EndShaderMode();
-            }
-            else
-            {
-                SetBlend(Raylib_cs.BlendMode.AddColors);
-                Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, new Raylib_cs.Color(f, f, f, f));
-            }
+            // Without the world shader a flash adds white light over the sprite.
+            byte f = Quads.ToByte(flash);
+            Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, new Raylib_cs.Color(f, f, f, (byte)0));
         }
         return true;
     }
@@ -313,12 +320,12 @@ internal sealed class WorldPass
         var tex = _atlas.Page(sp.Page);
         float ua = sp.Repeat ? 0 : sp.AtlasX + 0.5f, ub = sp.Repeat ? sp.Image.Width : sp.AtlasX + sp.Image.Width - 0.5f;
         float v0 = sp.Repeat ? 0 : sp.AtlasY + 0.5f, v1 = sp.Repeat ? sp.Image.Height : sp.AtlasY + sp.Image.Height - 0.5f;
-        SetBlend(lr.blend == BlendMode.Additive ? Raylib_cs.BlendMode.AddColors : Raylib_cs.BlendMode.AlphaPremultiply);
+        bool additive = lr.blend == BlendMode.Additive;
         for (int i = 0; i < n - 1; i++)
         {
             float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
-            var ca = Quads.Premul(Engine.Color.Lerp(lr.startColor, lr.endColor, fa));
-            var cb = Quads.Premul(Engine.Color.Lerp(lr.startColor, lr.endColor, fb));
+            var ca = Tint(Engine.Color.Lerp(lr.startColor, lr.endColor, fa), additive);
+            var cb = Tint(Engine.Color.Lerp(lr.startColor, lr.endColor, fb), additive);
             Quads.Segment(tex, _points[i] + _normals[i], _points[i] - _normals[i], _points[i + 1] + _normals[i + 1], _points[i + 1] - _normals[i + 1],
                 ua + (ub - ua) * fa, ua + (ub - ua) * fb, v0, v1, ca, cb);
         }
@@ -328,7 +335,6 @@ internal sealed class WorldPass
     {
         var p = wt.transform.position;
         var face = _text.Get(wt.fontSize * _k, false);
-        SetBlend(Raylib_cs.BlendMode.AlphaPremultiply);
         _text.DrawCentered(face, wt.text, ToScreen(p.X, p.Y), Quads.Premul(wt.color));
     }
 }
