@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the campaign: the sixty level scenes (build indices 4-13, 15-24, 26-45, 48-67) from the table in
-campaign.json, and templates/campaign_enemies.json, the per-level copies of the enemy and boss templates
-(hit points, fire, palette). Run from anywhere: python3 src/Game/content/campaign/make_campaign.py"""
+campaign.json, the wave list of the endless scene (46) from its "endless" section, and
+templates/campaign_enemies.json, the per-level copies of the enemy and boss templates (hit points, fire,
+palette). Run from anywhere: python3 src/Game/content/campaign/make_campaign.py"""
 import copy, json, os, sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -39,7 +40,8 @@ def scene_index(n):
 # ---- per-level enemy copies -------------------------------------------------------------------------------
 
 def tune_tree(t, n, c, shot_for):
-    """Scales one enemy object tree for campaign level n with the campaign's scaling rules c."""
+    """Scales one enemy object tree for campaign level n with the campaign's scaling rules c (a level may set
+    its own boss factor, "bossHp", where its bosses would make too steep a step)."""
     hp = hp_scale(n, c)
     fire = fire_scale(n, c)
     m = (n - 1) // 20 + 1
@@ -48,7 +50,7 @@ def tune_tree(t, n, c, shot_for):
         ty = comp["type"]
         if ty in ("EnemyHealth", "BossHealth"):
             boss = t.get("name", "").startswith("Boss")
-            comp["maxHealth"] = round(comp["maxHealth"] * hp * (c["bossHp"] if boss else 1.0))
+            comp["maxHealth"] = round(comp["maxHealth"] * hp * (c["bossHpOf"].get(n, c["bossHp"]) if boss else 1.0))
             if "AmountOfPointsForUnit" in comp:
                 comp["AmountOfPointsForUnit"] = round(comp["AmountOfPointsForUnit"] * (1 + 0.5 * (hp - 1)))
         elif ty == "SpriteRenderer" and comp.get("sprite", "").startswith(("enemy_", "boss")) and tint:
@@ -207,7 +209,9 @@ def level_objects(n, lv, c):
 
 
 def marker_layout(m, c):
-    """The map's routes: the shared marker sets moved by the map's rule (campaign.json "markers")."""
+    """The map's routes: the shared marker sets moved by the map's rule (campaign.json "markers"), then the
+    points where enemies linger (where a route starts and where it ends or patrols) pushed apart across
+    routes, so enemies of two kinds do not sit on one another."""
     rule = c["markers"][str(m)]
     sets = templates_of("markers.json")
     out = []
@@ -218,17 +222,98 @@ def marker_layout(m, c):
             if rule.get("mirror"): x = -x
             if y < 6.0: y = y * rule.get("yScale", 1.0) + rule.get("yShift", 0.0)
             if ch["name"] == "A1": y = rule["a1Y"]
-            ch["pos"] = [round(x, 2), round(y, 2)]
+            ch["pos"] = [x, y]
         out.append(t)
+    spread_markers(out, c["markerSpacing"])
+    for t in out:
+        for ch in t["children"]: ch["pos"] = [round(ch["pos"][0], 2), round(ch["pos"][1], 2)]
     return out
 
 
+def lingering(t):
+    """The markers of a set where its enemies arrive, stay or patrol."""
+    ch = t["children"]
+    if t["name"].startswith("WaypointPath"): return [ch[0], ch[-1]]
+    return [ch[0]] + ch[6 if t["name"] == "MarkersE" else 7:]
+
+
+def spread_markers(sets, spacing, rounds=60):
+    """Pushes apart lingering markers of different sets that lie closer than spacing, a little per round,
+    keeping them inside the play area."""
+    pts = [(i, ch["pos"]) for i, t in enumerate(sets) for ch in lingering(t) if ch["pos"][1] < 6.0]
+    for _ in range(rounds):
+        moved = False
+        for a in range(len(pts)):
+            for b in range(a + 1, len(pts)):
+                (ia, pa), (ib, pb) = pts[a], pts[b]
+                if ia == ib: continue
+                dx, dy = pb[0] - pa[0], pb[1] - pa[1]
+                d = (dx * dx + dy * dy) ** 0.5
+                if d >= spacing: continue
+                if d < 1e-6: dx, dy, d = 0.0, 1.0, 1.0
+                push = (spacing - d) / 2 * 0.5
+                ux, uy = dx / d, dy / d
+                pa[0], pa[1] = pa[0] - ux * push, pa[1] - uy * push
+                pb[0], pb[1] = pb[0] + ux * push, pb[1] + uy * push
+                moved = True
+        for _, p in pts:
+            p[0] = max(-2.5, min(2.5, p[0]))
+            p[1] = min(5.8, p[1])
+        if not moved: break
+
+
+# Health bars are 0.8 wide: two enemies closer than that, side by side, show one stacked bar.
+BAR_WIDTH = 0.8
+SQUAD_GAP = 0.3
+WIDTH = {}
+
+
+def width_of(kind):
+    """An enemy's width: its sprite, at least its health bar."""
+    return max(BAR_WIDTH, WIDTH.get(kind, BAR_WIDTH))
+
+
 def squad_template(name, kinds, n):
-    """Mixed kinds in one wave: a plain holder whose members fly their own routes."""
-    w = 0.7 * (len(kinds) - 1)
+    """Mixed kinds in one wave: a plain holder whose members fly their own routes, side by side and a gap
+    apart, so they arrive without overlapping."""
+    xs = [0.0]
+    for a, b in zip(kinds, kinds[1:]): xs.append(xs[-1] + (width_of(a) + width_of(b)) / 2 + SQUAD_GAP)
+    mid = (xs[0] + xs[-1]) / 2
     return {"name": name, "children": [
-        {"name": f"M{j}", "template": variant_name(kd, n), "pos": [round(-w / 2 + 0.7 * j, 2), 0.4 * j]}
-        for j, kd in enumerate(kinds)]}
+        {"name": f"M{j}", "template": variant_name(kd, n), "pos": [round(x - mid, 2), 0]}
+        for j, (kd, x) in enumerate(zip(kinds, xs))]}
+
+
+def endless_waves(c):
+    """The endless run's waves: campaign enemies as they are at the level each entry names, so the run climbs
+    from the first map's scouts to the last map's heavies and bosses."""
+    waves, squads = [], []
+    for i, e in enumerate(c["endless"]["waves"]):
+        kinds, cnt = parse_wave(e["wave"])
+        boss = kinds[0].startswith("Boss")
+        if len(kinds) == 1: enemy = variant_name(kinds[0], e["level"])
+        else:
+            enemy = f"Squad_Endless_{i + 1:02d}"
+            squads.append(squad_template(enemy, kinds, e["level"]))
+        waves.append({"name": e.get("name", f"Wave {i + 1}"), "enemy": f"${enemy}", "count": cnt, "rate": kit.RATE,
+                      "WaveSpawnText": ["EndlessHud/BossCaption" if boss else "EndlessHud/WaveCaption"]})
+    return waves, squads
+
+
+def write_endless(c):
+    """Puts the generated wave list into the endless scene, leaving the rest of the scene as it is."""
+    path = os.path.join(SCENES, "46.json")
+    scene = load(path)
+    waves, squads = endless_waves(c)
+    for o in scene["objects"]:
+        for comp in o.get("components", []):
+            if comp["type"] == "waveSpawnerEndless":
+                comp["waves"] = waves
+                comp["numberEnemyWaves"] = c["endless"]["numberEnemyWaves"]
+    with open(path, "w") as f:
+        json.dump(scene, f, indent=1)
+        f.write("\n")
+    return squads
 
 
 def check_economy(c):
@@ -251,9 +336,15 @@ def check_economy(c):
 def main():
     c = load(os.path.join(HERE, "campaign.json"))
     check_economy(c)
+    c["bossHpOf"] = {lv["level"]: lv["bossHp"] for lv in c["levels"] if "bossHp" in lv}
     base = {}
     base.update(templates_of("enemies.json"))
     base.update(templates_of("bosses.json"))
+    for name, t in base.items():
+        for comp in t.get("components", []):
+            if comp["type"] == "SpriteRenderer" and "size" in comp:
+                WIDTH[name] = comp["size"][0]
+                break
     shot_for = make_shot_for(c)
     first = c.get("firstWrittenLevel", 11)
     out_templates, used = [], set()
@@ -262,6 +353,8 @@ def main():
         if n < first: continue
         for code in lv["waves"]:
             for kd in parse_wave(code)[0]: used.add((kd, n))
+    for e in c["endless"]["waves"]:
+        for kd in parse_wave(e["wave"])[0]: used.add((kd, e["level"]))
     for kd, n in sorted(used, key=lambda x: (x[1], x[0])):
         t = copy.deepcopy(base[kd])
         name = variant_name(kd, n)
@@ -277,6 +370,7 @@ def main():
         with open(os.path.join(SCENES, f"{scene_index(n)}.json"), "w") as f:
             json.dump(scene, f, indent=1)
             f.write("\n")
+    out_templates += write_endless(c)
     with open(os.path.join(TEMPLATES, "campaign_enemies.json"), "w") as f:
         json.dump({"templates": out_templates}, f, separators=(",", ":"))
         f.write("\n")
