@@ -57,6 +57,9 @@ public sealed class RaylibBackend : IBackend
     public void Open(GameRuntime rt, int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, bool audio = true,
         FramePacing pacing = FramePacing.Capped60)
     {
+        // The pictures are packed on a worker while the window and its GL context come up.
+        _atlas = new SpriteAtlas();
+        _atlas.Prepare(rt.Sprites);
         WindowSetup.Open(windowWidth, windowHeight, pacing);
         _open = true;
         Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
@@ -66,7 +69,6 @@ public sealed class RaylibBackend : IBackend
         _worldShader = LoadWorldShader();
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
-        _atlas = new SpriteAtlas();
         _text = new TextRenderer(_log);
         _world = new WorldPass(_atlas, _text, _worldShader, hasShader);
         _ui = new UiPass(_atlas, _text);

@@ -35,12 +35,30 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>Whether every pixel of the sprite is fully opaque (such a layer may be drawn without blending).</summary>
     public bool IsOpaque(Sprite s) => _opaque.Contains(s);
 
+    /// <summary>
+    /// Starts packing the library's pictures on a worker thread (no GL calls), so the window can open meanwhile;
+    /// the next <see cref="Sync"/> uploads the result.
+    /// </summary>
+    public void Prepare(SpriteLibrary library)
+    {
+        var sprites = new List<Sprite>(library.All);
+        int version = library.Version;
+        _pending = Task.Run(() => MakePlan(sprites, version));
+    }
+
+    private Task<Plan>? _pending;
+
     /// <summary>Repacks when the library changed since the last pack.</summary>
     public void Sync(SpriteLibrary library)
     {
+        if (_pending != null)
+        {
+            var plan = _pending.GetAwaiter().GetResult();
+            _pending = null;
+            if (plan.Version == library.Version) { Apply(plan); return; }
+        }
         if (library.Version == _version) return;
-        _version = library.Version;
-        Rebuild(library);
+        Apply(MakePlan(new List<Sprite>(library.All), library.Version));
     }
 
     /// <summary>Whether the sprite can be drawn; a sprite never added to the library gets a texture of its own.</summary>
@@ -55,45 +73,92 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    private void Rebuild(SpriteLibrary library)
+    /// <summary>The CPU half of a pack: every texture's pixels and every sprite's place.</summary>
+    private sealed class Plan
     {
-        Unload();
-        foreach (var s in _loose) s.Page = -1;
-        _loose.Clear();
-        var packed = new List<Sprite> { White, Disc };
-        foreach (var s in library.All)
+        public int Version;
+        public readonly List<(byte[] Pixels, int W, int H, bool Repeat)> Textures = new();
+        public readonly List<(Sprite S, int Page, int X, int Y)> Places = new();
+        public readonly List<Sprite> Opaque = new();
+        public readonly List<(Sprite S, LitBoxes B)> Boxes = new();
+        public readonly List<(Sprite S, Trim T)> Trims = new();
+    }
+
+    private bool Single(Sprite s) => s.Repeat || s.Image.Width + 2 * Pad > PageSize || s.Image.Height + 2 * Pad > PageSize;
+
+    /// <summary>Looks at, places and copies every picture; the work per picture runs in parallel.</summary>
+    private Plan MakePlan(List<Sprite> sprites, int version)
+    {
+        var plan = new Plan { Version = version };
+        var all = new List<Sprite>(sprites.Count + 2) { White, Disc };
+        all.AddRange(sprites);
+        var opaque = new bool[all.Count];
+        var boxes = new LitBoxes?[all.Count];
+        var trims = new Trim[all.Count];
+        Parallel.For(0, all.Count, i =>
         {
-            NoteOpacity(s);
-            NoteBoxes(s);
-            if (s.Repeat || s.Image.Width + 2 * Pad > PageSize || s.Image.Height + 2 * Pad > PageSize)
+            var s = all[i];
+            opaque[i] = AllOpaque(s.Image);
+            if (s.Repeat) boxes[i] = FindLitBoxes(s.Image);
+            else if (!Single(s)) trims[i] = FindTrim(s.Image);
+        });
+        var packed = new List<Sprite>();
+        var jobs = new List<(ImageData Img, byte[] Dst, int DstW, int X, int Y, bool Extrude)>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (opaque[i] && i >= 2) plan.Opaque.Add(s);
+            if (boxes[i] != null) plan.Boxes.Add((s, boxes[i]!));
+            var t = trims[i];
+            if (t.Left + t.Top + t.Right + t.Bottom > 0) plan.Trims.Add((s, t));
+            if (i < 2) { packed.Add(s); continue; }
+            if (Single(s))
             {
-                s.Page = AddSingle(s.Image, s.Repeat);
-                s.AtlasX = s.Repeat ? 0 : Pad; s.AtlasY = s.Repeat ? 0 : Pad;
+                int pad = s.Repeat ? 0 : Pad;
+                int w = s.Image.Width + 2 * pad, h = s.Image.Height + 2 * pad;
+                var px = new byte[w * h * 4];
+                jobs.Add((s.Image, px, w, pad, pad, !s.Repeat));
+                plan.Places.Add((s, plan.Textures.Count, pad, pad));
+                plan.Textures.Add((px, w, h, s.Repeat));
             }
-            else { packed.Add(s); NoteTrim(s); }
+            else packed.Add(s);
         }
         // Tallest first keeps the shelves tight.
         packed.Sort(static (a, b) => b.Image.Height != a.Image.Height ? b.Image.Height.CompareTo(a.Image.Height) : string.CompareOrdinal(a.Name, b.Name));
         byte[]? page = null;
-        int pageIndex = -1, x = 0, y = 0, shelf = 0;
+        int x = 0, y = 0, shelf = 0;
         foreach (var s in packed)
         {
             int w = s.Image.Width + 2 * Pad, h = s.Image.Height + 2 * Pad;
             if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (page == null || y + h > PageSize)
             {
-                if (page != null) _pages[pageIndex] = Load(page, PageSize, PageSize, false);
                 page = new byte[PageSize * PageSize * 4];
-                pageIndex = _pages.Count;
-                _pages.Add(default);
+                plan.Textures.Add((page, PageSize, PageSize, false));
                 x = 0; y = 0; shelf = 0;
             }
-            Blit(s.Image, page, PageSize, x + Pad, y + Pad, extrude: true);
-            s.Page = pageIndex; s.AtlasX = x + Pad; s.AtlasY = y + Pad;
+            jobs.Add((s.Image, page, PageSize, x + Pad, y + Pad, true));
+            plan.Places.Add((s, plan.Textures.Count - 1, x + Pad, y + Pad));
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        if (page != null) _pages[pageIndex] = Load(page, PageSize, PageSize, false);
+        // Each picture has its own rectangle of its page, so the copies never overlap.
+        Parallel.For(0, jobs.Count, i => { var j = jobs[i]; Blit(j.Img, j.Dst, j.DstW, j.X, j.Y, j.Extrude); });
+        return plan;
+    }
+
+    /// <summary>Uploads a plan's textures (GL thread) and puts every sprite in its place.</summary>
+    private void Apply(Plan plan)
+    {
+        Unload();
+        foreach (var s in _loose) s.Page = -1;
+        _loose.Clear();
+        foreach (var t in plan.Textures) _pages.Add(Load(t.Pixels, t.W, t.H, t.Repeat));
+        foreach (var (s, page, x, y) in plan.Places) { s.Page = page; s.AtlasX = x; s.AtlasY = y; }
+        foreach (var s in plan.Opaque) _opaque.Add(s);
+        foreach (var (s, b) in plan.Boxes) _boxes[s] = b;
+        foreach (var (s, t) in plan.Trims) _trims[s] = t;
+        _version = plan.Version;
     }
 
     /// <summary>
@@ -127,6 +192,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         int w = img.Width, h = img.Height;
         var px = img.Pixels;
+        // Boxes hold at least the lit texels: a mostly lit picture is done without looking further.
+        long lit = 0;
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 0) lit++;
+        if (lit * 10 >= (long)w * h * 7) return null;
         // Lit texels grown by one (wrapping, as the texture repeats).
         var grown = new bool[w * h];
         for (int y = 0; y < h; y++)
@@ -196,12 +265,6 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>The sprite's transparent margins; drawing only the rest covers fewer pixels for the same picture.</summary>
     public bool TryGetTrim(Sprite s, out Trim trim) => _trims.TryGetValue(s, out trim);
 
-    private void NoteTrim(Sprite s)
-    {
-        var t = FindTrim(s.Image);
-        if (t.Left + t.Top + t.Right + t.Bottom > 0) _trims[s] = t;
-    }
-
     /// <summary>
     /// Margins of fully transparent texels, keeping one of them beside the colour so that bilinear samples
     /// at the new edge read what they read before.
@@ -227,9 +290,14 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private void NoteOpacity(Sprite s)
     {
-        var px = s.Image.Pixels;
-        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) return;
-        _opaque.Add(s);
+        if (AllOpaque(s.Image)) _opaque.Add(s);
+    }
+
+    private static bool AllOpaque(ImageData img)
+    {
+        var px = img.Pixels;
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) return false;
+        return true;
     }
 
     private int AddSingle(ImageData img, bool repeat)

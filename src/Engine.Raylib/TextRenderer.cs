@@ -12,6 +12,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     private const int Padding = 2;
     private const int MaxFaces = 48;
     private static readonly int[] Codepoints = BuildCodepoints();
+    // Most text is plain ASCII: a face starts with those glyphs (a third of the full set, so a third of the
+    // rasterising at start-up) and gets the rest the first time a text needs one.
+    private static readonly int[] Basic = BuildBasic();
 
     internal sealed class Face
     {
@@ -22,6 +25,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         public int Fallback;
         public float DigitAdvance;
         public bool Owned;
+        public bool Full;
+        public bool Bold;
     }
 
     private readonly byte[]? _regular, _bold;
@@ -46,6 +51,13 @@ internal sealed unsafe class TextRenderer : IDisposable
         return data;
     }
 
+    private static int[] BuildBasic()
+    {
+        var list = new int[127 - 32];
+        for (int c = 32; c < 127; c++) list[c - 32] = c;
+        return list;
+    }
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -68,14 +80,29 @@ internal sealed unsafe class TextRenderer : IDisposable
         int size = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
         int key = size * 2 + (bold ? 1 : 0);
         if (_faces.TryGetValue(key, out var f)) return f;
-        f = Load(size, bold ? _bold : _regular);
+        f = new Face { Size = size, Bold = bold };
+        Load(f, bold ? _bold : _regular, Basic);
         _faces[key] = f;
         return f;
     }
 
-    private Face Load(int size, byte[]? data)
+    /// <summary>Gives the face every glyph when the text has one beyond ASCII; call before measuring or drawing it.</summary>
+    private void Cover(Face f, string text)
     {
-        var face = new Face { Size = size };
+        if (f.Full) return;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] < 127) continue;
+            Unload(f);
+            Load(f, f.Bold ? _bold : _regular, Codepoints);
+            return;
+        }
+    }
+
+    private void Load(Face face, byte[]? data, int[] codepoints)
+    {
+        face.Full = data == null || codepoints == Codepoints;
+        int size = face.Size;
         if (data == null)
         {
             face.Font = Raylib.GetFontDefault();
@@ -92,17 +119,17 @@ internal sealed unsafe class TextRenderer : IDisposable
         else
         {
             fixed (byte* d = data)
-            fixed (int* cps = Codepoints)
+            fixed (int* cps = codepoints)
             {
-                GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+                GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
                 Rectangle* recs = null;
-                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
                 // Premultiplied like the sprites, so text and sprites share one blend mode.
                 Raylib.ImageAlphaPremultiply(&atlas);
                 var tex = Raylib.LoadTextureFromImage(atlas);
                 Raylib.UnloadImage(atlas);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                face.Font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+                face.Font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
                 face.Owned = true;
             }
         }
@@ -120,7 +147,6 @@ internal sealed unsafe class TextRenderer : IDisposable
         float digit = 0;
         for (int c = '0'; c <= '9'; c++) digit = MathF.Max(digit, Advance(face, GlyphOf(face, c)));
         face.DigitAdvance = digit;
-        return face;
     }
 
     private static int GlyphOf(Face f, int cp)
@@ -144,6 +170,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Width of the widest line and the number of lines.</summary>
     public float Measure(Face f, string text, bool monoDigits, out int lines)
     {
+        Cover(f, text);
         float width = 0, line = 0;
         lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -171,6 +198,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public void DrawInBox(Face f, string text, float x, float y, float w, float h, TextAlign align, bool monoDigits, Raylib_cs.Color color)
     {
         if (text.Length == 0) return;
+        Cover(f, text);
         int lines = 1;
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
         float lh = LineHeight(f);
