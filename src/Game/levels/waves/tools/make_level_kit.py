@@ -53,7 +53,7 @@ templates = [
     # per-stage label in the corner; the spawner keeps only the current one shown
     {"name": "StageLabel", "active": False, "components": [
         {"type": "UIText", "text": "STAGE", "fontSize": 22, "color": "#B8C8FF", "align": "Right", "anchor": [1, 0],
-         "pivot": [1, 0], "offset": [-16, 20], "size": [220, 30], "canvasOrder": 10}]},
+         "pivot": [1, 0], "offset": [-16, 20], "size": [150, 30], "canvasOrder": 10}]},
     # the boss stage: its label, the flashing warning for 4 s, the approach sound 2 s in
     {"name": "BossStage", "active": False, "components": [
         {"type": "AudioSource", "clip": "boss_coming", "outputGroup": "SFX"},
@@ -62,7 +62,7 @@ templates = [
         "children": [
             {"name": "Label", "components": [
                 {"type": "UIText", "text": "BOSS", "fontSize": 22, "bold": True, "color": "#FF5A7A", "align": "Right", "anchor": [1, 0],
-                 "pivot": [1, 0], "offset": [-16, 20], "size": [220, 30], "canvasOrder": 10}]},
+                 "pivot": [1, 0], "offset": [-16, 20], "size": [150, 30], "canvasOrder": 10}]},
             {"name": "Pic", "components": [
                 {"type": "UIImage", "sprite": "white", "color": "#8A0C24E0", "anchor": [0.5, 0.3], "size": [-0.0, 130], "canvasOrder": 30}],
              "children": [text("Text", "WARNING", 64, -52, "#FFFFFF", True, 500, 80, 0.5),
