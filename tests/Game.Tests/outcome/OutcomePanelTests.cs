@@ -85,7 +85,10 @@ public class OutcomePanelTests
             Assert.True(keeper.PaidLastWin);
             Assert.Equal(coins + keeper.money, ShopManager.moneyAmount);
             Assert.Equal(11, w.Prefs.GetInt(keeper.ProgressKey));
-            Assert.Equal($"+{keeper.money} coins   +{keeper.diamond} diamonds", panel.transform.Find("Reward")!.gameObject.GetComponent<UIText>()!.text);
+            var row = panel.transform.Find("RewardRow")!;
+            Assert.True(row.gameObject.activeInHierarchy);
+            Assert.Equal($"+{keeper.money}", row.Find("Coins")!.gameObject.GetComponent<UIText>()!.text);
+            Assert.Equal($"+{keeper.diamond}", row.Find("Diamonds")!.gameObject.GetComponent<UIText>()!.text);
             Assert.True(Component.Alive(ship)); // the ship stays, holding its fire
         }
     }

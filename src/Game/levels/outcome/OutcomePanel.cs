@@ -12,8 +12,12 @@ public sealed class OutcomePanel : Component, IStart, IUpdate
 {
     /// <summary>Shows the level score.</summary>
     public UIText? scoreLabel;
-    /// <summary>Won panel: the first-win reward paid, or that it was paid before.</summary>
+    /// <summary>Won panel: the caption over the reward, or that it was paid before.</summary>
     public UIText? rewardLabel;
+    /// <summary>Won panel: the row of coins and diamonds paid, shown only when this win paid.</summary>
+    public GameObject? rewardRow;
+    public UIText? rewardCoins;
+    public UIText? rewardDiamonds;
 
     private readonly List<EnemyFire> _fire = new(64);
     private readonly List<SpawnBullets> _droppers = new(16);
@@ -79,12 +83,13 @@ public sealed class OutcomePanel : Component, IStart, IUpdate
 
     private void ShowReward()
     {
-        if (rewardLabel == null) return;
         var keeper = Scene.FindObjectOfType<LevelOutcomeKeeper>(includeHidden: true);
         if (keeper == null) return;
-        rewardLabel.text = keeper.PaidLastWin
-            ? $"+{keeper.money} coins   +{keeper.diamond} diamonds"
-            : "First-win reward already collected";
+        bool paid = keeper.PaidLastWin;
+        if (rewardLabel != null) rewardLabel.text = paid ? "FIRST WIN REWARD" : "First-win reward already collected";
+        if (rewardCoins != null) rewardCoins.text = "+" + keeper.money.ToString(CultureInfo.InvariantCulture);
+        if (rewardDiamonds != null) rewardDiamonds.text = "+" + keeper.diamond.ToString(CultureInfo.InvariantCulture);
+        if (rewardRow != null) rewardRow.SetActive(paid);
     }
 
     private void HideCaptions()

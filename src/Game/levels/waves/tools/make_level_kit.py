@@ -21,11 +21,29 @@ def button(name, label, y, target, method, x=0):
 PANEL_W, PANEL_H = 470, 430
 
 
+def icon(name, sprite, x, y, size=30):
+    return {"name": name, "components": [{"type": "UIImage", "sprite": sprite, "anchor": [0.5, 0], "pivot": [0.5, 0],
+                                          "offset": [x, y], "size": [size, size], "preserveAspect": True}]}
+
+
+def label(name, s, x, y, color, w=110, size=28):
+    return {"name": name, "components": [{"type": "UIText", "text": s, "fontSize": size, "bold": True, "color": color, "align": "Left",
+                                          "anchor": [0.5, 0], "pivot": [0, 0], "offset": [x, y], "size": [w, 36]}]}
+
+
+# what the first win paid, with the coin and diamond icons; shown by OutcomePanel only when this win paid
+REWARD_ROW = {"name": "RewardRow", "active": False, "children": [
+    icon("CoinIcon", "icon_coin", -140, 260), label("Coins", "+0", -118, 257, "#FFD23F"),
+    icon("DiamondIcon", "icon_diamond", 30, 260), label("Diamonds", "+0", 52, 257, "#7FE8FF")]}
+
+
 def panel(name, title, title_color, lines, buttons, y=0, reward=False, h=PANEL_H):
     # Hidden until the level shows it; ReloadScene stands in for the hub's routing until that lands. The title
     # keeps a margin of some 60 px inside the panel's edge.
     outcome = {"type": "OutcomePanel", "scoreLabel": f"{name}/Score"}
-    if reward: outcome["rewardLabel"] = f"{name}/Reward"
+    if reward:
+        outcome.update({"rewardLabel": f"{name}/Reward", "rewardRow": f"{name}/RewardRow",
+                        "rewardCoins": f"{name}/RewardRow/Coins", "rewardDiamonds": f"{name}/RewardRow/Diamonds"})
     return {"name": name, "active": False, "components": [
         {"type": "UIImage", "sprite": "panel", "color": "#101830EE", "raycastTarget": True, "size": [PANEL_W, h],
          "offset": [0, y], "canvasOrder": 50},
@@ -39,7 +57,7 @@ def panel(name, title, title_color, lines, buttons, y=0, reward=False, h=PANEL_H
 
 templates = [
     panel("LevelWonPanel", "LEVEL COMPLETE", "#5CFF8A",
-          [text("Line", "All waves cleared", 26, 98), text("Reward", "First win pays coins and diamonds", 22, 238, "#FFD23F", w=PANEL_W - 50)],
+          [text("Line", "All waves cleared", 26, 98), text("Reward", "First win pays coins and diamonds", 20, 232, "#FFD23F", w=PANEL_W - 50), REWARD_ROW],
           [button("Retry", "RETRY", -36, "LevelWonPanel", "Reload", -107), button("Continue", "CONTINUE", -36, "LevelWonPanel", "Reload", 107)],
           y=-70, reward=True),
     panel("LevelGameOverPanel", "GAME OVER", "#FF6A4A",
