@@ -31,14 +31,33 @@ public static class Soak
         var wall = Stopwatch.StartNew();
         Console.WriteLine("minute  scene              heap MB  after-GC MB  working set MB  gen0 gen1 gen2  alloc B/frame");
         bool changedLast = false;
+        int gen2InPlay = 0, gen1InPlay = 0, gen0InPlay = 0, gen2AtChanges = 0;
+        var gen2Where = new List<string>();
         while (frames < totalFrames)
         {
             var before = rt.Current;
+            int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             rt.Step(GameWorld.Dt);
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             bool changed = rt.Current != before;
-            if (!changed && !changedLast) { minuteAlloc += a; minuteFrames++; steadyAlloc += a; steadyFrames++; }
+            bool steady = !changed && !changedLast;
+            if (steady) { minuteAlloc += a; minuteFrames++; steadyAlloc += a; steadyFrames++; }
+            // Collections are counted where they happen: in a frame of play or in one that changes scene.
+            if (steady)
+            {
+                gen0InPlay += GC.CollectionCount(0) - c0; gen1InPlay += GC.CollectionCount(1) - c1;
+                int g2 = GC.CollectionCount(2) - c2;
+                if (g2 > 0)
+                {
+                    gen2InPlay += g2;
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    gen2Where.Add($"{rt.CurrentSceneName} frame {frames}: {a} bytes that frame, gen {info.Generation}, " +
+                        $"{(info.Concurrent ? "background" : "blocking")}, gen2 {info.GenerationInfo[2].SizeBeforeBytes / 1048576.0:0.0} MB, " +
+                        $"large objects {info.GenerationInfo[3].SizeBeforeBytes / 1048576.0:0.0} MB before");
+                }
+            }
+            else gen2AtChanges += GC.CollectionCount(2) - c2;
             changedLast = changed;
             frames++; stintFrames++;
             if (changed) stintFrames = 0;
@@ -46,7 +65,9 @@ public static class Soak
             bool left = !SceneTable.IsLevel(rt.CurrentBuildIndex) && rt.CurrentBuildIndex != SceneTable.Endless;
             if (left || stintFrames >= StintSeconds * 60)
             {
+                int g = GC.CollectionCount(2);
                 rt.LoadSceneNow(cycle[next++ % cycle.Count]);
+                gen2AtChanges += GC.CollectionCount(2) - g;
                 stintFrames = 0;
                 changedLast = true;
             }
@@ -62,10 +83,19 @@ public static class Soak
             }
         }
         int gen2 = GC.CollectionCount(2) - gen2Start;
+        Console.WriteLine($"Collections in frames of play: gen0 {gen0InPlay}, gen1 {gen1InPlay}, gen2 {gen2InPlay}" +
+            (gen2Where.Count > 0 ? $" ({string.Join("; ", gen2Where)})" : "") + $"; gen2 in scene changes and loads: {gen2AtChanges}");
         double live1 = GC.GetTotalMemory(true) / 1048576.0;
         Console.WriteLine($"Soak: {seconds / 60:0} game minutes ({frames} frames) in {wall.Elapsed.TotalSeconds:0} s; " +
-            $"mean allocation {(steadyFrames > 0 ? steadyAlloc / (double)steadyFrames : 0):0.0} bytes/steady frame; gen-2 collections during play: {gen2}");
+            $"mean allocation {(steadyFrames > 0 ? steadyAlloc / (double)steadyFrames : 0):0.0} bytes/steady frame; gen-2 collections in all: {gen2}");
         Console.WriteLine($"Live heap (after a full collection): {live0:0.0} MB at the start of play, {live1:0.0} MB at the end ({(live1 / live0 - 1) * 100:+0.0;-0.0} %)");
+        int waiting = 0, kinds = 0;
+        foreach (var t in rt.GetService<ContentLoader>()!.Templates.Values)
+        {
+            int n = ObjectPool.WaitingCopies(t);
+            if (n > 0) { waiting += n; kinds++; }
+        }
+        Console.WriteLine($"Removed copies kept for reuse at the end: {waiting} objects of {kinds} templates");
         if (heaps.Count > 5)
         {
             // Growth from the end of minute 5 to the end of the run.

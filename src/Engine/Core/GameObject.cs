@@ -12,7 +12,7 @@ public sealed class GameObject
     private string _tag = "Untagged";
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
-    internal readonly List<Component> ComponentList = new();
+    internal readonly List<Component> ComponentList;
     public readonly Transform transform;
     public int layer;
     internal Scene? OwnerScene;
@@ -29,9 +29,13 @@ public sealed class GameObject
     internal sbyte PoolCheck;
     internal string? PoolRefusal;
 
-    public GameObject(string name = "GameObject")
+    public GameObject(string name = "GameObject") : this(name, 4) { }
+
+    // Copies know how many components they get: a list of that size, not one grown twice.
+    internal GameObject(string name, int components)
     {
         _name = name;
+        ComponentList = new List<Component>(components);
         transform = new Transform(this);
     }
 
@@ -103,6 +107,13 @@ public sealed class GameObject
         DestroyRequested = false;
         Kept = false;
         transform.ResetFrom(src.transform);
+    }
+
+    /// <summary>A removed copy waiting for reuse: off its scene and its parent, where it last was in the world.</summary>
+    internal void Park()
+    {
+        OwnerScene = null;
+        transform.Detach();
     }
 
     /// <summary>Brings a pooled copy back as a new object: references from its earlier life see it gone.</summary>

@@ -39,7 +39,7 @@ internal static class ObjectCloner
     /// <summary>One object and its components, without its children.</summary>
     internal static GameObject CloneNode(GameObject src, Dictionary<object, object>? map)
     {
-        var go = new GameObject(src.name) { layer = src.layer };
+        var go = new GameObject(src.name, src.ComponentList.Count) { layer = src.layer };
         go.tag = src.tag;
         if (!src.activeSelf) go.SetActive(false);
         if (map != null) { map[src] = go; map[src.transform] = go.transform; }
@@ -270,12 +270,12 @@ internal static class ComponentCloner
     /// Puts a used component back to what a fresh copy of <paramref name="template"/> would be: constructor values
     /// for the fields a template does not carry, the template's values for the rest, not started, not awake.
     /// </summary>
-    public static void Reset(Component dst, Component template, bool deep = true)
+    public static void Reset(Component dst, Component template)
     {
         var plan = GetPlan(dst.GetType());
         plan.ResetHidden!(plan.Pristine!, dst);
         plan.CopyPlain(template, dst);
-        for (int i = 0; deep && i < plan.Fields.Length; i++)
+        for (int i = 0; i < plan.Fields.Length; i++)
         {
             var f = plan.Fields[i];
             var v = f.GetValue(template);

@@ -34,6 +34,14 @@ public static class ObjectPool
         return template.PoolRefusal;
     }
 
+    /// <summary>Removed copies of the template (and of its parts) waiting to be reused.</summary>
+    public static int WaitingCopies(GameObject template)
+    {
+        int n = template.FreeCopies?.Count ?? 0;
+        foreach (var child in template.transform.ChildList) n += WaitingCopies(child.gameObject);
+        return n;
+    }
+
     internal static bool IsPoolable(GameObject template) =>
         template.PoolCheck > 0 || (template.PoolCheck == 0 && Refusal(template) == null);
 
@@ -100,7 +108,7 @@ public static class ObjectPool
         {
             var go = free.Pop();
             if (!SameShape(go, src)) { go.Source = null; continue; }
-            Reset(go, src, deep: true);
+            Reset(go, src);
             go.Revive();
             return go;
         }
@@ -115,18 +123,18 @@ public static class ObjectPool
         var src = go.Source;
         if (src == null || !go.Removed) return;
         if (!SameShape(go, src) || go.transform.ChildList.Count > 0) { go.Source = null; return; }
-        // Reset now as well (all but the deep copies, made once it comes back), so a waiting copy keeps nothing
-        // of its old scene alive.
-        Reset(go, src, deep: false);
+        // A waiting copy reads as any removed object does (where it was, what it held) until it comes back; it
+        // only lets go of its scene and of its parent, which may come back first.
+        go.Park();
         (src.FreeCopies ??= new Stack<GameObject>()).Push(go);
     }
 
-    private static void Reset(GameObject go, GameObject src, bool deep)
+    private static void Reset(GameObject go, GameObject src)
     {
         go.ResetFrom(src);
         var own = go.ComponentList;
         var tpl = src.ComponentList;
-        for (int i = 0; i < own.Count; i++) ComponentCloner.Reset(own[i], tpl[i], deep);
+        for (int i = 0; i < own.Count; i++) ComponentCloner.Reset(own[i], tpl[i]);
     }
 
     // Code may have added a component to a live copy (or the template may have changed): such a copy is dropped.

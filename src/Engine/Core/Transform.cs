@@ -19,6 +19,16 @@ public sealed class Transform
     public Transform GetChild(int i) => ChildList[i];
     public IReadOnlyList<Transform> Children => ChildList;
 
+    /// <summary>Leaves the parent, keeping the world placement (the parent has already let go of it).</summary>
+    internal void Detach()
+    {
+        if (_parent == null) return;
+        Vector3 wp = position; float wr = rotationZ; Vector3 ws = lossyScale;
+        _parent.ChildList.Remove(this);
+        _parent = null;
+        localPosition = wp; localRotationZ = wr; localScale = ws;
+    }
+
     internal void ResetFrom(Transform src)
     {
         if (_parent != null) { _parent.ChildList.Remove(this); _parent = null; }

@@ -19,6 +19,9 @@ public sealed class StressDriver : Component, IStart, IUpdate
     private float _bossTimer, _pickupTimer, _sweep;
     private int _nextEnemy, _nextPickup;
 
+    /// <summary>Boss patterns started so far (each is a routine of the boss: the one allocation of such a frame).</summary>
+    public int PatternsStarted { get; private set; }
+
     public void Start()
     {
         for (int i = 0; i < _enemies.Length; i++) Respawn(i);
@@ -37,7 +40,7 @@ public sealed class StressDriver : Component, IStart, IUpdate
         if (boss != null && Alive(boss.gameObject))
         {
             _bossTimer -= Time.deltaTime;
-            if (_bossTimer <= 0f) { _bossTimer += bossPeriod; boss.StartPattern(bossPattern); }
+            if (_bossTimer <= 0f) { _bossTimer += bossPeriod; boss.StartPattern(bossPattern); PatternsStarted++; }
         }
         for (int i = 0; i < _enemies.Length; i++)
             if (!Alive(_enemies[i])) Respawn(i);

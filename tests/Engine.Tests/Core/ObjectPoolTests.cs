@@ -117,6 +117,8 @@ public class ObjectPoolTests
         Assert.False(a.Exists);
         Assert.False(held.Exists);
         Assert.Null(f.Scene.FindWithTag("Enemy"));
+        // Until it comes back it reads as any removed object: where it was, what it held.
+        Assert.Equal((new Vector3(1, 1, 0), 9f, "renamed"), (a.transform.position, shot.speed, a.name));
 
         var b = f.Scene.Instantiate(tpl, new Vector3(-1, 0, 0));
         Assert.Same(a, b);
