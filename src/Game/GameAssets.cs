@@ -126,7 +126,7 @@ internal static class AssetCache
                 int w = r.ReadInt32(), h = r.ReadInt32();
                 if (w <= 0 || h <= 0 || (long)w * h > 1 << 26) throw new InvalidDataException("bad image size");
                 var img = new ImageData(w, h);
-                if (r.Read(img.Pixels, 0, img.Pixels.Length) != img.Pixels.Length) throw new EndOfStreamException();
+                r.BaseStream.ReadExactly(img.Pixels);
                 d[name] = img;
             }
             return d;
@@ -143,8 +143,7 @@ internal static class AssetCache
                 int rate = r.ReadInt32(), count = r.ReadInt32();
                 if (rate <= 0 || count < 0 || count > 1 << 28) throw new InvalidDataException("bad clip size");
                 var samples = new float[count];
-                var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
-                if (r.Read(bytes) != bytes.Length) throw new EndOfStreamException();
+                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
                 if (!BitConverter.IsLittleEndian) throw new InvalidDataException("big-endian host");
                 d[name] = new AudioClip(name, samples, rate);
             }
@@ -177,7 +176,8 @@ internal static class AssetCache
         try
         {
             if (!File.Exists(file)) return null;
-            using var r = new BinaryReader(new MemoryStream(File.ReadAllBytes(file)));
+            // Straight from the file into the pictures' and sounds' own arrays: no 57 MB copy to make and collect.
+            using var r = new BinaryReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan));
             if (r.ReadUInt32() != magic || r.ReadInt32() != Format || new Guid(r.ReadBytes(16)) != BuildId) return null;
             var result = body(r);
             // Anything after the entries means the file is not what this build wrote.
