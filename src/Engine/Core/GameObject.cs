@@ -27,6 +27,7 @@ public sealed class GameObject
     internal Stack<GameObject>? FreeCopies;
     /// <summary>On a template: 1 when its copies are reused, -1 when not, 0 before the first copy.</summary>
     internal sbyte PoolCheck;
+    internal int PoolShape;
     internal string? PoolRefusal;
 
     public GameObject(string name = "GameObject") : this(name, 4) { }

@@ -10,7 +10,10 @@ namespace NovaRaid.Engine;
 /// itself. A reused copy gets its template's values again (by the same compiled copy that makes fresh copies,
 /// and a fresh instance's values for the rest), a new generation (old references see it gone), new contact
 /// identities, and every lifecycle call of a fresh copy. A removed copy waits until the next frame has dropped
-/// it from the scene's lists before it can come back.
+/// it from the scene's lists before it can come back. Code that keeps such an object past its removal must
+/// hold a <see cref="GameObjectRef"/>; behaviours whose objects are kept (pickups, stars and enemies: tests and
+/// the autopilot hold them) are not marked. A template is checked on its first copy, and again when its shape
+/// (objects and components) has changed since.
 /// </summary>
 public static class ObjectPool
 {
@@ -25,8 +28,10 @@ public static class ObjectPool
     public static string? Refusal(GameObject template)
     {
         if (template.OwnerScene != null || template.Source != null || template.Removed) return "not a template";
-        if (template.PoolCheck == 0)
+        int shape = Shape(template);
+        if (template.PoolCheck == 0 || template.PoolShape != shape)
         {
+            template.PoolShape = shape;
             bool marked = false;
             template.PoolRefusal = Check(template, template, ref marked) ?? (marked ? null : "no [Poolable] behaviour");
             template.PoolCheck = (sbyte)(template.PoolRefusal == null ? 1 : -1);
@@ -43,7 +48,14 @@ public static class ObjectPool
     }
 
     internal static bool IsPoolable(GameObject template) =>
-        template.PoolCheck > 0 || (template.PoolCheck == 0 && Refusal(template) == null);
+        template.PoolCheck != 0 && template.PoolShape == Shape(template) ? template.PoolCheck > 0 : Refusal(template) == null;
+
+    private static int Shape(GameObject go)
+    {
+        int h = go.ComponentList.Count * 31 + go.transform.ChildList.Count;
+        foreach (var c in go.transform.ChildList) h = h * 17 + Shape(c.gameObject);
+        return h;
+    }
 
     private static string? Check(GameObject node, GameObject root, ref bool marked)
     {

@@ -280,6 +280,19 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_template_given_a_part_after_its_first_copy_is_checked_again()
+    {
+        var f = new EngineFixture();
+        f.Load(_ => { });
+        var tpl = ShotTemplate(new List<string>());
+        var a = f.Scene.Instantiate(tpl);
+        RemoveAndSettle(f, a);
+        tpl.AddComponent(new Unmarked());
+        Assert.NotSame(a, f.Scene.Instantiate(tpl));
+        Assert.Contains("Unmarked", ObjectPool.Refusal(tpl));
+    }
+
+    [Fact]
     public void Firing_a_reused_copy_every_frame_allocates_nothing_once_warm()
     {
         var f = new EngineFixture();
