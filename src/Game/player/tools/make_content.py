@@ -203,36 +203,6 @@ def target_templates():
     return out
 
 
-def hud_template():
-    lives = [{"name": f"Life{i + 1}", "components": [
-        {"type": "UIImage", "sprite": "ship01", "anchor": [0, 0], "pivot": [0, 0], "offset": [16 + 40 * i, 16], "size": [34, 34]}]}
-        for i in range(5)]
-    return {"name": "LevelHud", "components": [
-        {"type": "Canvas", "size": [540, 960]},
-        {"type": "UIManager", "_scoreText1": "LevelHud/Score", "_scoreText2": "LevelHud/GameOver/FinalScore"}],
-        "children": [
-            {"name": "Score", "components": [{"type": "UIText", "text": "0", "fontSize": 40, "bold": True,
-                                             "anchor": [0.5, 0], "pivot": [0.5, 0], "offset": [0, 14], "size": [300, 50]}]},
-            {"name": "Lives", "components": [{"type": "LivesDisplay", "icons": [f"LevelHud/Lives/Life{i + 1}" for i in range(5)]}],
-             "children": lives},
-            {"name": "GameOver", "active": False, "components": [
-                {"type": "UIImage", "sprite": "panel", "color": "#101830E6", "raycastTarget": True, "size": [420, 360]},
-                {"type": "ReloadScene"}],
-             "children": [
-                 {"name": "Title", "components": [{"type": "UIText", "text": "GAME OVER", "fontSize": 52, "bold": True, "color": "#FF6A4A",
-                                                  "anchor": [0.5, 0], "pivot": [0.5, 0], "offset": [0, 40], "size": [400, 64]}]},
-                 {"name": "ScoreCaption", "components": [{"type": "UIText", "text": "SCORE", "fontSize": 26,
-                                                         "anchor": [0.5, 0], "pivot": [0.5, 0], "offset": [0, 124], "size": [300, 34]}]},
-                 {"name": "FinalScore", "components": [{"type": "UIText", "text": "0", "fontSize": 44, "bold": True,
-                                                       "anchor": [0.5, 0], "pivot": [0.5, 0], "offset": [0, 160], "size": [300, 54]}]},
-                 {"name": "Retry", "components": [{"type": "UIButton", "label": "RETRY", "sprite": "button", "hoverSprite": "button_hover",
-                                                  "pressedSprite": "button_pressed", "anchor": [0.5, 1], "pivot": [0.5, 1],
-                                                  "offset": [0, -40], "size": [240, 70],
-                                                  "onClick": [{"target": "LevelHud/GameOver", "method": "Reload"}]}]},
-             ]},
-        ]}
-
-
 def write(path, data):
     with open(os.path.join(ROOT, path), "w", encoding="utf-8") as f:
         json.dump(data, f, ensure_ascii=False, indent=1)
@@ -245,4 +215,4 @@ write("templates/ships.json", {"templates": ships + volleys})
 write("templates/player_projectiles.json", {"templates": projectile_templates()})
 write("templates/fx.json", {"templates": fx_templates()})
 write("templates/player_targets.json", {"templates": target_templates()})
-write("templates/hud.json", {"templates": [hud_template()]})
+# templates/hud.json (score row, lives, boss bar, outcome panels) is edited by hand since the level screens grew past this script.
