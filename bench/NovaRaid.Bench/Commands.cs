@@ -181,6 +181,8 @@ public static class Commands
             foreach (var go in rt.Current!.Objects) seen.Add(go);
             var fresh = new Dictionary<string, int>();
             var sizes = new Dictionary<long, int>();
+            var bare = new Dictionary<long, int>();
+            int freshBefore = 0;
             int allocating = 0, changes = 0;
             long total = 0, inChanges = 0;
             using var l = new AllocListener();
@@ -193,14 +195,20 @@ public static class Commands
                 total += a;
                 if (rt.Current != before) { changes++; inChanges += a; seen.Clear(); }
                 else if (a > 0) { allocating++; sizes[a] = sizes.GetValueOrDefault(a) + 1; }
+                int freshNow = 0;
                 foreach (var go in rt.Current!.Objects)
-                    if (seen.Add(go) && rt.Current == before && go.Generation == 0) fresh[go.name] = fresh.GetValueOrDefault(go.name) + 1;
+                    if (seen.Add(go) && rt.Current == before && go.Generation == 0) { fresh[go.name] = fresh.GetValueOrDefault(go.name) + 1; freshNow++; }
+                // Allocation in a frame that made no new object, nor the frame before (whose objects start now).
+                if (a > 0 && rt.Current == before && freshNow == 0 && freshBefore == 0) bare[a] = bare.GetValueOrDefault(a) + 1;
+                freshBefore = freshNow;
             }
             Console.WriteLine($"{name}: {total / (double)frames:0.#} bytes/frame over {frames} frames ({rt.CurrentSceneName} at the end); " +
                 $"{allocating} frames allocated, {changes} scene changes ({inChanges} bytes in their frames); sampled types:");
             foreach (var (type, n) in l.Top(15)) Console.WriteLine($"  {n,5} x ~100 KB  {type}");
             Console.WriteLine("  bytes of allocating frames (bytes x frames): " +
                 string.Join(", ", sizes.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} x{kv.Value}")));
+            Console.WriteLine("  frames allocating without new objects (bytes x frames): " +
+                (bare.Count == 0 ? "none" : string.Join(", ", bare.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} x{kv.Value}"))));
             Console.WriteLine("  objects made new (not reused): " +
                 string.Join(", ", fresh.OrderByDescending(kv => kv.Value).Take(20).Select(kv => $"{kv.Key} x{kv.Value}")));
         }
