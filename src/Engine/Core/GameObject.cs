@@ -23,12 +23,8 @@ public sealed class GameObject
     internal long Serial;
     /// <summary>For a copy the engine may reuse: the template object it was copied from.</summary>
     internal GameObject? Source;
-    /// <summary>On a template: removed copies waiting to be reused.</summary>
-    internal Stack<GameObject>? FreeCopies;
-    /// <summary>On a template: 1 when its copies are reused, -1 when not, 0 before the first copy.</summary>
-    internal sbyte PoolCheck;
-    internal int PoolShape;
-    internal string? PoolRefusal;
+    /// <summary>On a template: whether its copies are reused, and the removed ones waiting (see <see cref="ObjectPool"/>).</summary>
+    internal TemplateReuse? Reuse;
 
     public GameObject(string name = "GameObject") : this(name, 4) { }
 
@@ -184,4 +180,15 @@ public sealed class GameObject
     public Vector3 Position { get => transform.position; set => transform.position = value; }
 
     public override string ToString() => _name;
+}
+
+/// <summary>What a template keeps about reusing its copies (only templates have one, so objects stay small).</summary>
+internal sealed class TemplateReuse
+{
+    public Stack<GameObject>? Free;
+    /// <summary>1 when copies are reused, -1 when not.</summary>
+    public sbyte Check;
+    /// <summary>The template's shape when it was checked.</summary>
+    public int Shape;
+    public string? Refusal;
 }

@@ -29,26 +29,27 @@ public static class ObjectPool
     {
         if (template.OwnerScene != null || template.Source != null || template.Removed) return "not a template";
         int shape = Shape(template);
-        if (template.PoolCheck == 0 || template.PoolShape != shape)
+        var r = template.Reuse ??= new TemplateReuse();
+        if (r.Check == 0 || r.Shape != shape)
         {
-            template.PoolShape = shape;
+            r.Shape = shape;
             bool marked = false;
-            template.PoolRefusal = Check(template, template, ref marked) ?? (marked ? null : "no [Poolable] behaviour");
-            template.PoolCheck = (sbyte)(template.PoolRefusal == null ? 1 : -1);
+            r.Refusal = Check(template, template, ref marked) ?? (marked ? null : "no [Poolable] behaviour");
+            r.Check = (sbyte)(r.Refusal == null ? 1 : -1);
         }
-        return template.PoolRefusal;
+        return r.Refusal;
     }
 
     /// <summary>Removed copies of the template (and of its parts) waiting to be reused.</summary>
     public static int WaitingCopies(GameObject template)
     {
-        int n = template.FreeCopies?.Count ?? 0;
+        int n = template.Reuse?.Free?.Count ?? 0;
         foreach (var child in template.transform.ChildList) n += WaitingCopies(child.gameObject);
         return n;
     }
 
     internal static bool IsPoolable(GameObject template) =>
-        template.PoolCheck != 0 && template.PoolShape == Shape(template) ? template.PoolCheck > 0 : Refusal(template) == null;
+        template.Reuse is { Check: not 0 } r && r.Shape == Shape(template) ? r.Check > 0 : Refusal(template) == null;
 
     private static int Shape(GameObject go)
     {
@@ -115,7 +116,7 @@ public static class ObjectPool
 
     private static GameObject TakeNode(GameObject src)
     {
-        var free = src.FreeCopies;
+        var free = src.Reuse?.Free;
         while (free != null && free.Count > 0)
         {
             var go = free.Pop();
@@ -138,7 +139,7 @@ public static class ObjectPool
         // A waiting copy reads as any removed object does (where it was, what it held) until it comes back; it
         // only lets go of its scene and of its parent, which may come back first.
         go.Park();
-        (src.FreeCopies ??= new Stack<GameObject>()).Push(go);
+        ((src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>()).Push(go);
     }
 
     private static void Reset(GameObject go, GameObject src)
