@@ -14,9 +14,12 @@ public static class AutoplayFigures
     /// <summary>Enemy and boss bullets seen falling before the win: what the level asks a player to dodge.</summary>
     public static int ShotsFired;
 
-    // Pickups already counted; they live a few seconds, so the set stays small.
-    private static readonly HashSet<FallingPickup> Seen = new();
-    private static readonly HashSet<NovaRaid.Engine.Transform> SeenShots = new();
+    // Pickups already counted, with the life they were seen in (copies may be reused); they live a few seconds.
+    private static readonly Dictionary<FallingPickup, int> Seen = new();
+    private static readonly List<FallingPickup> GonePickups = new();
+    // Shot copies are reused, so a shot is known by its transform and the life (generation) it was seen in.
+    private static readonly Dictionary<NovaRaid.Engine.Transform, int> SeenShots = new();
+    private static readonly List<NovaRaid.Engine.Transform> GoneShots = new();
 
     [ResetOnStart]
     internal static void Reset()
@@ -36,8 +39,16 @@ public static class AutoplayFigures
     {
         // What falls after the win is not part of the level.
         if (ClearSeconds >= 0f) return;
-        if (Seen.Count > 256) Seen.RemoveWhere(static p => !p.gameObject.Exists);
-        if (!Seen.Add(pickup)) return;
+        if (Seen.Count > 256)
+        {
+            foreach (var (p, _) in Seen)
+                if (!p.gameObject.Exists) GonePickups.Add(p);
+            foreach (var p in GonePickups) Seen.Remove(p);
+            GonePickups.Clear();
+        }
+        int generation = pickup.gameObject.Generation;
+        if (Seen.TryGetValue(pickup, out int seen) && seen == generation) return;
+        Seen[pickup] = generation;
         if (pickup is CoinDrop) CoinsDropped++;
         else if (pickup is DiamondDrop) DiamondsDropped++;
         else PowerUpsDropped++;
@@ -46,8 +57,19 @@ public static class AutoplayFigures
     internal static void NoteShot(NovaRaid.Engine.Transform shot)
     {
         if (ClearSeconds >= 0f) return;
-        if (SeenShots.Count > 512) SeenShots.RemoveWhere(static t => !t.gameObject.Exists);
-        if (SeenShots.Add(shot)) ShotsFired++;
+        if (SeenShots.Count > 512) ForgetGoneShots();
+        int generation = shot.gameObject.Generation;
+        if (SeenShots.TryGetValue(shot, out int seen) && seen == generation) return;
+        SeenShots[shot] = generation;
+        ShotsFired++;
+    }
+
+    private static void ForgetGoneShots()
+    {
+        foreach (var (t, _) in SeenShots)
+            if (!t.gameObject.Exists) GoneShots.Add(t);
+        foreach (var t in GoneShots) SeenShots.Remove(t);
+        GoneShots.Clear();
     }
 
 #pragma warning disable CA2255 // the figures must be known before the host's first scene
