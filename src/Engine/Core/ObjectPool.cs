@@ -11,8 +11,8 @@ namespace NovaRaid.Engine;
 /// and a fresh instance's values for the rest), a new generation (old references see it gone), new contact
 /// identities, and every lifecycle call of a fresh copy. A removed copy waits until the next frame has dropped
 /// it from the scene's lists before it can come back. Code that keeps such an object past its removal must
-/// hold a <see cref="GameObjectRef"/>; behaviours whose objects are kept (pickups, stars and enemies: tests and
-/// the autopilot hold them) are not marked. A template is checked on its first copy, and again when its shape
+/// hold a <see cref="GameObjectRef"/>; behaviours whose objects are kept raw (enemies: homing shots, beams and
+/// wave counts hold them) are not marked. A template is checked on its first copy, and again when its shape
 /// (objects and components) has changed since.
 /// </summary>
 public static class ObjectPool
@@ -139,7 +139,8 @@ public static class ObjectPool
         // A waiting copy reads as any removed object does (where it was, what it held) until it comes back; it
         // only lets go of its scene and of its parent, which may come back first.
         go.Park();
-        ((src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>()).Push(go);
+        // Room for a burst of removals at once, so the waiting list does not grow by steps in play.
+        ((src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>(32)).Push(go);
     }
 
     private static void Reset(GameObject go, GameObject src)

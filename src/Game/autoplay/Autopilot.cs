@@ -26,9 +26,18 @@ public sealed class Autopilot : Component, IStart, IUpdate
         "EnemyBullet", "EnemyProjectile",
     };
 
+    // Shots and pickups are reused once removed, so what a scan saw is kept by reference with its life.
+    private struct Seen
+    {
+        public GameObjectRef Ref;
+        public Transform Transform;
+        public FallingPickup? Pickup;
+        public Vector3 LastAt;
+    }
+
     private readonly List<GameObject> _enemies = new();
-    private readonly List<Transform> _threats = new();
-    private readonly List<FallingPickup> _pickups = new();
+    private readonly List<Seen> _threats = new();
+    private readonly List<Seen> _pickups = new();
     private Player? _player;
     private GameObject? _target;
     private float _targetVx, _targetLastX;
@@ -69,7 +78,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
         if (!float.IsNaN(pickupX)) targetX = pickupX;
         float targetY = cruiseY;
         // Fire or rams falling into the ship's lane: slide out toward the freer side.
-        for (int i = 0; i < _threats.Count; i++) Dodge(_threats[i].position, pos, ref targetX);
+        for (int i = 0; i < _threats.Count; i++) Dodge(ThreatAt(i), pos, ref targetX);
         for (int i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i].transform.position;
@@ -101,8 +110,9 @@ public sealed class Autopilot : Component, IStart, IUpdate
         float bestX = float.NaN, best = float.MaxValue;
         for (int i = 0; i < _pickups.Count; i++)
         {
-            var p = _pickups[i];
-            if (!p.gameObject.Exists || !p.gameObject.activeInHierarchy) continue;
+            var s = _pickups[i];
+            if (!s.Ref.Exists || !s.Transform.gameObject.activeInHierarchy) continue;
+            var p = s.Pickup!;
             var c = p.GetComponent<CircleCollider2D>();
             if (c != null && !c.enabled) continue;
             var at = p.transform.position;
@@ -121,7 +131,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
         float lo = MathF.Min(fromX, x) - dodgeLane, hi = MathF.Max(fromX, x) + dodgeLane;
         for (int i = 0; i < _threats.Count; i++)
         {
-            var t = _threats[i].position;
+            var t = ThreatAt(i);
             if (t.Y - shipY < -0.6f || t.Y - shipY > 2.8f) continue;
             if (t.X >= lo && t.X <= hi) return false;
         }
@@ -139,10 +149,20 @@ public sealed class Autopilot : Component, IStart, IUpdate
         targetX = threat.X + side * (dodgeLane + 0.6f);
     }
 
-    private void AddThreat(Transform t)
+    /// <summary>Where threat i is; a removed shot is read where it was last seen, as a removed object stands.</summary>
+    private Vector3 ThreatAt(int i)
     {
-        _threats.Add(t);
-        AutoplayFigures.NoteShot(t);
+        var s = _threats[i];
+        if (!s.Ref.Exists) return s.LastAt;
+        s.LastAt = s.Transform.position;
+        _threats[i] = s;
+        return s.LastAt;
+    }
+
+    private void AddThreat(GameObject go)
+    {
+        _threats.Add(new Seen { Ref = new GameObjectRef(go), Transform = go.transform, LastAt = go.transform.position });
+        AutoplayFigures.NoteShot(go.transform);
     }
 
     private void Scan()
@@ -154,18 +174,18 @@ public sealed class Autopilot : Component, IStart, IUpdate
         {
             var go = objects[i];
             if (!go.activeInHierarchy || go.IsBeingDestroyed) continue;
-            if (go.CompareTag("EnemyFire")) { AddThreat(go.transform); continue; }
+            if (go.CompareTag("EnemyFire")) { AddThreat(go); continue; }
             var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
             {
                 var comp = comps[c];
                 if (comp is FallingPickup pickup)
                 {
-                    _pickups.Add(pickup);
+                    _pickups.Add(new Seen { Ref = new GameObjectRef(go), Transform = go.transform, Pickup = pickup, LastAt = go.transform.position });
                     AutoplayFigures.NoteDrop(pickup);
                     break;
                 }
-                if (ThreatTypes.Contains(comp.GetType().Name)) { AddThreat(go.transform); break; }
+                if (ThreatTypes.Contains(comp.GetType().Name)) { AddThreat(go); break; }
             }
         }
     }

@@ -5,8 +5,10 @@ namespace NovaRaid.Game;
 
 /// <summary>
 /// The particle part of an explosion: a short white flash, hot sparks and slower embers from the scene's
-/// particle pool, and a camera shake for big blasts. Sizes follow the object's scale.
+/// particle pool, and a camera shake for big blasts. Sizes follow the object's scale. Nothing keeps an
+/// explosion, so removed copies are reused.
 /// </summary>
+[Poolable]
 public sealed class ExplosionFx : Component, IStart
 {
     public int sparks = 16;

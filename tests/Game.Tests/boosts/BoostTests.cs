@@ -260,16 +260,18 @@ public class PowerUpSpawnerTests
         w.StepSeconds(5.9f);
         Assert.Equal(0, Count(w.Scene, "PowerUp"));
         w.StepSeconds(0.2f);
-        var first = All(w.Scene, "PowerUp");
-        Assert.Single(first);
+        var released = All(w.Scene, "PowerUp");
+        Assert.Single(released);
         // Released at y = 7 and falling at 3 per second since.
-        Assert.InRange(first[0].transform.position.Y, 7f - 0.2f * 3f, 7f);
-        Assert.InRange(first[0].transform.position.X, -2.1f, 2.1f);
+        Assert.InRange(released[0].transform.position.Y, 7f - 0.2f * 3f, 7f);
+        Assert.InRange(released[0].transform.position.X, -2.1f, 2.1f);
+        // Removed pickups are reused, so the first is held as its holders hold it.
+        var first = new GameObjectRef(released[0]);
         w.StepSeconds(9.6f);
         Assert.Equal(0, Count(w.Scene, "PowerUp"));
         w.StepSeconds(0.3f);
         // The first has fallen 10 s × 3 = 30 units and is gone; the second has just appeared.
-        Assert.False(first[0].Exists);
+        Assert.False(first.Exists);
         Assert.Equal(1, Count(w.Scene, "PowerUp"));
     }
 
@@ -290,11 +292,12 @@ public class PowerUpSpawnerTests
     {
         var (w, _) = Spawner(seed: 11);
         var xs = new List<float>();
-        var seen = new HashSet<GameObject>();
+        // Each life of a reused pickup object counts as the new pickup it is.
+        var seen = new HashSet<GameObjectRef>();
         for (int i = 0; i < 60 * 200; i++)
         {
             w.Step();
-            foreach (var p in All(w.Scene, "PowerUp")) if (seen.Add(p)) xs.Add(p.transform.position.X);
+            foreach (var p in All(w.Scene, "PowerUp")) if (seen.Add(new GameObjectRef(p))) xs.Add(p.transform.position.X);
         }
         Assert.Equal(20, xs.Count); // at 6, 16, … 196 s
         Assert.All(xs, x => Assert.InRange(x, -2.1f, 2.1f));

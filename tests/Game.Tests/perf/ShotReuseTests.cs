@@ -78,9 +78,7 @@ public class ShotReuseTests
         StressScene.Register(w.Runtime);
         w.Runtime.LoadSceneNow(StressScene.BuildIndex);
         var driver = w.Scene.FindObjectOfType<StressDriver>()!;
-        // Falling pickups are made new each time (tests and the autopilot keep them); everything else of the
-        // load stays: super fire at level 15, the boss's pattern, sixty enemies firing.
-        driver.pickupTemplates.Clear();
+        // The whole load: super fire at level 15, the boss's pattern, sixty enemies firing, pickups falling.
         // The boss's patterns come from the driver only, so the test can tell the frames that start one.
         w.Step();
         w.Scene.FindObjectOfType<BossMovementBase>()!.HoldFire();

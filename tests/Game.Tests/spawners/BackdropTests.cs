@@ -25,17 +25,19 @@ public class BackdropTests
             holder.SetActive(true);
         });
         w.Step();
-        var first = container.transform.GetChild(0);
+        var star = container.transform.GetChild(0);
         // Created at y = 7; it already fell for the frame it was made in.
-        Assert.Equal(7f - 10f * TestWorld.Dt, first.position.Y, 4);
-        Assert.InRange(first.position.X, -2.23f, 2.23f);
+        Assert.Equal(7f - 10f * TestWorld.Dt, star.position.Y, 4);
+        Assert.InRange(star.position.X, -2.23f, 2.23f);
+        // Removed stars come back as new ones, so the first is held as its holders hold it.
+        var first = new GameObjectRef(star.gameObject);
         w.StepSeconds(3f);
         for (int i = 0; i < 60; i++)
         {
             w.Step();
             Assert.InRange(container.transform.childCount, 4, 5);
         }
-        Assert.False(first.gameObject.Exists);
+        Assert.False(first.Exists);
     }
 
     [Fact]

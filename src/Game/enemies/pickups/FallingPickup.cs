@@ -3,7 +3,11 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>A pickup that falls along its own down axis and is removed below y = −6.</summary>
+/// <summary>
+/// A pickup that falls along its own down axis and is removed below y = −6. Holders keep pickups through
+/// <see cref="GameObjectRef"/>, so removed copies are reused for later drops.
+/// </summary>
+[Poolable]
 public abstract class FallingPickup : Component, IUpdate
 {
     public const float RemoveBelowY = -6f;

@@ -3,7 +3,11 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>A falling star: moves down its own vertical axis and goes once it is below the screen.</summary>
+/// <summary>
+/// A falling star: moves down its own vertical axis and goes once it is below the screen. Nothing keeps a star,
+/// so removed copies come back as new ones.
+/// </summary>
+[Poolable]
 public class StarsMovingDown : Component, IUpdate
 {
     public float _speed = 10.0f;

@@ -46,7 +46,8 @@ public sealed class BackdropScroll : Component, IUpdate
     }
 }
 
-/// <summary>Removes its object a fixed time after it starts (effects).</summary>
+/// <summary>Removes its object a fixed time after it starts (effects; nothing keeps them, so they are reused).</summary>
+[Poolable]
 public sealed class RemoveAfter : Component, IStart
 {
     public float lifetime = 1f;
