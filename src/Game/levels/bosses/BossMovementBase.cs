@@ -150,7 +150,65 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
     public void StartPattern(int n)
     {
         var p = Plan.Pattern(n);
-        if (p != null) StartCoroutine(RunPattern(p));
+        if (p == null) return;
+        var run = _spareRuns is { Count: > 0 } ? _spareRuns.Pop() : new PatternRun(this);
+        run.Begin(p);
+        StartCoroutine(run);
+    }
+
+    // Runs that played to their end, for the next patterns (a boss starts one every few seconds). A run stopped
+    // half way (the boss removed, its fire held) is never taken back: its routine may still hold it.
+    private Stack<PatternRun>? _spareRuns;
+
+    /// <summary>
+    /// The steps of <see cref="RunPattern"/> as a reusable routine body: the same waits in the same order, then
+    /// back to the boss's spares.
+    /// </summary>
+    private sealed class PatternRun : IEnumerator<Wait>
+    {
+        private readonly BossMovementBase _boss;
+        private PatternStep[] _steps = Array.Empty<PatternStep>();
+        private int _index, _phase;
+
+        public PatternRun(BossMovementBase boss) { _boss = boss; }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin(BossPattern pattern)
+        {
+            _steps = pattern.Steps;
+            _index = 0;
+            _phase = 0;
+            Current = default;
+        }
+
+        public bool MoveNext()
+        {
+            while (_index < _steps.Length)
+            {
+                var step = _steps[_index];
+                if (_phase == 0)
+                {
+                    _phase = 1;
+                    if (step.NextFrameBefore) { Current = Wait.NextFrame; return true; }
+                }
+                if (_phase == 1)
+                {
+                    _phase = 2;
+                    if (step.PauseBefore > 0f) { Current = Wait.ForSeconds(step.PauseBefore); return true; }
+                }
+                _phase = 0;
+                _index++;
+                _boss.PlayStep(step);
+            }
+            _steps = Array.Empty<PatternStep>();
+            (_boss._spareRuns ??= new Stack<PatternRun>()).Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 
     private IEnumerator<Wait> RunPattern(BossPattern? pattern)
@@ -160,12 +218,17 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
         {
             if (step.NextFrameBefore) yield return Wait.NextFrame;
             if (step.PauseBefore > 0f) yield return Wait.ForSeconds(step.PauseBefore);
-            if (step.Stop) _movespeed = 0f;
-            if (step.Trigger != null) SetTrigger(step.Trigger);
-            foreach (var shot in step.Shots) Shoot(shot);
-            if (step.AttackSound) PlaySound(BossSound.Attack);
-            if (step.Resume) _movespeed = ResumeSpeed;
+            PlayStep(step);
         }
+    }
+
+    private void PlayStep(PatternStep step)
+    {
+        if (step.Stop) _movespeed = 0f;
+        if (step.Trigger != null) SetTrigger(step.Trigger);
+        foreach (var shot in step.Shots) Shoot(shot);
+        if (step.AttackSound) PlaySound(BossSound.Attack);
+        if (step.Resume) _movespeed = ResumeSpeed;
     }
 
     private void Shoot(in BossShot shot)
