@@ -156,7 +156,8 @@ done
 
 # panels
 shot pause         46 240 "180 click PauseButton" -- --autoplay --untouchable
-EXPECT='"won":true' shot won 4 5400 "" -- --autoplay --untouchable
+# a new player's first win, so the panel shows the first-win reward
+NOPROFILE=1 EXPECT='"won":true' shot won 4 5400 "" -- --autoplay --untouchable
 # the ship flies nothing and stays put until its lives are gone
 EXPECT='"gameOver":true' SEED=3 shot game_over 13 4500 ""
 
