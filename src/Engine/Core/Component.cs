@@ -50,6 +50,13 @@ public abstract class Component
     public void StopAllCoroutines() => Scene.Routines.StopAll(this);
 
     /// <summary>
+    /// Starts a routine like <see cref="StartCoroutine"/> without handing out a handle (it ends with its body,
+    /// with <see cref="StopAllCoroutines"/> or with the object), so its entry is reused: for routines started
+    /// every few seconds whose callers never stop them one by one.
+    /// </summary>
+    public void StartRoutine(IEnumerator<Wait> routine) => Scene.Routines.StartSpare(this, routine);
+
+    /// <summary>
     /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of scaled game time, exactly when a
     /// routine started now that waits that long and then makes the call would (stopped with the routines).
     /// Keep the delegate in a field: then a call allocates nothing.

@@ -27,6 +27,8 @@ public sealed class Routine
     internal double WakeAt;
     internal WaitKind Waiting;
     internal long ReadyFrame;
+    // Nothing outside the runner holds this entry (timed calls, routines started without a handle): reused once ended.
+    internal bool Spare;
     public bool IsRunning { get; internal set; } = true;
 
     internal Routine(Component owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
@@ -38,7 +40,7 @@ public sealed class RoutineRunner
     private readonly Scene _scene;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _added = new();
-    // Entries of ended timed calls, for the next ones (nothing outside the runner ever holds them).
+    // Ended entries that nothing outside the runner holds, for the next timed calls and handle-less routines.
     private readonly Stack<Routine> _spareCalls = new();
     private bool _dirty;
 
@@ -65,6 +67,30 @@ public sealed class RoutineRunner
     }
 
     /// <summary>
+    /// Starts a routine exactly as <see cref="Start"/> does but hands out no handle, so its entry is reused once it
+    /// ends: allocates nothing once warm (the body itself is the caller's).
+    /// </summary>
+    internal void StartSpare(Component owner, IEnumerator<Wait> body)
+    {
+        var r = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine(owner, body);
+        r.Owner = owner;
+        r.Body = body;
+        r.Call = null;
+        r.Spare = true;
+        r.IsRunning = true;
+        if (Advance(r)) _added.Add(r);
+        else Recycle(r);
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.Call = null;
+        r.Body = null!;
+        r.Owner = null!;
+        _spareCalls.Push(r);
+    }
+
+    /// <summary>
     /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of scaled time, in the frame and the
     /// order a routine started now that waits once and then makes the call would; ends with the owner's object.
     /// Allocates nothing once warm (pass a delegate kept in a field).
@@ -74,6 +100,7 @@ public sealed class RoutineRunner
         var r = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine(owner, null!);
         r.Owner = owner;
         r.Call = call;
+        r.Spare = true;
         r.IsRunning = true;
         var t = _scene.Runtime.Time;
         r.Waiting = WaitKind.Seconds;
@@ -183,7 +210,7 @@ public sealed class RoutineRunner
             {
                 var r = _routines[i];
                 if (r.IsRunning) _routines[kept++] = r;
-                else if (r.Call != null) { r.Call = null; r.Owner = null!; _spareCalls.Push(r); }
+                else if (r.Spare) Recycle(r);
             }
             _routines.RemoveRange(kept, _routines.Count - kept);
             _dirty = false;

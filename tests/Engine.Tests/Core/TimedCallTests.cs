@@ -36,8 +36,78 @@ internal sealed class CallAndRoutines : Component, IStart, IUpdate
     }
 }
 
+/// <summary>Starts a routine with a handle and one without, each waiting and logging; can restart the second forever.</summary>
+internal sealed class SpareRoutines : Component, IStart
+{
+    public List<string> Lines = null!;
+    public bool Repeat;
+    public int Runs;
+    private readonly ReusableWait _body = new();
+
+    public void Start()
+    {
+        StartCoroutine(After("handle"));
+        _body.Owner = this;
+        _body.Reset();
+        StartRoutine(_body);
+    }
+
+    private IEnumerator<Wait> After(string name)
+    {
+        yield return Engine.Wait.ForSeconds(0.5f);
+        Lines.Add($"{Time.frameCount}:{name}");
+    }
+
+    // A body that can be started again once it has ended, as a game would keep one.
+    internal sealed class ReusableWait : IEnumerator<Wait>
+    {
+        public SpareRoutines Owner = null!;
+        private int _step;
+        public Wait Current => Engine.Wait.ForSeconds(Owner.Repeat ? 0.05f : 0.5f);
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext()
+        {
+            if (_step++ == 0) return true;
+            Owner.Runs++;
+            if (Owner.Repeat) { Reset(); Owner.StartRoutine(this); }
+            else Owner.Lines.Add($"{Owner.Time.frameCount}:spare");
+            return false;
+        }
+        public void Reset() => _step = 0;
+        public void Dispose() { }
+    }
+}
+
 public class TimedCallTests
 {
+    [Fact]
+    public void A_routine_without_a_handle_runs_like_one_with_and_ends_with_its_object()
+    {
+        var f = new EngineFixture();
+        SpareRoutines c = null!;
+        f.Load(s => c = (SpareRoutines)s.CreateObject("C").AddComponent(new SpareRoutines { Lines = new List<string>() }));
+        f.Step(33);
+        Assert.Equal(2, c.Lines.Count);
+        Assert.Single(c.Lines.Select(l => l[..l.IndexOf(':')]).Distinct());
+        Assert.Equal(new[] { "handle", "spare" }, c.Lines.Select(l => l[(l.IndexOf(':') + 1)..]));
+
+        var g = new EngineFixture();
+        SpareRoutines d = null!;
+        g.Load(s => d = (SpareRoutines)s.CreateObject("D").AddComponent(new SpareRoutines { Lines = new List<string>(), Repeat = true }));
+        g.Step(60);
+        int runs = d.Runs;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(d.Runs - runs, 30, 40);
+        Assert.Equal(0, bytes);
+        d.StopAllCoroutines();
+        runs = d.Runs;
+        g.Step(30);
+        Assert.Equal(runs, d.Runs);
+        Assert.Equal(0, g.Scene.Routines.Count);
+    }
+
     private static (EngineFixture, CallAndRoutines) Setup(float wait, bool repeat = false)
     {
         var f = new EngineFixture();

@@ -153,7 +153,7 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
         if (p == null) return;
         var run = _spareRuns is { Count: > 0 } ? _spareRuns.Pop() : new PatternRun(this);
         run.Begin(p);
-        StartCoroutine(run);
+        StartRoutine(run);
     }
 
     // Runs that played to their end, for the next patterns (a boss starts one every few seconds). A run stopped
