@@ -196,8 +196,13 @@ public static class Commands
                 if (rt.Current != before) { changes++; inChanges += a; seen.Clear(); }
                 else if (a > 0) { allocating++; sizes[a] = sizes.GetValueOrDefault(a) + 1; }
                 int freshNow = 0;
-                foreach (var go in rt.Current!.Objects)
+                // Indexed, so the bench's own look does not show up among the sampled types.
+                var objects = rt.Current!.Objects;
+                for (int k = 0; k < objects.Count; k++)
+                {
+                    var go = objects[k];
                     if (seen.Add(go) && rt.Current == before && go.Generation == 0) { fresh[go.name] = fresh.GetValueOrDefault(go.name) + 1; freshNow++; }
+                }
                 // Allocation in a frame that made no new object, nor the frame before (whose objects start now).
                 if (a > 0 && rt.Current == before && freshNow == 0 && freshBefore == 0) bare[a] = bare.GetValueOrDefault(a) + 1;
                 freshBefore = freshNow;
