@@ -43,6 +43,29 @@ public class MenuLookTests
     }
 
     [Theory]
+    [InlineData("MusicOn", "MusicOff")]
+    [InlineData("FxOn", "FxOff")]
+    public void The_pause_panel_switches_light_the_half_in_force(string onName, string offName)
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Load(4);
+        w.Step(2);
+        var panel = w.Scene.Find("PauseKit")!.transform.Find("PausePanel")!.Find("Panel")!;
+        UIButton on = panel.Find(onName)!.gameObject.GetComponent<UIButton>()!, off = panel.Find(offName)!.gameObject.GetComponent<UIButton>()!;
+        w.Scene.Find("PauseKit")!.transform.Find("PauseButton")!.gameObject.GetComponent<UIButton>()!.Click();
+        w.Step();
+        Assert.Equal(Color.White, on.color);
+        Assert.NotEqual(Color.White, off.color);
+        off.Click();
+        w.Step();
+        Assert.Equal(Color.White, off.color);
+        Assert.NotEqual(Color.White, on.color);
+        on.Click();
+        w.Step();
+        Assert.Equal(Color.White, on.color);
+    }
+
+    [Theory]
     [InlineData(0, false, false)]
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
