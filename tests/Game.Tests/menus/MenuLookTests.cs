@@ -30,16 +30,18 @@ public class MenuLookTests
         w.Click("SettingsButton");
         w.Step();
         UIButton on = Half(w, row, "On"), off = Half(w, row, "Off");
-        Assert.Equal(Color.White, on.color);
-        Assert.NotEqual(Color.White, off.color);
-        off.Click();
-        w.Step();
-        Assert.Equal(Color.White, off.color);
-        Assert.NotEqual(Color.White, on.color);
-        on.Click();
-        w.Step();
-        Assert.Equal(Color.White, on.color);
-        Assert.NotEqual(Color.White, off.color);
+        SwitchesBothWays(w, on, off);
+    }
+
+    // The lit half follows each press: on at first, off after "off", on again after "on".
+    private static void SwitchesBothWays(TestWorld w, UIButton on, UIButton off)
+    {
+        foreach (var (press, lit, dim) in new[] { ((UIButton?)null, on, off), (off, off, on), (on, on, off) })
+        {
+            if (press != null) { press.Click(); w.Step(); }
+            Assert.Equal(Color.White, lit.color);
+            Assert.NotEqual(Color.White, dim.color);
+        }
     }
 
     [Theory]
@@ -54,15 +56,7 @@ public class MenuLookTests
         UIButton on = panel.Find(onName)!.gameObject.GetComponent<UIButton>()!, off = panel.Find(offName)!.gameObject.GetComponent<UIButton>()!;
         w.Scene.Find("PauseKit")!.transform.Find("PauseButton")!.gameObject.GetComponent<UIButton>()!.Click();
         w.Step();
-        Assert.Equal(Color.White, on.color);
-        Assert.NotEqual(Color.White, off.color);
-        off.Click();
-        w.Step();
-        Assert.Equal(Color.White, off.color);
-        Assert.NotEqual(Color.White, on.color);
-        on.Click();
-        w.Step();
-        Assert.Equal(Color.White, on.color);
+        SwitchesBothWays(w, on, off);
     }
 
     [Theory]
