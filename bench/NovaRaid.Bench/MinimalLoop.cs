@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using NovaRaid.Engine;
 
@@ -96,13 +97,7 @@ public sealed class MinimalLoop
         Array.Clear(_count);
         for (int k = 0; k < m; k++)
         {
-            int o = _owner[k];
-            float cx = _px[o] + _cos[k] * _ox[k] - _sin[k] * _oy[k], cy = _py[o] + _sin[k] * _ox[k] + _cos[k] * _oy[k];
-            _cx[k] = cx; _cy[k] = cy;
-            float ex, ey;
-            if (_r[k] > 0) { ex = ey = _r[k]; }
-            else { ex = MathF.Abs(_cos[k]) * _hx[k] + MathF.Abs(_sin[k]) * _hy[k]; ey = MathF.Abs(_sin[k]) * _hx[k] + MathF.Abs(_cos[k]) * _hy[k]; }
-            _minX[k] = cx - ex; _maxX[k] = cx + ex; _minY[k] = cy - ey; _maxY[k] = cy + ey;
+            Bounds(k);
             int x0 = CellX(_minX[k]), x1 = CellX(_maxX[k]), y0 = CellY(_minY[k]), y1 = CellY(_maxY[k]);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
@@ -129,6 +124,7 @@ public sealed class MinimalLoop
     private static int CellX(float x) => Math.Clamp((int)MathF.Floor((x - X0) / Cell), 0, GX - 1);
     private static int CellY(float y) => Math.Clamp((int)MathF.Floor((y - Y0) / Cell), 0, GY - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Bounds(int k)
     {
         int o = _owner[k];

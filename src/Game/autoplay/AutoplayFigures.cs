@@ -14,12 +14,9 @@ public static class AutoplayFigures
     /// <summary>Enemy and boss bullets seen falling before the win: what the level asks a player to dodge.</summary>
     public static int ShotsFired;
 
-    // Pickups already counted, with the life they were seen in (copies may be reused); they live a few seconds.
-    private static readonly Dictionary<FallingPickup, int> Seen = new();
-    private static readonly List<FallingPickup> GonePickups = new();
-    // Shot copies are reused, so a shot is known by its transform and the life (generation) it was seen in.
-    private static readonly Dictionary<NovaRaid.Engine.Transform, int> SeenShots = new();
-    private static readonly List<NovaRaid.Engine.Transform> GoneShots = new();
+    // Pickups and shots already counted, by the life of their copy (copies are reused); they live a few seconds.
+    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> Seen = new();
+    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> SeenShots = new();
 
     [ResetOnStart]
     internal static void Reset()
@@ -39,16 +36,8 @@ public static class AutoplayFigures
     {
         // What falls after the win is not part of the level.
         if (ClearSeconds >= 0f) return;
-        if (Seen.Count > 256)
-        {
-            foreach (var (p, _) in Seen)
-                if (!p.gameObject.Exists) GonePickups.Add(p);
-            foreach (var p in GonePickups) Seen.Remove(p);
-            GonePickups.Clear();
-        }
-        int generation = pickup.gameObject.Generation;
-        if (Seen.TryGetValue(pickup, out int seen) && seen == generation) return;
-        Seen[pickup] = generation;
+        if (Seen.Count > 256) Seen.RemoveWhere(static r => !r.Exists);
+        if (!Seen.Add(new NovaRaid.Engine.GameObjectRef(pickup.gameObject))) return;
         if (pickup is CoinDrop) CoinsDropped++;
         else if (pickup is DiamondDrop) DiamondsDropped++;
         else PowerUpsDropped++;
@@ -57,19 +46,8 @@ public static class AutoplayFigures
     internal static void NoteShot(NovaRaid.Engine.Transform shot)
     {
         if (ClearSeconds >= 0f) return;
-        if (SeenShots.Count > 512) ForgetGoneShots();
-        int generation = shot.gameObject.Generation;
-        if (SeenShots.TryGetValue(shot, out int seen) && seen == generation) return;
-        SeenShots[shot] = generation;
-        ShotsFired++;
-    }
-
-    private static void ForgetGoneShots()
-    {
-        foreach (var (t, _) in SeenShots)
-            if (!t.gameObject.Exists) GoneShots.Add(t);
-        foreach (var t in GoneShots) SeenShots.Remove(t);
-        GoneShots.Clear();
+        if (SeenShots.Count > 512) SeenShots.RemoveWhere(static r => !r.Exists);
+        if (SeenShots.Add(new NovaRaid.Engine.GameObjectRef(shot.gameObject))) ShotsFired++;
     }
 
 #pragma warning disable CA2255 // the figures must be known before the host's first scene

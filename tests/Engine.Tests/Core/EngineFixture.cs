@@ -28,6 +28,14 @@ internal sealed class EngineFixture
         for (int k = 0; k < n; k++) { Rt.Input.BeginFrame(); Rt.Step(1f / 60f); }
     }
 
+    /// <summary>Steps <paramref name="n"/> frames and returns the bytes this thread allocated meanwhile.</summary>
+    public long AllocatedOver(int n)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(n);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     public Scene Scene => Rt.Current!;
 }
 

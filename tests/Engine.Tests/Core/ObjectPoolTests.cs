@@ -304,9 +304,7 @@ public class ObjectPoolTests
         child.transform.SetParent(tpl.transform, false);
         f.Load(s => s.CreateObject("Gun").AddComponent(new EveryFrame { template = tpl }));
         f.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(300);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = f.AllocatedOver(300);
         Assert.True(f.Scene.ObjectCount > 60);
         Assert.True(f.Scene.FindObjectOfType<Drifter>()!.Touches > 0, "copies should touch each other");
         Assert.Equal(0, bytes);

@@ -96,9 +96,7 @@ public class TimedCallTests
         g.Load(s => d = (SpareRoutines)s.CreateObject("D").AddComponent(new SpareRoutines { Lines = new List<string>(), Repeat = true }));
         g.Step(60);
         int runs = d.Runs;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        g.Step(120);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = g.AllocatedOver(120);
         Assert.InRange(d.Runs - runs, 30, 40);
         Assert.Equal(0, bytes);
         d.StopAllCoroutines();
@@ -156,9 +154,7 @@ public class TimedCallTests
         var (f, c) = Setup(0.05f, repeat: true);
         f.Step(60);
         int calls = c.Calls;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(120);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = f.AllocatedOver(120);
         Assert.InRange(c.Calls - calls, 30, 40);
         Assert.Equal(0, bytes);
     }
