@@ -191,4 +191,6 @@ internal sealed class TemplateReuse
     /// <summary>The template's shape when it was checked.</summary>
     public int Shape;
     public string? Refusal;
+    /// <summary>References of the template into its own tree, pointed into each copy.</summary>
+    public InnerRef[]? Inner;
 }

@@ -248,6 +248,8 @@ internal static class ComponentCloner
                 {
                     if (v != null && v is not string) return $"{t.Name}.{f.Name} starts with an object of its own ({ft.Name})";
                 }
+                else if (ft.IsDefined(typeof(System.Runtime.CompilerServices.InlineArrayAttribute), false))
+                    return $"{t.Name}.{f.Name} is an inline array (its start cannot be compared)";
                 else if (HoldsReferences(ft) && !Equals(v, Activator.CreateInstance(ft)))
                     return $"{t.Name}.{f.Name} starts with a value holding an object of its own";
                 // Read-only fields keep the values their constructor gave this instance.
@@ -288,6 +290,52 @@ internal static class ComponentCloner
         dst.Awoken = false;
         dst.enabled = template.enabled;
     }
+
+    /// <summary>
+    /// Puts a component that code added to a live copy (not in its template) back to a fresh instance's values.
+    /// Only for types whose <see cref="ReuseRefusal"/> is null.
+    /// </summary>
+    public static void ResetFresh(Component dst)
+    {
+        var plan = GetPlan(dst.GetType());
+        var fresh = plan.Pristine!;
+        plan.ResetHidden!(fresh, dst);
+        plan.CopyPlain(fresh, dst);
+        for (int i = 0; i < plan.Fields.Length; i++)
+        {
+            var f = plan.Fields[i];
+            var v = f.GetValue(fresh);
+            var old = f.GetValue(dst);
+            if (v == null && old == null) continue;
+            var now = CopyInto(old, v);
+            if (!ReferenceEquals(now, old)) f.SetValue(dst, now);
+        }
+        dst.Started = false;
+        dst.Awoken = false;
+        dst.enabled = fresh.enabled;
+    }
+
+    private static readonly Dictionary<FieldInfo, (Func<Component, object?> Get, Action<Component, object?> Set)> Accessors = new();
+
+    private static (Func<Component, object?> Get, Action<Component, object?> Set) Accessor(FieldInfo f)
+    {
+        lock (Accessors)
+        {
+            if (Accessors.TryGetValue(f, out var a)) return a;
+            var c = Expression.Parameter(typeof(Component), "c");
+            var v = Expression.Parameter(typeof(object), "v");
+            var field = Expression.Field(Expression.Convert(c, f.DeclaringType!), f);
+            a = (Expression.Lambda<Func<Component, object?>>(Expression.Convert(field, typeof(object)), c).Compile(),
+                 Expression.Lambda<Action<Component, object?>>(Expression.Assign(field, Expression.Convert(v, f.FieldType)), c, v).Compile());
+            return Accessors[f] = a;
+        }
+    }
+
+    /// <summary>A compiled read of a reference field (no reflection per call).</summary>
+    public static Func<Component, object?> Getter(FieldInfo f) => Accessor(f).Get;
+
+    /// <summary>A compiled write of a reference field.</summary>
+    public static Action<Component, object?> Setter(FieldInfo f) => Accessor(f).Set;
 
     /// <summary>Public reference fields that may point at objects, components or transforms.</summary>
     public static FieldInfo[] ReferenceFields(Type t) => GetPlan(t).RefFields;

@@ -6,14 +6,16 @@ namespace NovaRaid.Engine;
 /// Reuse of removed copies of a template, so shots fired many times a second cost no new objects. A template's
 /// copies are reused only when the template holds a <see cref="PoolableAttribute"/> behaviour, every other
 /// component is one of the engine's plain parts, every component type can be reset (its fields that a template
-/// does not carry start without objects of their own) and the template refers to no scene object and not into
-/// itself. A reused copy gets its template's values again (by the same compiled copy that makes fresh copies,
+/// does not carry start without objects of their own) and the template refers to no scene object (nor into
+/// itself from inside a data class). A reused copy gets its template's values again (by the same compiled copy that makes fresh copies,
 /// and a fresh instance's values for the rest), a new generation (old references see it gone), new contact
-/// identities, and every lifecycle call of a fresh copy. A removed copy waits until the next frame has dropped
-/// it from the scene's lists before it can come back. Code that keeps such an object past its removal must
-/// hold a <see cref="GameObjectRef"/>; behaviours whose objects are kept raw (enemies: homing shots, beams and
-/// wave counts hold them) are not marked. A template is checked on its first copy, and again when its shape
-/// (objects and components) has changed since.
+/// identities, and every lifecycle call of a fresh copy. References into the template's own tree (an enemy's
+/// health bar, a lane's markers) point into the copy, found by the same child-index path, as on a fresh copy.
+/// A [Poolable] component that code added to a live copy stays on it, back to a fresh instance's values (code
+/// that adds one looks for it first). A removed copy waits until the next frame has dropped it from the scene's
+/// lists before it can come back. Code that keeps such an object past its removal must hold a
+/// <see cref="GameObjectRef"/>. A template is checked on its first copy, and again when its shape (objects and
+/// components) has changed since.
 /// </summary>
 public static class ObjectPool
 {
@@ -34,8 +36,10 @@ public static class ObjectPool
         {
             r.Shape = shape;
             bool marked = false;
-            r.Refusal = Check(template, template, ref marked) ?? (marked ? null : "no [Poolable] behaviour");
+            var inner = new List<InnerRef>();
+            r.Refusal = Check(template, template, ref marked, inner) ?? (marked ? null : "no [Poolable] behaviour");
             r.Check = (sbyte)(r.Refusal == null ? 1 : -1);
+            r.Inner = r.Refusal == null && inner.Count > 0 ? inner.ToArray() : null;
         }
         return r.Refusal;
     }
@@ -58,21 +62,100 @@ public static class ObjectPool
         return h;
     }
 
-    private static string? Check(GameObject node, GameObject root, ref bool marked)
+    private static string? Check(GameObject node, GameObject root, ref bool marked, List<InnerRef> inner)
     {
-        foreach (var c in node.ComponentList)
+        var comps = node.ComponentList;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
+            var c = comps[ci];
             var t = c.GetType();
             bool own = t.IsDefined(typeof(PoolableAttribute), true);
             if (!own && !PlainParts.Contains(t)) return $"{t.Name} on '{node.name}' is not marked [Poolable]";
             marked |= own;
             if (ComponentCloner.ReuseRefusal(t) is { } why) return why;
             foreach (var f in ComponentCloner.ReferenceFields(t))
-                if (OutsideOrInside(f.GetValue(c), root) is { } where) return $"{t.Name}.{f.Name} on '{node.name}' refers to {where}";
+            {
+                var v = f.GetValue(c);
+                string? where;
+                if (v is IList list)
+                {
+                    where = null;
+                    for (int i = 0; i < list.Count && where == null; i++)
+                        where = Referral(list[i], node, ci, f, i, root, inner);
+                }
+                else where = Referral(v, node, ci, f, -1, root, inner);
+                if (where != null) return $"{t.Name}.{f.Name} on '{node.name}' refers to {where}";
+            }
         }
         foreach (var child in node.transform.ChildList)
-            if (Check(child.gameObject, root, ref marked) is { } why) return why;
+            if (Check(child.gameObject, root, ref marked, inner) is { } why) return why;
         return null;
+    }
+
+    // A field (or a list slot) pointing into the template's own tree is noted, to point into each copy; a scene
+    // object, or a part of the tree held deeper (in a data class), refuses reuse.
+    private static string? Referral(object? v, GameObject node, int component, System.Reflection.FieldInfo f, int element, GameObject root, List<InnerRef> inner)
+    {
+        GameObject? go = v switch { GameObject g => g, Transform tr => tr.gameObject, Component c => c.AttachedTo, _ => null };
+        if (go == null || v == null) return OutsideOrInside(v, root);
+        if (go.OwnerScene != null) return $"the scene object '{go.name}'";
+        var target = PathOf(go, root);
+        if (target == null) return null;
+        inner.Add(new InnerRef
+        {
+            Holder = PathOf(node, root)!,
+            Component = component,
+            Get = ComponentCloner.Getter(f),
+            Set = element < 0 ? ComponentCloner.Setter(f) : null,
+            Element = element,
+            Target = target,
+            Kind = v switch { GameObject => InnerRef.ObjectKind, Transform => InnerRef.TransformKind, _ => go.ComponentList.IndexOf((Component)v) },
+            Was = v,
+        });
+        return null;
+    }
+
+    // Child indices from the root down to the object; null when it is not in the root's tree.
+    private static int[]? PathOf(GameObject go, GameObject root)
+    {
+        int depth = 0;
+        var p = go.transform;
+        for (; p != null && p.gameObject != root; p = p.parent) depth++;
+        if (p == null) return null;
+        var path = new int[depth];
+        for (var q = go.transform; q.gameObject != root; q = q.parent!) path[--depth] = q.parent!.ChildList.IndexOf(q);
+        return path;
+    }
+
+    private static GameObject At(GameObject root, int[] path)
+    {
+        var go = root;
+        for (int i = 0; i < path.Length; i++) go = go.transform.ChildList[path[i]].gameObject;
+        return go;
+    }
+
+    // A fresh or reset copy holds its template's own part there; it gets the copy's part in the same place.
+    private static void Remap(InnerRef r, GameObject copy)
+    {
+        var holder = At(copy, r.Holder).ComponentList[r.Component];
+        var target = At(copy, r.Target);
+        object now = r.Kind switch
+        {
+            InnerRef.ObjectKind => target,
+            InnerRef.TransformKind => target.transform,
+            _ => target.ComponentList[r.Kind],
+        };
+        var v = r.Get(holder);
+        if (r.Element < 0)
+        {
+            if (ReferenceEquals(v, r.Was)) r.Set!(holder, now);
+            return;
+        }
+        if (v is object?[] arr)
+        {
+            if (r.Element < arr.Length && ReferenceEquals(arr[r.Element], r.Was)) arr[r.Element] = now;
+        }
+        else if (v is IList list && r.Element < list.Count && ReferenceEquals(list[r.Element], r.Was)) list[r.Element] = now;
     }
 
     // Templates and assets are shared by every copy; a scene object or a part of the copy itself would not be.
@@ -108,9 +191,18 @@ public static class ObjectPool
     /// <summary>A copy of the template tree: reused objects where removed ones wait, fresh ones for the rest.</summary>
     internal static GameObject Take(GameObject template)
     {
+        var go = TakeTree(template);
+        var inner = template.Reuse?.Inner;
+        if (inner != null)
+            for (int i = 0; i < inner.Length; i++) Remap(inner[i], go);
+        return go;
+    }
+
+    private static GameObject TakeTree(GameObject template)
+    {
         var go = TakeNode(template);
         foreach (var child in template.transform.ChildList)
-            Take(child.gameObject).transform.SetParent(go.transform, false);
+            TakeTree(child.gameObject).transform.SetParent(go.transform, false);
         return go;
     }
 
@@ -148,17 +240,44 @@ public static class ObjectPool
         go.ResetFrom(src);
         var own = go.ComponentList;
         var tpl = src.ComponentList;
-        for (int i = 0; i < own.Count; i++) ComponentCloner.Reset(own[i], tpl[i]);
+        for (int i = 0; i < tpl.Count; i++) ComponentCloner.Reset(own[i], tpl[i]);
+        for (int i = tpl.Count; i < own.Count; i++) ComponentCloner.ResetFresh(own[i]);
     }
 
-    // Code may have added a component to a live copy (or the template may have changed): such a copy is dropped.
+    // Code may have added a component to a live copy (or the template may have changed): such a copy is dropped,
+    // unless what was added is a [Poolable] part that can be put back to a fresh instance's values.
     private static bool SameShape(GameObject go, GameObject src)
     {
         var own = go.ComponentList;
         var tpl = src.ComponentList;
-        if (own.Count != tpl.Count) return false;
-        for (int i = 0; i < own.Count; i++)
+        if (own.Count < tpl.Count) return false;
+        for (int i = 0; i < tpl.Count; i++)
             if (own[i].GetType() != tpl[i].GetType()) return false;
+        for (int i = tpl.Count; i < own.Count; i++)
+            if (!KeptWhenAdded(own[i].GetType())) return false;
         return true;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Kept = new();
+
+    private static bool KeptWhenAdded(Type t) =>
+        Kept.GetOrAdd(t, static t => t.IsDefined(typeof(PoolableAttribute), true) && ComponentCloner.ReuseRefusal(t) == null);
+}
+
+/// <summary>A field (or a list slot) of a template's component that points into the template's own tree.</summary>
+internal sealed class InnerRef
+{
+    public const int ObjectKind = -1, TransformKind = -2;
+    /// <summary>Child indices from the root to the holder's object.</summary>
+    public int[] Holder = null!;
+    public int Component;
+    public Func<Component, object?> Get = null!;
+    public Action<Component, object?>? Set;
+    /// <summary>The slot of a list or array field; -1 for the field itself.</summary>
+    public int Element = -1;
+    public int[] Target = null!;
+    /// <summary>The object, its transform, or the index of one of its components.</summary>
+    public int Kind;
+    /// <summary>The template's own part the field holds, as a fresh or reset copy holds it.</summary>
+    public object Was = null!;
 }

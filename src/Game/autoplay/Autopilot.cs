@@ -39,7 +39,8 @@ public sealed class Autopilot : Component, IStart, IUpdate
     private readonly List<Seen> _threats = new();
     private readonly List<Seen> _pickups = new();
     private Player? _player;
-    private GameObject? _target;
+    // By its life: a new enemy in a reused copy is a new target.
+    private GameObjectRef _target;
     private float _targetVx, _targetLastX;
     private long _scanFrame = -1000;
     private float _minX = Player.MinX, _maxX = Player.MaxX;
@@ -94,9 +95,10 @@ public sealed class Autopilot : Component, IStart, IUpdate
     /// <summary>Aims ahead of a target moving sideways, by the time a bolt needs to climb to it.</summary>
     private float Lead(GameObject? target, float x, float shipY)
     {
-        if (target == null) { _target = null; return x; }
+        if (target == null) { _target = default; return x; }
         var at = target.transform.position;
-        if (target != _target) { _target = target; _targetVx = 0f; }
+        var now = new GameObjectRef(target);
+        if (now != _target) { _target = now; _targetVx = 0f; }
         else if (Time.deltaTime > 0f)
             _targetVx = 0.8f * _targetVx + 0.2f * ((at.X - _targetLastX) / Time.deltaTime);
         _targetLastX = at.X;

@@ -6,6 +6,7 @@ namespace NovaRaid.Game;
 /// A white flash on a sprite when its owner is hit, fading over <see cref="duration"/>. Added at run time after
 /// the sprite's animator, so it runs after it and only adds to the animator's own flash.
 /// </summary>
+[Poolable]
 public sealed class HitFlash : Component, ILateUpdate
 {
     public float duration = 0.1f;
@@ -24,11 +25,9 @@ public sealed class HitFlash : Component, ILateUpdate
     {
         var go = renderer.gameObject;
         var f = go.GetComponent<HitFlash>();
-        if (f == null)
-        {
-            f = go.AddComponent<HitFlash>();
-            f.target = renderer;
-        }
+        if (f == null) f = go.AddComponent<HitFlash>();
+        // A reused enemy keeps its flash, back to a fresh one's values: it is told its sprite again.
+        f.target ??= renderer;
         f._animated = go.GetComponent<Animator>() != null;
         return f;
     }

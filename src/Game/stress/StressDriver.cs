@@ -15,7 +15,8 @@ public sealed class StressDriver : Component, IStart, IUpdate
     /// <summary>Seconds between two pickups.</summary>
     public float pickupEvery = 0.1f;
 
-    private readonly GameObject?[] _enemies = new GameObject?[StressScene.Enemies];
+    // By their lives: a removed enemy's copy may come back in another slot.
+    private readonly GameObjectRef[] _enemies = new GameObjectRef[StressScene.Enemies];
     private float _bossTimer, _pickupTimer, _sweep;
     private int _nextEnemy, _nextPickup;
 
@@ -43,7 +44,7 @@ public sealed class StressDriver : Component, IStart, IUpdate
             if (_bossTimer <= 0f) { _bossTimer += bossPeriod; boss.StartPattern(bossPattern); PatternsStarted++; }
         }
         for (int i = 0; i < _enemies.Length; i++)
-            if (!Alive(_enemies[i])) Respawn(i);
+            if (!_enemies[i].Exists) Respawn(i);
         _pickupTimer -= Time.deltaTime;
         if (_pickupTimer <= 0f && pickupTemplates.Count > 0)
         {
@@ -61,6 +62,6 @@ public sealed class StressDriver : Component, IStart, IUpdate
         float x = -2.7f + (i % 10) * 0.6f, y = 0.5f + (i / 10) * 0.85f;
         var e = Instantiate(t, new Vector3(x, y, 0f), 0f);
         StressScene.Toughen(e);
-        _enemies[i] = e;
+        _enemies[i] = new GameObjectRef(e);
     }
 }

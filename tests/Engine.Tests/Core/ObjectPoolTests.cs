@@ -51,6 +51,34 @@ internal sealed class OwnList : Component
 
 internal sealed class Unmarked : Component { public int value = 1; }
 
+/// <summary>Points into its own object's tree in every way a template can: object, transform, component, list, array.</summary>
+[Poolable]
+internal sealed class PointsInside : Component
+{
+    public GameObject? bar;
+    public Transform? fillAt;
+    public Drifter? fill;
+    public List<Transform> route = new();
+    public GameObject?[] parts = Array.Empty<GameObject?>();
+    public GameObject? outside;
+}
+
+[Serializable]
+internal sealed class Held { public GameObject? target; }
+
+[Poolable]
+internal sealed class PointsThroughData : Component { public Held held = new(); }
+
+/// <summary>What code adds to a live copy on first use, and finds again later.</summary>
+[Poolable]
+internal sealed class AddedLater : Component, IStart
+{
+    public float peak = 1f;
+    private int _starts;
+    public int Starts => _starts;
+    public void Start() => _starts++;
+}
+
 [Poolable]
 internal sealed class Drifter : Component, IUpdate, ITriggerEnter
 {
@@ -217,15 +245,98 @@ public class ObjectPoolTests
         Assert.Equal(6f, b.transform.position.X, 3);
     }
 
+    // An enemy-like tree: a bar with a fill below the body, a route of markers beside it.
+    private static GameObject InsideTemplate(GameObject outside)
+    {
+        var t = new GameObject("Lane");
+        var p = t.AddComponent<PointsInside>();
+        var bar = new GameObject("Bar");
+        bar.transform.SetParent(t.transform, false);
+        var fill = new GameObject("Fill");
+        fill.transform.SetParent(bar.transform, false);
+        var route = new GameObject("Route");
+        route.transform.SetParent(t.transform, false);
+        for (int i = 0; i < 3; i++) new GameObject($"W{i}").transform.SetParent(route.transform, false);
+        p.bar = bar;
+        p.fillAt = fill.transform;
+        p.fill = fill.AddComponent<Drifter>();
+        p.route = route.transform.Children.ToList();
+        p.parts = new GameObject?[] { fill, null, t };
+        p.outside = outside;
+        return t;
+    }
+
+    private static void PointsIntoItself(GameObject copy, GameObject template)
+    {
+        var p = copy.GetComponent<PointsInside>()!;
+        var bar = copy.transform.GetChild(0);
+        var fill = bar.GetChild(0);
+        Assert.Same(bar.gameObject, p.bar);
+        Assert.Same(fill, p.fillAt);
+        Assert.Same(fill.gameObject.GetComponent<Drifter>(), p.fill);
+        Assert.Equal(copy.transform.GetChild(1).Children, p.route);
+        Assert.Equal(new[] { fill.gameObject, null, copy }, p.parts);
+        // A template elsewhere is shared, as on a fresh copy.
+        Assert.Same(template.GetComponent<PointsInside>()!.outside, p.outside);
+    }
+
+    [Fact]
+    public void References_into_the_templates_own_tree_point_into_each_copy_fresh_or_reused()
+    {
+        var f = new EngineFixture();
+        f.Load(_ => { });
+        var tpl = InsideTemplate(new GameObject("Elsewhere"));
+        Assert.Null(ObjectPool.Refusal(tpl));
+        var a = f.Scene.Instantiate(tpl, Vector3.Zero);
+        var b = f.Scene.Instantiate(tpl, Vector3.One);
+        PointsIntoItself(a, tpl);
+        PointsIntoItself(b, tpl);
+        // Code moved a's list about in its life; the reuse starts from the template's again.
+        a.GetComponent<PointsInside>()!.route.Reverse();
+        f.Step();
+        // One copy loses its bar first: the parts come back in other trees than the ones they left.
+        RemoveAndSettle(f, a.transform.GetChild(0).gameObject);
+        RemoveAndSettle(f, b);
+        RemoveAndSettle(f, a);
+        var c = f.Scene.Instantiate(tpl, Vector3.Zero);
+        var d = f.Scene.Instantiate(tpl, Vector3.One);
+        Assert.True((c == a || c == b) && (d == a || d == b), "both copies should be reused");
+        PointsIntoItself(c, tpl);
+        PointsIntoItself(d, tpl);
+        var t = tpl.GetComponent<PointsInside>()!;
+        Assert.Same(tpl.transform.GetChild(0).gameObject, t.bar);
+        Assert.Equal(tpl.transform.GetChild(1).Children, t.route);
+    }
+
+    [Fact]
+    public void A_poolable_part_code_added_to_a_live_copy_stays_on_it_as_new()
+    {
+        var f = new EngineFixture();
+        f.Load(_ => { });
+        var tpl = ShotTemplate(new List<string>());
+        var a = f.Scene.Instantiate(tpl);
+        var added = a.AddComponent<AddedLater>();
+        added.peak = 5f;
+        f.Step(2);
+        Assert.Equal(1, added.Starts);
+        RemoveAndSettle(f, a);
+        var b = f.Scene.Instantiate(tpl);
+        Assert.Same(a, b);
+        Assert.Same(added, b.GetComponent<AddedLater>());
+        Assert.Equal((1f, 0), (added.peak, added.Starts));
+        f.Step();
+        Assert.Equal(1, added.Starts);
+    }
+
     public static IEnumerable<object[]> NotReused() => new[]
     {
         new object[] { "no [Poolable] behaviour", (Func<Scene, GameObject>)(_ => Make(new Unmarked())), "not marked [Poolable]" },
-        new object[] { "a reference into its own copy", (Func<Scene, GameObject>)(_ =>
+        new object[] { "a reference into its own copy held in a data class", (Func<Scene, GameObject>)(_ =>
         {
-            var t = Make(new PointsAtObject());
+            var t = Make(new PointsThroughData());
             var child = new GameObject("Child");
             child.transform.SetParent(t.transform, false);
-            t.GetComponent<PointsAtObject>()!.target = child;
+            t.GetComponent<PointsThroughData>()!.held.target = child;
             return t;
         }), "inside its own copy" },
         new object[] { "a reference to a scene object", (Func<Scene, GameObject>)(s =>

@@ -7,6 +7,7 @@ namespace NovaRaid.Game;
 /// What the four enemy fire components share: the firing routine <c>ShotNonStop</c> on a random cadence, and the
 /// ram: touching the ship costs it a life and removes the enemy without score or drops.
 /// </summary>
+[Poolable]
 public abstract class EnemyFire : Component, IStart, ITriggerEnter
 {
     public GameObject? _EnemyLaserTemplate;

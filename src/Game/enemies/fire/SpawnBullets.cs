@@ -3,6 +3,7 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>A one-shot dropper: the first frame it is below y = 1.3 it releases its shot and removes itself.</summary>
+[Poolable]
 public sealed class SpawnBullets : Component, IUpdate
 {
     public const float ReleaseBelowY = 1.3f;

@@ -4,6 +4,7 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>The fill of an enemy's world-space health bar: its x scale follows <see cref="value"/> (0..1), left-anchored.</summary>
+[Poolable]
 public sealed class EnemyBar : Component
 {
     /// <summary>Full width of the bar in its parent's units.</summary>

@@ -3,6 +3,7 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>Hit points of a shootable enemy; each ship's weapons call their own damage operation, which decides the drops.</summary>
+[Poolable]
 public class EnemyHealth : Component, IStart, ILateUpdate
 {
     public float health;

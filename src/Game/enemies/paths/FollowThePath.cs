@@ -4,6 +4,7 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>Starts on the first of its own markers and flies through the rest once, stopping on the last.</summary>
+[Poolable]
 public sealed class FollowThePath : Component, IStart, IUpdate
 {
     public List<Transform> waypoints = new();

@@ -6,14 +6,16 @@ namespace NovaRaid.Game;
 /// The holder of an enemy that brings its own route or heading (a marker path beside it, a tilted flight line):
 /// it goes once its enemy is gone, so endless waves leave no empty holders behind.
 /// </summary>
+[Poolable]
 public sealed class LaneRoot : Component, IStart, IUpdate
 {
-    private EnemyHealth? _enemy;
+    // By its life: the enemy's copy may already serve another lane when this one looks.
+    private GameObjectRef _enemy;
 
-    public void Start() => _enemy = GetComponentInChildren<EnemyHealth>(true);
+    public void Start() => _enemy = new GameObjectRef(GetComponentInChildren<EnemyHealth>(true)?.gameObject);
 
     public void Update()
     {
-        if (_enemy == null || !_enemy.gameObject.Exists) Destroy(gameObject);
+        if (!_enemy.Exists) Destroy(gameObject);
     }
 }

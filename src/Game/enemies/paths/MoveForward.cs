@@ -4,6 +4,7 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>Flies along its own up axis and jumps back to a fixed start point once far above the screen.</summary>
+[Poolable]
 public abstract class StraightLooper : Component, IUpdate
 {
     public const float RestartAboveY = 25f;

@@ -7,6 +7,7 @@ namespace NovaRaid.Game;
 /// Walks one class-wide waypoint list at the speed of the enemy's <see cref="EnemyIsShooting"/>; at the end it keeps
 /// heading for the last marker.
 /// </summary>
+[Poolable]
 public abstract class WaypointFollower : Component, IStart, IUpdate
 {
     public const float ReachDistance = 0.4f;

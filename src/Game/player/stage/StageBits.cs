@@ -10,6 +10,7 @@ public sealed class ReloadScene : Component
 }
 
 /// <summary>Drifts its object down slowly; one that leaves the bottom comes back in at the top.</summary>
+[Poolable]
 public sealed class DriftDown : Component, IUpdate
 {
     public float speed = 0.3f;
