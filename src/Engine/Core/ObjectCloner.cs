@@ -46,6 +46,8 @@ internal static class ObjectCloner
         go.transform.localPosition = src.transform.localPosition;
         go.transform.localRotationZ = src.transform.localRotationZ;
         go.transform.localScale = src.transform.localScale;
+        // Room for its children at once, not grown step by step as they are put under it.
+        if (src.transform.ChildList.Count > 0) go.transform.ChildList.Capacity = src.transform.ChildList.Count;
         foreach (var c in src.ComponentList)
         {
             var cc = c.CreateCopy();

@@ -52,6 +52,33 @@ public static class ObjectPool
         return n;
     }
 
+    /// <summary>
+    /// Makes copies of a reused template ahead of play (at a level's load), until <paramref name="copies"/> of
+    /// each of its objects wait: the first waves and volleys then take waiting copies instead of new ones.
+    /// Nothing happens for a template whose copies are not reused. Returns how many objects were made.
+    /// </summary>
+    public static int Prewarm(GameObject template, int copies)
+    {
+        if (template.OwnerScene != null || template.Source != null || !IsPoolable(template)) return 0;
+        return PrewarmTree(template, copies);
+    }
+
+    private static int PrewarmTree(GameObject src, int copies)
+    {
+        var free = (src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>(Math.Max(32, copies));
+        int made = 0;
+        for (; free.Count < copies; made++)
+        {
+            var go = ObjectCloner.CloneNode(src, null);
+            go.Source = src;
+            // Waits as a removed copy does: never in a scene, gone to any reference.
+            go.Removed = true;
+            free.Push(go);
+        }
+        foreach (var child in src.transform.ChildList) made += PrewarmTree(child.gameObject, copies);
+        return made;
+    }
+
     internal static bool IsPoolable(GameObject template) =>
         template.Reuse is { Check: not 0 } r && r.Shape == Shape(template) ? r.Check > 0 : Refusal(template) == null;
 

@@ -22,15 +22,17 @@ public sealed class Scene
     public readonly Physics2D Physics;
     public readonly Camera Camera;
 
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _joining = new();
-    private readonly List<Component> _unstarted = new();
-    private readonly List<Entry<IUpdate>> _updates = new();
-    private readonly List<Entry<ILateUpdate>> _lateUpdates = new();
-    private readonly List<GameObject> _destroyQueue = new();
+    // The frame lists start with room for a busy level, so play does not grow them step by step as the numbers
+    // of shots and enemies reach new highs.
+    private readonly List<GameObject> _objects = new(1024);
+    private readonly List<Component> _joining = new(256);
+    private readonly List<Component> _unstarted = new(256);
+    private readonly List<Entry<IUpdate>> _updates = new(1024);
+    private readonly List<Entry<ILateUpdate>> _lateUpdates = new(256);
+    private readonly List<GameObject> _destroyQueue = new(128);
     private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy = new();
     // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
-    private readonly List<GameObject> _released = new();
+    private readonly List<GameObject> _released = new(128);
     private readonly List<Component> _scratch = new();
     private bool _listsDirty;
     private long _serial;

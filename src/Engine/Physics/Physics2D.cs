@@ -9,11 +9,12 @@ namespace NovaRaid.Engine;
 public sealed class Physics2D
 {
     private readonly Scene _scene;
-    private readonly List<Collider2D> _colliders = new();
-    private readonly List<Rigidbody2D> _bodies = new();
-    private readonly List<Collider2D> _live = new();
-    private HashSet<ulong> _current = new(), _previous = new();
-    private readonly List<(Collider2D A, Collider2D B)> _began = new();
+    // Room for a busy level's shapes and contacts from the start (see the scene's frame lists).
+    private readonly List<Collider2D> _colliders = new(512);
+    private readonly List<Rigidbody2D> _bodies = new(128);
+    private readonly List<Collider2D> _live = new(512);
+    private HashSet<ulong> _current = new(512), _previous = new(512);
+    private readonly List<(Collider2D A, Collider2D B)> _began = new(128);
     private readonly List<Collider2D> _large = new();
     private int _nextId;
     public float CellSize = 1.0f;

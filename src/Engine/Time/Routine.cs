@@ -38,8 +38,8 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _added = new();
+    private readonly List<Routine> _routines = new(256);
+    private readonly List<Routine> _added = new(64);
     // Ended entries that nothing outside the runner holds, for the next timed calls and handle-less routines.
     private readonly Stack<Routine> _spareCalls = new();
     private bool _dirty;

@@ -35,9 +35,10 @@ public sealed class Autopilot : Component, IStart, IUpdate
         public Vector3 LastAt;
     }
 
-    private readonly List<GameObject> _enemies = new();
-    private readonly List<Seen> _threats = new();
-    private readonly List<Seen> _pickups = new();
+    // Room for a busy screen from the start, so a scan does not grow them in play.
+    private readonly List<GameObject> _enemies = new(64);
+    private readonly List<Seen> _threats = new(128);
+    private readonly List<Seen> _pickups = new(32);
     private Player? _player;
     // By its life: a new enemy in a reused copy is a new target.
     private GameObjectRef _target;

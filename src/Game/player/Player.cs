@@ -59,6 +59,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         _untouchable = options?.Untouchable ?? false;
         if (options?.Autoplay == true && GetComponent<Autopilot>() == null) gameObject.AddComponent<Autopilot>();
         StartCoroutine(ShotNonStop());
+        PrewarmVolleys();
         _uiManager = Scene.Find("Canvas")?.GetComponent<UIManager>();
         PlayerFigures.Track(this);
     }
@@ -172,6 +173,27 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     private void FireLaser2()
     {
         if (_2SuperBoostTemplate != null) Instantiate(_2SuperBoostTemplate, transform.position + ShootingDistance, 0f);
+    }
+
+    /// <summary>
+    /// Copies of every volley of this ship made as the level starts, as many as fly at once at each weapon level's
+    /// cadence: a level reached in play fires reused copies from its first volley. Once per ship and run; later
+    /// levels find them waiting.
+    /// </summary>
+    private void PrewarmVolleys()
+    {
+        float spawnY = MinY + ShootingDistance.Y;
+        var table = TypeA == 1 ? Cadence1 : TypeA == 2 ? Cadence2 : null;
+        float pause = ShootingSpeed;
+        for (int level = 1; level <= _1LaserTemplates.Count && level <= 15; level++)
+        {
+            // The shortest pause the level can fire at (levels are also reached by jumps).
+            if (table != null)
+                for (int i = 0; i < table.Length; i++) if (table[i].Level <= level) pause = MathF.Min(pause, table[i].Pause);
+            var t = _1LaserTemplates[level - 1];
+            if (t != null) ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, pause));
+        }
+        if (_2SuperBoostTemplate != null) ObjectPool.Prewarm(_2SuperBoostTemplate, Volleys.InFlight(_2SuperBoostTemplate, spawnY, ShootingSpeed2));
     }
 
     public void CountShootingSpeed()

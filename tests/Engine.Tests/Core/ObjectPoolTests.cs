@@ -328,6 +328,31 @@ public class ObjectPoolTests
         Assert.Equal(1, added.Starts);
     }
 
+    [Fact]
+    public void Copies_made_ahead_serve_the_first_instantiations_and_a_refused_template_gets_none()
+    {
+        var log = new List<string>();
+        var f = new EngineFixture();
+        f.Load(_ => { });
+        var tpl = ShotTemplate(log);
+        new GameObject("Trail").transform.SetParent(tpl.transform, false);
+        Assert.Equal(6, ObjectPool.Prewarm(tpl, 3));
+        Assert.Equal(0, ObjectPool.Prewarm(tpl, 3)); // already waiting
+        Assert.Equal(6, ObjectPool.WaitingCopies(tpl));
+        var copies = Enumerable.Range(0, 3).Select(_ => f.Scene.Instantiate(tpl)).ToList();
+        Assert.All(copies, c => Assert.True(c.Generation > 0 && c.transform.GetChild(0).gameObject.Generation > 0));
+        Assert.Equal(0, ObjectPool.WaitingCopies(tpl));
+        // As new: every lifecycle call of a first life.
+        f.Step();
+        Assert.Equal(3, log.Count(l => l.EndsWith(".start")));
+        Assert.Equal(3, copies.Select(c => c.GetComponent<PooledShot>()).Distinct().Count());
+        Assert.Equal(0, f.Scene.Instantiate(tpl).Generation); // past what was made ahead, a new one
+
+        var refused = Make(new Unmarked());
+        Assert.Equal(0, ObjectPool.Prewarm(refused, 3));
+        Assert.Equal(0, ObjectPool.WaitingCopies(refused));
+    }
+
     public static IEnumerable<object[]> NotReused() => new[]
     {
         new object[] { "no [Poolable] behaviour", (Func<Scene, GameObject>)(_ => Make(new Unmarked())), "not marked [Poolable]" },

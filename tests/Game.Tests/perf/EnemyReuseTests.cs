@@ -121,6 +121,37 @@ public class EnemyReuseTests
         Assert.NotSame(template.transform.Find("Path"), markers);
     }
 
+    [Fact]
+    public void A_level_flies_its_first_waves_and_volleys_in_copies_made_as_it_loaded()
+    {
+        var w = new TestWorld(seed: 3).WithGameContent();
+        w.Runtime.SetService(new GameOptions { Autoplay = true, Untouchable = true, Headless = true });
+        w.Load(8);
+        w.Step();
+        var player = w.Scene.FindObjectOfType<Player>()!;
+        var spawner = w.Scene.FindObjectOfType<WaveSpawnerBase>(includeHidden: true)!;
+        // Volleys of every weapon level of the ship wait, at least two of each.
+        Assert.All(player._1LaserTemplates, t => Assert.True(ObjectPool.WaitingCopies(t) >= 2 * (1 + t.transform.childCount), t.name));
+        var fresh = new List<string>();
+        var seen = new HashSet<GameObject>(w.Scene.Objects, ReferenceEqualityComparer.Instance);
+        int enemies = 0;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            w.Step();
+            foreach (var go in w.Scene.Objects)
+            {
+                if (!seen.Add(go)) continue;
+                bool enemy = go.GetComponent<EnemyHealth>() != null;
+                if (enemy) enemies++;
+                bool volley = go.name.Contains("Volley", StringComparison.Ordinal) || go.name.Contains("Super", StringComparison.Ordinal);
+                if ((enemy || volley) && go.Generation == 0) fresh.Add($"{go.name} at frame {frame}");
+            }
+        }
+        Assert.True(enemies >= 5, $"{enemies} enemies in the first minute");
+        Assert.True(spawner.nextWave > 0 || spawner._EnemyCount > 0, "no wave was cleared");
+        Assert.Empty(fresh);
+    }
+
     private static GameObject Drone(string name = "Drone")
     {
         var t = new GameObject(name) { tag = "Enemy" };

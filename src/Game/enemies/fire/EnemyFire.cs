@@ -21,7 +21,8 @@ public abstract class EnemyFire : Component, IStart, ITriggerEnter
     /// <summary>The next pause between shots, drawn afresh every time.</summary>
     protected abstract float NextPause();
 
-    public virtual void Start() => StartCoroutine(ShotNonStop());
+    // Without a handle: the routine's entry is reused by the next enemy (it ends with the enemy or StopAllCoroutines).
+    public virtual void Start() => StartRoutine(ShotNonStop());
 
     private IEnumerator<Wait> ShotNonStop()
     {

@@ -96,6 +96,24 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         Player = Scene.FindWithTag("Player");
         if (ChecksSpawnPoints && spawnPoints.Count == 0) Log.Error("No spawn points referenced.");
         waveCountdown = timeBetweenWaves;
+        PrewarmEnemies();
+    }
+
+    /// <summary>
+    /// Copies of the waves' enemies made as the level starts, as many of each as its largest wave spawns (a wave
+    /// starts only once the last one is cleared), so the waves fly reused copies from the first.
+    /// </summary>
+    private void PrewarmEnemies()
+    {
+        for (int i = 0; i < waves.Count; i++)
+        {
+            var enemy = waves[i].enemy;
+            if (enemy == null) continue;
+            int most = 0;
+            for (int k = 0; k < waves.Count; k++)
+                if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
+            ObjectPool.Prewarm(enemy, most);
+        }
     }
 
     public void Update()
@@ -184,7 +202,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     public void SpawnEnemy(GameObject? _enemy)
     {
         if (_enemy == null) return;
-        if (WritesLog) Log.Info("Spawning Enemy: " + _enemy.name);
+        if (WritesLog) Log.Info(SpawnLine(_enemy));
         if (spawnPoints.Count == 0)
         {
             Instantiate(_enemy, transform.position, transform.rotationZ);
@@ -193,6 +211,20 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         var sp = spawnPoints[Random.Range(0, spawnPoints.Count)];
         if (sp == null) Instantiate(_enemy, transform.position, transform.rotationZ);
         else Instantiate(_enemy, sp.position, sp.rotationZ);
+    }
+
+    // A wave spawns one kind again and again: its line is made once, not for every enemy.
+    private GameObject? _lineEnemy;
+    private string _line = "";
+
+    private string SpawnLine(GameObject enemy)
+    {
+        if (enemy != _lineEnemy)
+        {
+            _lineEnemy = enemy;
+            _line = "Spawning Enemy: " + enemy.name;
+        }
+        return _line;
     }
 
     public IEnumerator<Wait> Shoutt(Wave _wave)

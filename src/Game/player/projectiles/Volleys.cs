@@ -21,4 +21,25 @@ public static class Volleys
             if (!parent.GetChild(i).gameObject.IsBeingDestroyed) return;
         shot.Destroy(volley);
     }
+
+    /// <summary>
+    /// At most how many copies of a volley fly at once when one leaves every <paramref name="pause"/> seconds from
+    /// <paramref name="spawnY"/> or higher: a volley goes at the latest when its slowest shot passes its limit.
+    /// </summary>
+    public static int InFlight(GameObject volley, float spawnY, float pause)
+    {
+        float longest = 0f;
+        Longest(volley, spawnY, ref longest);
+        return (int)MathF.Ceiling(longest / MathF.Max(pause, 1f / 60f)) + 1;
+    }
+
+    private static void Longest(GameObject go, float y, ref float longest)
+    {
+        y += go.transform.localPosition.Y;
+        float limit = 0f, speed = 0f;
+        if (go.GetComponent<ShipProjectile>() is { } p) { limit = p.Row.Limit; speed = p._speed; }
+        else if (go.GetComponent<PlainLaser>() is { } l) { limit = 10f; speed = l._speed; }
+        if (speed > 0f) longest = MathF.Max(longest, (limit - y) / speed);
+        for (int i = 0; i < go.transform.childCount; i++) Longest(go.transform.GetChild(i).gameObject, y, ref longest);
+    }
 }
