@@ -37,6 +37,12 @@ public sealed class RaylibBackend : IBackend
     private RenderTexture2D _target;
     private GameRuntime? _last;
     private bool _open, _focused = true, _fullscreenRequested, _letterbox;
+    // A drawn frame waits for its present until the next frame has been stepped: the renderer rasterises it
+    // meanwhile (on a software renderer, on its own threads), so the step and the drawing overlap.
+    private bool _presentPending;
+    private Scene? _drawnScene;
+    private long _lastBegin, _nextPresent;
+    private FramePacing _pacing;
     private float _scale = 1f;
     private int _offsetX, _offsetY, _viewW = Camera.ViewWidth, _viewH = Camera.ViewHeight;
 
@@ -45,11 +51,16 @@ public sealed class RaylibBackend : IBackend
     public bool FixedStep { get; set; }
     /// <summary>Seconds the last drawing pass took (diagnostics).</summary>
     public double LastDrawSeconds { get; private set; }
+    /// <summary>Seconds the last frame waited for the frame before it to be shown.</summary>
+    public double LastPresentSeconds { get; private set; }
     /// <summary>Seconds of the last frame's world and UI passes, without presenting it.</summary>
     public double LastPassSeconds { get; private set; }
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
     /// <summary>Things drawn in the last frame: sprites (a tiled or nine-sliced one counts once), line segments, UI images and glyphs.</summary>
     public int DrawnQuads { get; private set; }
+
+    /// <summary>Presents each frame after the next one has been stepped (see <see cref="EndFrame"/>); off, each frame is presented at once.</summary>
+    public bool OverlapPresent { get; set; } = true;
 
     public RaylibBackend(ILog log) { _log = log; }
 
@@ -61,6 +72,7 @@ public sealed class RaylibBackend : IBackend
         _atlas = new SpriteAtlas();
         _atlas.Prepare(rt.Sprites);
         WindowSetup.Open(windowWidth, windowHeight, pacing);
+        _pacing = pacing;
         _open = true;
         Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
         // Escape belongs to the game (pause), not to raylib's close key.
@@ -115,7 +127,12 @@ public sealed class RaylibBackend : IBackend
 
     public bool BeginFrame(GameRuntime runtime, out float dt)
     {
-        dt = FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        // Events are read here: the present that raylib follows with a poll may wait until after this frame's step.
+        Raylib.PollInputEvents();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float measured = _lastBegin == 0 ? 1f / 60f : (float)((now - _lastBegin) / (double)System.Diagnostics.Stopwatch.Frequency);
+        _lastBegin = now;
+        dt = FixedStep ? 1f / 60f : Math.Clamp(measured, 0f, MaxFrameTime);
         var input = runtime.Input;
         input.BeginFrame();
         if (Raylib.WindowShouldClose() || runtime.App.QuitRequested) return false;
@@ -143,26 +160,63 @@ public sealed class RaylibBackend : IBackend
         return true;
     }
 
+    /// <summary>
+    /// Works out this frame's draw list, presents the frame drawn last time, then draws this one and hands it to
+    /// the renderer without waiting for it: its present comes at the next call, after the next step, so the step
+    /// and the renderer's work overlap (the picture shows one step later). The first frame of a scene is
+    /// presented at once, so start-up and scene-change times count to a frame on screen.
+    /// </summary>
     public void EndFrame(GameRuntime runtime)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Quads.Count = 0;
         _atlas!.Sync(runtime.Sprites);
         _last = runtime;
+        // What to draw is worked out while the renderer still finishes the frame before.
+        if (runtime.Current is { } scene) _world!.Prepare(scene, _scale, _viewW, _viewH);
+        long tPresent = System.Diagnostics.Stopwatch.GetTimestamp();
+        Present();
+        long tDraw = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPresentSeconds = (tDraw - tPresent) / (double)System.Diagnostics.Stopwatch.Frequency;
+        Quads.Count = 0;
         // Straight into the window: an off-screen copy would add a full-view pass every frame.
         Raylib.BeginDrawing();
         if (_letterbox) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        DrawView(runtime, _offsetX, _offsetY);
+        DrawView(runtime, _offsetX, _offsetY, prepared: true);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastPassSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastPassSeconds = (t1 - t0 - (tDraw - tPresent)) / (double)System.Diagnostics.Stopwatch.Frequency;
         DrawnQuads = Quads.Count;
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        _presentPending = true;
+        bool newScene = runtime.Current != _drawnScene;
+        _drawnScene = runtime.Current;
+        if (OverlapPresent && !newScene && GlFlush.Available) GlFlush.Call();
+        else Present();
         _audio.Feed(runtime);
         LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
+    /// <summary>Shows the drawn frame, keeping the 60 per second cap of a capped run.</summary>
+    private void Present()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        if (_pacing == FramePacing.Capped60)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now < _nextPresent) Raylib.WaitTime((_nextPresent - now) / (double)f);
+        }
+        Raylib.SwapScreenBuffer();
+        if (_pacing == FramePacing.Capped60)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp(), period = f / WindowSetup.TargetFps;
+            // Steady cadence; after a slow frame start again from now rather than rushing to catch up.
+            _nextPresent = now - _nextPresent < period ? _nextPresent + period : now + period;
+        }
+    }
+
     /// <summary>The world and the UI at the view's size, its top-left corner at (ox, oy) of the current target.</summary>
-    private void DrawView(GameRuntime runtime, int ox, int oy)
+    private void DrawView(GameRuntime runtime, int ox, int oy, bool prepared)
     {
         _text!.BeginFrame();
         bool shifted = ox != 0 || oy != 0;
@@ -175,7 +229,11 @@ public sealed class RaylibBackend : IBackend
         var scene = runtime.Current;
         var bg = scene?.Camera.backgroundColor ?? Engine.Color.Black;
         var clear = new Raylib_cs.Color(Quads.ToByte(bg.R), Quads.ToByte(bg.G), Quads.ToByte(bg.B), (byte)255);
-        if (scene != null) _world!.Draw(scene, _scale, _viewW, _viewH, clear);
+        if (scene != null)
+        {
+            if (!prepared) _world!.Prepare(scene, _scale, _viewW, _viewH);
+            _world!.Draw(clear);
+        }
         else Raylib.ClearBackground(clear);
         _ui!.Draw(runtime, _scale);
         Rlgl.SetTexture(0);
@@ -202,7 +260,7 @@ public sealed class RaylibBackend : IBackend
                 _target = Raylib.LoadRenderTexture(_viewW, _viewH);
             }
             Raylib.BeginTextureMode(_target);
-            DrawView(_last, 0, 0);
+            DrawView(_last, 0, 0, prepared: false);
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(_target.Texture);
             Raylib.ImageFlipVertical(ref img);
@@ -222,6 +280,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        Present();
         _audio.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();

@@ -19,6 +19,7 @@ internal sealed class WorldPass
         public int Page;
         public int Seq;
         public Kind Kind;
+        public bool Visible;
     }
 
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
@@ -34,6 +35,10 @@ internal sealed class WorldPass
     private Vector2[] _points = new Vector2[64];
     private Vector2[] _normals = new Vector2[64];
     private int _count;
+    // Filled by Prepare, in the items' order: each sprite's corners and texels.
+    private Quad[] _quads = new Quad[256];
+    private bool _opaqueBase;
+    private int _targetW, _targetH;
 
     // Camera mapping of the current frame: target pixels per world unit and the view centre.
     private float _k, _camX, _camY, _halfW, _halfH;
@@ -50,24 +55,41 @@ internal sealed class WorldPass
         _atlas = atlas; _text = text; _shader = shader; _hasShader = hasShader;
     }
 
-    /// <summary>Clears the target to <paramref name="clear"/> (unless an opaque backdrop hides it) and draws the world.</summary>
-    public void Draw(Scene scene, float scale, int targetW, int targetH, Raylib_cs.Color clear)
+    /// <summary>
+    /// Works out what the next <see cref="Draw"/> shows: the scene's drawables in order, each sprite's corners and
+    /// whether it is in view. No GL work, so it can run while the renderer is still busy with the frame before.
+    /// </summary>
+    public void Prepare(Scene scene, float scale, int targetW, int targetH)
     {
         var cam = scene.Camera;
         var cp = cam.transform.position;
         _k = cam.PixelsPerUnit * scale;
         _camX = cp.X + cam.shakeOffset.X; _camY = cp.Y + cam.shakeOffset.Y;
         _halfW = targetW / 2f; _halfH = targetH / 2f;
+        _targetW = targetW; _targetH = targetH;
         Collect(scene);
         _items.AsSpan(0, _count).Sort(ItemOrder);
+        if (_quads.Length < _items.Length) _quads = new Quad[_items.Length];
+        for (int i = 0; i < _count; i++)
+        {
+            ref var it = ref _items[i];
+            if (it.Kind != Kind.Sprite) continue;
+            Geometry((SpriteRenderer)it.C, out _quads[i]);
+            it.Visible = InView(_quads[i], targetW, targetH);
+        }
+        _opaqueBase = OpaqueBase(targetW, targetH);
+    }
+
+    /// <summary>Clears the target (unless an opaque backdrop hides it) and draws what <see cref="Prepare"/> found.</summary>
+    public void Draw(Raylib_cs.Color clear)
+    {
         // One blend mode for the whole world: premultiplied "over" adds a colour whose alpha is 0, so additive
         // sprites need no mode of their own and the batch breaks only where the texture changes.
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         if (_hasShader) Raylib.BeginShaderMode(_shader);
         Quads.ResetFlash();
         Quads.SetFlash(0f);
-        bool opaqueBase = OpaqueBase(targetW, targetH);
-        if (!opaqueBase) Raylib.ClearBackground(clear);
+        if (!_opaqueBase) Raylib.ClearBackground(clear);
         int drawn = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -75,14 +97,15 @@ internal sealed class WorldPass
             switch (it.Kind)
             {
                 case Kind.Sprite:
-                    if (i == 0 && opaqueBase) { DrawUnblended((SpriteRenderer)it.C); drawn++; }
-                    else if (DrawSprite((SpriteRenderer)it.C, targetW, targetH)) drawn++;
+                    if (i == 0 && _opaqueBase) { DrawUnblended((SpriteRenderer)it.C, _quads[0]); drawn++; }
+                    else if (it.Visible) { DrawSprite((SpriteRenderer)it.C, _quads[i], _targetW, _targetH); drawn++; }
                     break;
                 case Kind.Line: DrawLine((LineRenderer)it.C); break;
                 case Kind.Text: DrawText((WorldText)it.C); break;
             }
             it.C = null!;
         }
+        _count = 0;
         if (_hasShader) Raylib.EndShaderMode();
         DrawnSprites = drawn;
     }
@@ -190,9 +213,8 @@ internal sealed class WorldPass
     }
 
     /// <summary>An opaque sprite replaces what is under it exactly, so blending would only cost time.</summary>
-    private void DrawUnblended(SpriteRenderer r)
+    private void DrawUnblended(SpriteRenderer r, in Quad q)
     {
-        Geometry(r, out var q);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // Texel for pixel (a 540x960 backdrop in a 540x960 view): nearest sampling gives the same picture for
@@ -203,13 +225,15 @@ internal sealed class WorldPass
         Rlgl.EnableColorBlend();
     }
 
-    private bool DrawSprite(SpriteRenderer r, int targetW, int targetH)
+    private static bool InView(in Quad q, int targetW, int targetH)
     {
-        Geometry(r, out var q);
         float minX = MathF.Min(MathF.Min(q.Tl.X, q.Tr.X), MathF.Min(q.Br.X, q.Bl.X)), maxX = MathF.Max(MathF.Max(q.Tl.X, q.Tr.X), MathF.Max(q.Br.X, q.Bl.X));
         float minY = MathF.Min(MathF.Min(q.Tl.Y, q.Tr.Y), MathF.Min(q.Br.Y, q.Bl.Y)), maxY = MathF.Max(MathF.Max(q.Tl.Y, q.Tr.Y), MathF.Max(q.Br.Y, q.Bl.Y));
-        if (maxX < 0 || maxY < 0 || minX > targetW || minY > targetH) return false;
+        return !(maxX < 0 || maxY < 0 || minX > targetW || minY > targetH);
+    }
 
+    private void DrawSprite(SpriteRenderer r, in Quad q, int targetW, int targetH)
+    {
         var tex = _atlas.Page(r.sprite!.Page);
         bool additive = r.blend == BlendMode.Additive;
         var c = Tint(r.color, additive);
@@ -220,7 +244,7 @@ internal sealed class WorldPass
             Quads.SetFlash(flash);
             Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, r.color.A > 0f ? c : default);
             Quads.SetFlash(0f);
-            return true;
+            return;
         }
         if (r.color.A > 0f)
         {
@@ -236,7 +260,6 @@ internal sealed class WorldPass
             byte f = Quads.ToByte(flash);
             Quads.Draw(tex, q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, new Raylib_cs.Color(f, f, f, (byte)0));
         }
-        return true;
     }
 
     /// <summary>
@@ -282,8 +305,7 @@ internal sealed class WorldPass
         if (it.Kind != Kind.Sprite) return false;
         var r = (SpriteRenderer)it.C;
         if (r.blend != BlendMode.Alpha || r.color.A < 1f || r.flash > 0f || !_atlas.IsOpaque(r.sprite!)) return false;
-        Geometry(r, out var q);
-        return Covers(q, targetW, targetH);
+        return Covers(_quads[0], targetW, targetH);
     }
 
     /// <summary>Axis-aligned, unflipped, one texel to one pixel, on whole pixels.</summary>

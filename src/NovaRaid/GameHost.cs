@@ -80,6 +80,7 @@ public static class GameHost
             }
             app.FullscreenToggle = window.RequestFullscreenToggle;
             window.FixedStep = o.FixedStep;
+            window.OverlapPresent = !o.PresentAtOnce;
             backend = window;
         }
 
@@ -136,7 +137,7 @@ public static class GameHost
         stats = new FrameStats(limit > 0 ? limit : 1 << 16);
         var shots = new List<string>();
         bool changedLast = false, warnedShots = false;
-        double drawSeconds = 0, passSeconds = 0, frameSeconds = 0, quads = 0;
+        double drawSeconds = 0, passSeconds = 0, presentSeconds = 0, frameSeconds = 0, quads = 0;
         var wall = new FrameTimes(limit > 0 ? limit : 1 << 16);
         long lastPresent = Stopwatch.GetTimestamp();
         long drawAlloc = 0, drawAllocFrames = 0;
@@ -172,6 +173,8 @@ public static class GameHost
             changedLast = changed;
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             backend.EndFrame(rt);
+            // Only the drawing itself: the template warm-up below allocates by design.
+            if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             if (frames == 0)
                 log.Info($"Startup: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
             else if (changed && requested == rt.CurrentBuildIndex)
@@ -180,12 +183,11 @@ public static class GameHost
                 requested = int.MinValue;
             }
             if (warmNext < warm.Length && frames > 0) WarmTemplates(loader!, warm, ref warmNext, log);
-            if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             frames++;
             frameSeconds += dt;
             if (window != null)
             {
-                drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds;
+                drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds; presentSeconds += window.LastPresentSeconds;
                 long now = Stopwatch.GetTimestamp();
                 if (frames > FrameTimes.WarmupFrames) quads += window.DrawnQuads;
                 wall.Record(frames - 1, now - lastPresent);
@@ -203,7 +205,7 @@ public static class GameHost
         }
         if (window != null && frames > 0)
             log.Info($"Window run: {frames} frames, mean frame {frameSeconds / frames * 1000:0.00} ms, " +
-                $"mean draw {drawSeconds / frames * 1000:0.00} ms (passes {passSeconds / frames * 1000:0.00} ms), " +
+                $"mean draw {drawSeconds / frames * 1000:0.00} ms (present {presentSeconds / frames * 1000:0.00} ms, passes {passSeconds / frames * 1000:0.00} ms), " +
                 $"draw alloc {(drawAllocFrames > 0 ? drawAlloc / (double)drawAllocFrames : 0):0} B/frame, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us, " +
                 $"steady frame {wall.MeanMs:0.00} ms (p50 {wall.PercentileMs(50):0.00} p99 {wall.PercentileMs(99):0.00}), cpu {wall.CpuMs:0.00} ms/frame, quads {(wall.Count > 0 ? quads / wall.Count : 0):0}/frame");
         return 0;

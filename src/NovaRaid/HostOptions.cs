@@ -26,6 +26,7 @@ public sealed class HostOptions
         "  --uncapped           no frame cap and no vsync (measuring frame cost)\n" +
         "  --fixed-step         window host: 1/60 s per frame whatever the clock (repeatable screenshots)\n" +
         "  --vsync              wait for the display's refresh only, without the 60 fps timer\n" +
+        "  --present-at-once    show each frame before the next step (a frame less latency, slower)\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --help               this text";
@@ -40,7 +41,7 @@ public sealed class HostOptions
     public long Frames;
     public string? Screenshot, Script;
     public int WindowWidth = 540, WindowHeight = 960;
-    public bool Uncapped, VSync, FixedStep;
+    public bool Uncapped, VSync, FixedStep, PresentAtOnce;
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
     public int SpriteSize = 48;
@@ -71,6 +72,7 @@ public sealed class HostOptions
                 case "--uncapped": o.Uncapped = true; break;
                 case "--vsync": o.VSync = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--present-at-once": o.PresentAtOnce = true; break;
                 case "--bare-loop":
                     if (!TryInt(Value(), 0, out o.BareLoop)) { error = "--bare-loop needs a sprite count (0 or more)"; return null; }
                     break;
