@@ -15,7 +15,7 @@ namespace NovaRaid.Engine;
 /// that adds one looks for it first). A removed copy waits until the next frame has dropped it from the scene's
 /// lists before it can come back. Code that keeps such an object past its removal must hold a
 /// <see cref="GameObjectRef"/>. A template is checked on its first copy, and again when its shape (objects and
-/// components) has changed since.
+/// components) has changed since. <see cref="Prewarm"/> makes waiting copies ahead, at a level's load.
 /// </summary>
 public static class ObjectPool
 {

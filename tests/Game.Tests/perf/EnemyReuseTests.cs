@@ -160,6 +160,75 @@ public class EnemyReuseTests
         return t;
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_squad_goes_with_its_last_member_and_comes_back_whole(bool lastOneRams, bool membersFlyLanes)
+    {
+        var w = new TestWorld();
+        var squad = new GameObject("Squad");
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var d = Drone($"M{x}");
+            d.AddComponent<EnemyIsShooting2>();
+            var member = d;
+            if (membersFlyLanes)
+            {
+                member = new GameObject($"Lane{x}");
+                member.AddComponent<LaneRoot>();
+                d.transform.SetParent(member.transform, false);
+            }
+            member.transform.localPosition = new Vector3(x, 0, 0);
+            member.transform.SetParent(squad.transform, false);
+        }
+        w.Load(s => EnemiesFire.EnemyFixtures.BareShip(s, new Vector3(0, -4, 0)));
+        var first = w.Scene.Instantiate(squad, new Vector3(0, 2, 0));
+        w.Step();
+        var enemies = new List<EnemyHealth>();
+        first.GetComponentsInChildren(enemies);
+        enemies[0].Damage(DamageOp.Mustang, 100);
+        w.Step(3);
+        Assert.True(first.Exists, "the squad went with a member still flying");
+        Assert.Equal(1, first.transform.childCount);
+        var b = enemies[1];
+        if (lastOneRams) b.transform.position = new Vector3(0, -4, 0);
+        else b.Damage(DamageOp.Mustang, 100);
+        w.Step(3);
+        Assert.False(first.Exists);
+        Assert.Equal(lastOneRams, b.GetComponent<EnemyFire>()!.Rammed);
+        w.Step();
+        var second = w.Scene.Instantiate(squad, new Vector3(0, 2, 0));
+        Assert.Same(first, second);
+        Assert.Equal(2, second.transform.childCount);
+    }
+
+    [Fact]
+    public void An_enemy_volley_whose_shots_all_hit_the_ship_goes_once_its_sound_has_played()
+    {
+        var w = new TestWorld();
+        var volley = new GameObject("Twin");
+        var clip = new AudioClip("shot", new float[AudioClip.DefaultSampleRate / 2]);
+        volley.AddComponent(new AudioSource { clip = clip, playOnAwake = true });
+        foreach (var x in new[] { -0.1f, 0.1f })
+        {
+            var shot = new GameObject("Shot");
+            shot.AddComponent<CircleCollider2D>().radius = 0.1f;
+            shot.AddComponent<EnemyLaser>();
+            shot.transform.localPosition = new Vector3(x, 0, 0);
+            shot.transform.SetParent(volley.transform, false);
+        }
+        w.Load(s => EnemiesFire.EnemyFixtures.BareShip(s, new Vector3(0, -0.5f, 0)));
+        var first = w.Scene.Instantiate(volley, Vector3.Zero);
+        var source = first.GetComponent<AudioSource>()!;
+        Assert.True(w.RunUntil(() => first.transform.childCount == 0, 30));
+        Assert.True(first.Exists);
+        Assert.True(source.isPlaying, "the salvo's sound was cut by the hits");
+        Assert.True(w.RunUntil(() => !first.Exists, 40));
+        w.Step(2);
+        Assert.Same(first, w.Scene.Instantiate(volley, Vector3.Zero));
+    }
+
     [Fact]
     public void A_lane_holder_whose_enemy_died_goes_even_when_that_enemy_is_already_back_in_another_lane()
     {

@@ -49,6 +49,7 @@ public abstract class EnemyFire : Component, IStart, ITriggerEnter
         _rammed = true;
         other.gameObject.GetComponent<Player>()?.Damage();
         Destroy(gameObject);
+        Volleys.LeaveVolley(this);
     }
 
     public bool Rammed => _rammed;

@@ -133,6 +133,7 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         }
         if (big) ScreenShake.Shake(Scene, BigExplosionShake, 0.7f);
         Destroy(gameObject);
+        Volleys.LeaveVolley(this);
     }
 
     public float CalculateHealth() => health / maxHealth;

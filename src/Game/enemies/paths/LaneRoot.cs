@@ -16,6 +16,9 @@ public sealed class LaneRoot : Component, IStart, IUpdate
 
     public void Update()
     {
-        if (!_enemy.Exists) Destroy(gameObject);
+        if (_enemy.Exists) return;
+        Destroy(gameObject);
+        // A lane flown as one member of a squad takes the squad along when it is the last.
+        Volleys.LeaveVolley(this);
     }
 }

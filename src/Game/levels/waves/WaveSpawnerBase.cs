@@ -135,8 +135,9 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         {
             if (nextWave < 0 || nextWave >= waves.Count) nextWave = 0;
             var wave = waves[nextWave];
-            StartCoroutine(SpawnWave(wave));
-            StartCoroutine(Shoutt(wave));
+            // Without handles: their entries are reused by the next wave's.
+            StartRoutine(SpawnWave(wave));
+            StartRoutine(Shoutt(wave));
         }
     }
 

@@ -2,24 +2,35 @@ using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
-/// <summary>What happens to a volley (the bare object a salvo of shots is created in) when its shots go.</summary>
+/// <summary>
+/// What happens to a volley (the bare object a salvo of shots, or a squad of enemies, is created in) when its
+/// members go.
+/// </summary>
 public static class Volleys
 {
     /// <summary>
-    /// Called when <paramref name="shot"/> is removed on a hit: the volley stays while it holds another shot, and
-    /// goes with its last one. Without this, every volley whose shots all hit something would stay in the scene
-    /// for good, empty.
+    /// Called when <paramref name="shot"/> is removed on a hit (or an enemy on its kill or ram): the volley stays
+    /// while it holds another member, and goes with its last one. Without this, every volley whose shots all hit
+    /// something, and every squad shot down, would stay in the scene for good, empty.
     /// </summary>
     public static void LeaveVolley(Component shot)
     {
         var parent = shot.transform.parent;
         if (parent == null) return;
         var volley = parent.gameObject;
-        // A volley with behaviour of its own is not a bare container.
-        if (volley.Components.Count > 0 || volley.IsBeingDestroyed) return;
+        if (volley.IsBeingDestroyed) return;
+        // A volley with behaviour of its own is not a bare container; the sound of its salvo is none. That sound
+        // is left to play out before the volley goes.
+        var parts = volley.Components;
+        float sound = 0f;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is not AudioSource a || a.loop) return;
+            if (a.clip != null) sound = MathF.Max(sound, a.clip.Length);
+        }
         for (int i = 0; i < parent.childCount; i++)
             if (!parent.GetChild(i).gameObject.IsBeingDestroyed) return;
-        shot.Destroy(volley);
+        shot.Destroy(volley, sound);
     }
 
     /// <summary>
