@@ -193,4 +193,6 @@ internal sealed class TemplateReuse
     public string? Refusal;
     /// <summary>References of the template into its own tree, pointed into each copy.</summary>
     public InnerRef[]? Inner;
+    /// <summary>How many of the waiting copies (from the bottom) hold nothing of an ended scene.</summary>
+    public int Clean;
 }

@@ -65,7 +65,9 @@ public static class ObjectPool
 
     private static int PrewarmTree(GameObject src, int copies)
     {
-        var free = (src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>(Math.Max(32, copies));
+        var r = src.Reuse ??= new TemplateReuse();
+        var free = r.Free ??= new Stack<GameObject>(Math.Max(32, copies));
+        bool clean = r.Clean == free.Count;
         int made = 0;
         for (; free.Count < copies; made++)
         {
@@ -75,8 +77,36 @@ public static class ObjectPool
             go.Removed = true;
             free.Push(go);
         }
+        if (clean) r.Clean = free.Count;
         foreach (var child in src.transform.ChildList) made += PrewarmTree(child.gameObject, copies);
         return made;
+    }
+
+    /// <summary>
+    /// Puts every waiting copy of the templates (and of their parts) back to its template's values: once a scene
+    /// has ended, the copies it left hold nothing of it (its ship, markers, effects), so it can be collected.
+    /// </summary>
+    internal static void ForgetEndedLives(IEnumerable<GameObject> templates)
+    {
+        foreach (var t in templates) ForgetTree(t);
+    }
+
+    private static void ForgetTree(GameObject src)
+    {
+        var r = src.Reuse;
+        var free = r?.Free;
+        if (free != null)
+        {
+            // Only the copies that came in since the last time (the top of the stack) held anything.
+            int fresh = free.Count - r!.Clean;
+            foreach (var go in free)
+            {
+                if (fresh-- <= 0) break;
+                if (SameShape(go, src)) Reset(go, src);
+            }
+            r.Clean = free.Count;
+        }
+        foreach (var child in src.transform.ChildList) ForgetTree(child.gameObject);
     }
 
     internal static bool IsPoolable(GameObject template) =>
@@ -235,10 +265,12 @@ public static class ObjectPool
 
     private static GameObject TakeNode(GameObject src)
     {
-        var free = src.Reuse?.Free;
+        var r = src.Reuse;
+        var free = r?.Free;
         while (free != null && free.Count > 0)
         {
             var go = free.Pop();
+            if (r!.Clean > free.Count) r.Clean = free.Count;
             if (!SameShape(go, src)) { go.Source = null; continue; }
             Reset(go, src);
             go.Revive();
@@ -255,8 +287,8 @@ public static class ObjectPool
         var src = go.Source;
         if (src == null || !go.Removed) return;
         if (!SameShape(go, src) || go.transform.ChildList.Count > 0) { go.Source = null; return; }
-        // A waiting copy reads as any removed object does (where it was, what it held) until it comes back; it
-        // only lets go of its scene and of its parent, which may come back first.
+        // A waiting copy reads as any removed object does (where it was, what it held) until it comes back or its
+        // scene ends; it only lets go of its scene and of its parent, which may come back first.
         go.Park();
         // Room for a burst of removals at once, so the waiting list does not grow by steps in play.
         ((src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>(32)).Push(go);

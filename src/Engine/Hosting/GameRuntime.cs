@@ -150,6 +150,7 @@ public sealed class GameRuntime
     {
         var old = Current;
         var kept = old?.Unload() ?? new List<GameObject>();
+        if (old != null && GetService<ContentLoader>() is { } loader) ObjectPool.ForgetEndedLives(loader.Templates.Values);
         Prefs.Checkpoint();
         Ui.Reset();
         var scene = new Scene(this, e.BuildIndex, e.Name);

@@ -152,6 +152,35 @@ public class EnemyReuseTests
         Assert.Empty(fresh);
     }
 
+    [Fact]
+    public void Copies_left_waiting_by_a_scene_that_ended_hold_nothing_of_it()
+    {
+        var w = new TestWorld().WithGameContent();
+        var loader = w.Runtime.GetService<ContentLoader>()!;
+        var template = loader.GetTemplate("FighterA");
+        w.Load(s =>
+        {
+            s.Instantiate(loader.GetTemplate("MarkersA"), Vector3.Zero);
+            EnemiesFire.EnemyFixtures.Ship(s, new Vector3(0, -4, 0));
+        });
+        var enemy = w.Scene.Instantiate(template, new Vector3(0, 2, 0));
+        w.Step(2);
+        var health = enemy.GetComponent<EnemyHealth>()!;
+        var mover = enemy.GetComponent<MovementA1A2A3>()!;
+        Assert.NotNull(health._player);
+        Assert.NotNull(mover.A1);
+        health.Damage(DamageOp.Mustang, 1e6f);
+        w.Step(2);
+        Assert.False(enemy.Exists);
+        // While its scene lasts a removed copy reads as any removed object: what it held.
+        Assert.NotNull(health._player);
+
+        w.Load(_ => { }, "Next");
+        Assert.Null(health._player);
+        Assert.Null(mover.A1);
+        Assert.Same(enemy, w.Scene.Instantiate(template, Vector3.Zero));
+    }
+
     private static GameObject Drone(string name = "Drone")
     {
         var t = new GameObject(name) { tag = "Enemy" };
