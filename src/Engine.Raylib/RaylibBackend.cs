@@ -13,17 +13,18 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Frame time is clamped so a stall does not teleport objects.</summary>
     public const float MaxFrameTime = 1f / 15f;
     // The default shader plus a mix towards white over the sprite's silhouette (hit flashes), its amount passed
-    // per quad in the vertex normal (see Quads.SetFlash): with it a flash is part of the sprite's own quad.
+    // per quad in the vertex normal (see Quads.SetFlash): with it a flash is part of the sprite's own quad. The
+    // amount is one value per quad, so it is not interpolated; the batch's diffuse colour is always white.
     private const string WorldVertexCode =
         "#version 330\n" +
         "in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; uniform mat4 mvp;\n" +
-        "out vec2 fragTexCoord; out vec4 fragColor; out float fragFlash;\n" +
+        "out vec2 fragTexCoord; out vec4 fragColor; flat out float fragFlash;\n" +
         "void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; float d = vertexNormal.x + vertexNormal.y;\n" +
         "  fragFlash = d > 0.0 ? vertexNormal.x / d : 0.0; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
     private const string WorldFragmentCode =
         "#version 330\n" +
-        "in vec2 fragTexCoord; in vec4 fragColor; in float fragFlash; uniform sampler2D texture0; uniform vec4 colDiffuse; out vec4 finalColor;\n" +
-        "void main() { vec4 t = texture(texture0, fragTexCoord); vec4 s = t * colDiffuse * fragColor;\n" +
+        "in vec2 fragTexCoord; in vec4 fragColor; flat in float fragFlash; uniform sampler2D texture0; out vec4 finalColor;\n" +
+        "void main() { vec4 t = texture(texture0, fragTexCoord); vec4 s = t * fragColor;\n" +
         "  finalColor = s + (vec4(1.0) - s) * (t.a * fragFlash); }\n";
 
     private readonly ILog _log;
@@ -69,22 +70,45 @@ public sealed class RaylibBackend : IBackend
         FramePacing pacing = FramePacing.Capped60)
     {
         // The pictures are packed on a worker while the window and its GL context come up.
-        _atlas = new SpriteAtlas();
-        _atlas.Prepare(rt.Sprites);
+        PrepareAtlas(rt.Sprites);
+        OpenWindow(windowWidth, windowHeight, pacing);
+        Attach(rt, audio);
+    }
+
+    /// <summary>
+    /// Starts packing the pictures on worker threads (no GL work, so any thread may call it, also while
+    /// <see cref="OpenWindow"/> runs); <see cref="Attach"/> uploads them.
+    /// </summary>
+    public void PrepareAtlas(SpriteLibrary sprites)
+    {
+        _atlas ??= new SpriteAtlas();
+        _atlas.Prepare(sprites);
+    }
+
+    /// <summary>The window and its GL context alone: the game need not be set up yet.</summary>
+    public void OpenWindow(int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, FramePacing pacing = FramePacing.Capped60)
+    {
         WindowSetup.Open(windowWidth, windowHeight, pacing);
         _pacing = pacing;
         _open = true;
         Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
         // Escape belongs to the game (pause), not to raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Joins the open window to the set-up game: icon, shaders, fonts, the pictures, the audio device.</summary>
+    public void Attach(GameRuntime rt, bool audio = true)
+    {
+        if (!_open) throw new InvalidOperationException("OpenWindow first");
+        if (_atlas == null) PrepareAtlas(rt.Sprites);
         SetIcon(rt.Sprites.Get("app_icon"));
         _worldShader = LoadWorldShader();
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
         _text = new TextRenderer(_log);
-        _world = new WorldPass(_atlas, _text, _worldShader, hasShader);
-        _ui = new UiPass(_atlas, _text);
-        _atlas.Sync(rt.Sprites);
+        _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
+        _ui = new UiPass(_atlas!, _text);
+        _atlas!.Sync(rt.Sprites);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
         _focused = Raylib.IsWindowFocused();
         if (audio) _audio.Start(rt);

@@ -28,6 +28,8 @@ public static class GameHost
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
 
+        var phases = new StartupPhases();
+        phases.Mark("runtime");
         using var fileLog = new FileLog(dataDir);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
         using var prefs = SqlitePrefs.Open(dataDir, log, out string? notice);
@@ -42,40 +44,34 @@ public static class GameHost
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
             Stress = o.Stress, Headless = o.Headless, DataDir = dataDir,
         };
-        try
-        {
-            GameSetup.Configure(rt, options);
-            if (o.Stress) StressScene.Register(rt);
-            int start = o.Stress ? StressScene.BuildIndex : o.Scene;
-            if (rt.Scenes.Get(start) == null)
-            {
-                Console.Error.WriteLine($"nova-raid: there is no scene {o.Scene} (0..{rt.Scenes.Count - 1})");
-                Console.Error.WriteLine(HostOptions.Usage);
-                return 2;
-            }
-            rt.LoadSceneNow(start);
-        }
-        catch (ContentException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
-        foreach (var ex in rt.Exceptions)
-        {
-            if (ex is ContentException || ex.InnerException is ContentException)
-            {
-                Console.Error.WriteLine($"nova-raid: {(ex as ContentException ?? ex.InnerException)!.Message}");
-                return 1;
-            }
-        }
-
         IBackend backend;
         RaylibBackend? window = null;
-        if (o.Headless) backend = new HeadlessBackend();
+        int? failed;
+        if (o.Headless)
+        {
+            failed = SetUp(rt, o, options, phases, null);
+            if (failed != null) return failed.Value;
+            backend = new HeadlessBackend();
+        }
         else
         {
+            // The window comes up while the game is set up beside it: neither needs the other until the first frame.
             window = new RaylibBackend(log);
-            try { window.Open(rt, o.WindowWidth, o.WindowHeight, audio: !o.Mute, o.Pacing); }
-            catch (Exception ex)
+            var setup = Task.Run(() => SetUp(rt, o, options, phases, window));
+            Exception? windowError = null;
+            try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
+            catch (Exception ex) { windowError = ex; }
+            failed = setup.GetAwaiter().GetResult();
+            if (windowError == null && failed == null)
+            {
+                try { window.Attach(rt, audio: !o.Mute); phases.Mark("attached"); }
+                catch (Exception ex) { windowError = ex; }
+            }
+            if (windowError != null || failed != null)
             {
                 window.Dispose();
-                Console.Error.WriteLine($"nova-raid: cannot open the window ({ex.Message}); try --headless");
+                if (failed != null) return failed.Value;
+                Console.Error.WriteLine($"nova-raid: cannot open the window ({windowError!.Message}); try --headless");
                 return 1;
             }
             app.FullscreenToggle = window.RequestFullscreenToggle;
@@ -86,7 +82,7 @@ public static class GameHost
 
         using (backend)
         {
-            int code = Loop(rt, backend, window, o, script, log, out long frames, out var stats);
+            int code = Loop(rt, backend, window, o, script, log, phases, out long frames, out var stats);
             if (o.Screenshot != null)
             {
                 if (o.Headless) log.Warning("--screenshot needs the window host; skipped");
@@ -97,6 +93,38 @@ public static class GameHost
             if (o.Headless) Console.Out.WriteLine(HeadlessReport.Build(rt, frames, stats));
             return code;
         }
+    }
+
+    /// <summary>The game's content, scene table and first scene; an exit code when that fails.</summary>
+    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window)
+    {
+        try
+        {
+            GameSetup.Configure(rt, options);
+            phases.Mark("setup");
+            if (o.Stress) StressScene.Register(rt);
+            int start = o.Stress ? StressScene.BuildIndex : o.Scene;
+            if (rt.Scenes.Get(start) == null)
+            {
+                Console.Error.WriteLine($"nova-raid: there is no scene {o.Scene} (0..{rt.Scenes.Count - 1})");
+                Console.Error.WriteLine(HostOptions.Usage);
+                return 2;
+            }
+            rt.LoadSceneNow(start);
+            phases.Mark("first scene");
+            // Packed on workers while the window may still be opening.
+            window?.PrepareAtlas(rt.Sprites);
+        }
+        catch (ContentException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
+        foreach (var ex in rt.Exceptions)
+        {
+            if (ex is ContentException || ex.InnerException is ContentException)
+            {
+                Console.Error.WriteLine($"nova-raid: {(ex as ContentException ?? ex.InnerException)!.Message}");
+                return 1;
+            }
+        }
+        return null;
     }
 
     /// <summary>The drawing yardstick: see <see cref="BareLoop"/>.</summary>
@@ -131,7 +159,7 @@ public static class GameHost
     }
 
     private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
-        out long frames, out FrameStats stats)
+        StartupPhases phases, out long frames, out FrameStats stats)
     {
         long limit = o.FrameLimit;
         stats = new FrameStats(limit > 0 ? limit : 1 << 16);
@@ -176,7 +204,11 @@ public static class GameHost
             // Only the drawing itself: the template warm-up below allocates by design.
             if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
             if (frames == 0)
+            {
                 log.Info($"Startup: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+                phases.Mark("first frame");
+                log.Info($"Startup phases: {phases}");
+            }
             else if (changed && requested == rt.CurrentBuildIndex)
             {
                 log.Info($"Scene {requested} first frame {Stopwatch.GetElapsedTime(requestedAt).TotalMilliseconds:0} ms after request");
