@@ -7,15 +7,17 @@ namespace NovaRaid.Engine;
 /// copies are reused only when the template holds a <see cref="PoolableAttribute"/> behaviour, every other
 /// component is one of the engine's plain parts, every component type can be reset (its fields that a template
 /// does not carry start without objects of their own) and the template refers to no scene object (nor into
-/// itself from inside a data class). A reused copy gets its template's values again (by the same compiled copy that makes fresh copies,
-/// and a fresh instance's values for the rest), a new generation (old references see it gone), new contact
-/// identities, and every lifecycle call of a fresh copy. References into the template's own tree (an enemy's
-/// health bar, a lane's markers) point into the copy, found by the same child-index path, as on a fresh copy.
+/// itself from inside a data class). A reused copy gets its template's values again (by the same compiled copy
+/// that makes fresh copies, and a fresh instance's values for the rest), a new generation (old references see it
+/// gone), new contact identities, and every lifecycle call of a fresh copy. References into the template's own
+/// tree (an enemy's health bar, a lane's markers) point into the copy, found by the same child-index path, as on
+/// a fresh copy.
 /// A [Poolable] component that code added to a live copy stays on it, back to a fresh instance's values (code
 /// that adds one looks for it first). A removed copy waits until the next frame has dropped it from the scene's
 /// lists before it can come back. Code that keeps such an object past its removal must hold a
 /// <see cref="GameObjectRef"/>. A template is checked on its first copy, and again when its shape (objects and
-/// components) has changed since. <see cref="Prewarm"/> makes waiting copies ahead, at a level's load.
+/// components) has changed since. <see cref="Prewarm"/> makes waiting copies ahead, at a level's load; when a
+/// scene ends, the copies it left waiting are put back to their templates' values (they hold nothing of it).
 /// </summary>
 public static class ObjectPool
 {
