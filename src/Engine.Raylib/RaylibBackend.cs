@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IBackend
     private WorldPass? _world;
     private UiPass? _ui;
     private readonly AudioOutput _audio = new();
+    private readonly OpaqueBlit _blit = new();
     private Shader _worldShader;
     private RenderTexture2D _target;
     private GameRuntime? _last;
@@ -106,7 +107,7 @@ public sealed class RaylibBackend : IBackend
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
         _text = new TextRenderer(_log);
-        _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
+        _world = new WorldPass(_atlas!, _text, _worldShader, hasShader, _blit);
         _ui = new UiPass(_atlas!, _text);
         _atlas!.Sync(rt.Sprites);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
@@ -205,7 +206,9 @@ public sealed class RaylibBackend : IBackend
         // Straight into the window: an off-screen copy would add a full-view pass every frame.
         Raylib.BeginDrawing();
         if (_letterbox) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _world!.WindowView = (_offsetX, _offsetY, Rlgl.GetFramebufferHeight());
         DrawView(runtime, _offsetX, _offsetY, prepared: true);
+        _world.WindowView = null;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPassSeconds = (t1 - t0 - (tDraw - tPresent)) / (double)System.Diagnostics.Stopwatch.Frequency;
         DrawnQuads = Quads.Count;
@@ -307,6 +310,7 @@ public sealed class RaylibBackend : IBackend
         Present();
         _audio.Dispose();
         _text?.Dispose();
+        _blit.Dispose();
         _atlas?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (_worldShader.Id != 0 && _worldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_worldShader);
