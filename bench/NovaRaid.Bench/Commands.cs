@@ -11,15 +11,28 @@ public static class Commands
 {
     public const int Frames = 3000;
 
-    /// <summary>Per-frame cost and allocation of the stress scene and of a level flown by the autopilot.</summary>
+    /// <summary>
+    /// Per-frame cost and allocation of the stress scene and of a level flown by the autopilot: in their first
+    /// minute, while the pools of reused copies still grow to the scene's highs, and once they have (the stress
+    /// scene after a further 100 s, the level played again: its copies stay pooled across the reload).
+    /// </summary>
     public static void FrameCosts(int level = 8)
     {
         var stress = GameWorld.Stress();
         var s = FrameProbe.Measure(stress, Frames);
         Console.WriteLine($"stress scene ({stress.Current!.ObjectCount} objects, {stress.Current.Physics.ActiveColliderCount} shapes): {s}");
+        for (int i = 0; i < 6000; i++) stress.Step(GameWorld.Dt);
+        var s2 = FrameProbe.Measure(stress, Frames);
+        Console.WriteLine($"stress scene, pools filled (after {(600 + Frames + 6000) / 60} s): {s2}");
         var lv = GameWorld.Level(level);
         var l = FrameProbe.Measure(lv, Frames);
         Console.WriteLine($"level scene {level} with autoplay ({lv.Current!.ObjectCount} objects, {lv.Current.Physics.ActiveColliderCount} shapes): {l}");
+        // To the level's end, then the same level again from its start.
+        for (int i = 0; i < 3000 && lv.CurrentBuildIndex == level; i++) lv.Step(GameWorld.Dt);
+        lv.LoadSceneNow(level);
+        for (int i = 0; i < 600; i++) lv.Step(GameWorld.Dt);
+        var l2 = FrameProbe.Measure(lv, Frames);
+        Console.WriteLine($"level scene {level} played again, pools filled: {l2}");
     }
 
     /// <summary>A copy of the live stress scene as plain arrays (positions, velocities over the last frame, shapes).</summary>
@@ -173,10 +186,12 @@ public static class Commands
     /// Which types the stress scene and a level allocate in steady frames (GC allocation ticks, about one per
     /// 100 KB), how many frames allocate at all, and which objects were made new rather than reused.
     /// </summary>
-    public static void AllocTypes(int frames = 6000)
+    public static void AllocTypes(int frames = 6000, int skip = 0)
     {
         foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress()), ("level 8", GameWorld.Level(8)) })
         {
+            // Past the first minutes, where the pools still grow.
+            for (int i = 0; i < skip; i++) rt.Step(GameWorld.Dt);
             var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
             foreach (var go in rt.Current!.Objects) seen.Add(go);
             var fresh = new Dictionary<string, int>();
@@ -207,7 +222,7 @@ public static class Commands
                 if (a > 0 && rt.Current == before && freshNow == 0 && freshBefore == 0) bare[a] = bare.GetValueOrDefault(a) + 1;
                 freshBefore = freshNow;
             }
-            Console.WriteLine($"{name}: {total / (double)frames:0.#} bytes/frame over {frames} frames ({rt.CurrentSceneName} at the end); " +
+            Console.WriteLine($"{name}: {total / (double)frames:0.#} bytes/frame over {frames} frames{(skip > 0 ? $" after {skip}" : "")} ({rt.CurrentSceneName} at the end); " +
                 $"{allocating} frames allocated, {changes} scene changes ({inChanges} bytes in their frames); sampled types:");
             foreach (var (type, n) in l.Top(15)) Console.WriteLine($"  {n,5} x ~100 KB  {type}");
             Console.WriteLine("  bytes of allocating frames (bytes x frames): " +

@@ -13,7 +13,8 @@ public sealed class Physics2D
     private readonly List<Collider2D> _colliders = new(512);
     private readonly List<Rigidbody2D> _bodies = new(128);
     private readonly List<Collider2D> _live = new(512);
-    private HashSet<ulong> _current = new(512), _previous = new(512);
+    // Overlapping pairs: the stress scene keeps about 600 at its peaks, and a set that grows mid-play allocates.
+    private HashSet<ulong> _current = new(2048), _previous = new(2048);
     private readonly List<(Collider2D A, Collider2D B)> _began = new(128);
     private readonly List<Collider2D> _large = new();
     private int _nextId;
