@@ -15,6 +15,14 @@ public static class Soak
     public static int Run(double seconds)
     {
         var rt = GameWorld.Create(autoplay: true);
+        // Every template built first, as the window game does behind its first screen: what grows after that is
+        // the game's own, not the content cache filling level by level.
+        var loader = rt.GetService<ContentLoader>()!;
+        foreach (var name in loader.TemplateNames.ToArray())
+        {
+            try { loader.GetTemplate(name); }
+            catch (ContentException) { }
+        }
         var cycle = new List<int>();
         foreach (int g in SceneTable.GroupStart) { cycle.Add(g); cycle.Add(SceneTable.Endless); cycle.Add(g + 5); }
         int next = 0;

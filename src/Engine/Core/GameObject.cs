@@ -195,4 +195,8 @@ internal sealed class TemplateReuse
     public InnerRef[]? Inner;
     /// <summary>How many of the waiting copies (from the bottom) hold nothing of an ended scene.</summary>
     public int Clean;
+    /// <summary>Whether a copy was taken, given back or made ahead since the last scene change.</summary>
+    public bool Used;
+    /// <summary>Scenes ended in a row without any use of the copies.</summary>
+    public int Idle;
 }

@@ -68,6 +68,7 @@ public static class ObjectPool
     private static int PrewarmTree(GameObject src, int copies)
     {
         var r = src.Reuse ??= new TemplateReuse();
+        r.Used = true;
         var free = r.Free ??= new Stack<GameObject>(Math.Max(32, copies));
         bool clean = r.Clean == free.Count;
         int made = 0;
@@ -84,9 +85,14 @@ public static class ObjectPool
         return made;
     }
 
+    // Copies of a template that the last two scenes (a level, then its map screen) did not use are let go at the
+    // next change, so the pools hold the copies of the levels just played, not of every level played.
+    private const int KeptScenes = 2;
+
     /// <summary>
-    /// Puts every waiting copy of the templates (and of their parts) back to its template's values: once a scene
-    /// has ended, the copies it left hold nothing of it (its ship, markers, effects), so it can be collected.
+    /// At a scene change: puts every waiting copy of the templates (and of their parts) back to its template's
+    /// values, so the copies the ended scene left hold nothing of it (its ship, markers, effects) and it can be
+    /// collected; and lets go of the waiting copies of templates no scene has used for a while.
     /// </summary>
     internal static void ForgetEndedLives(IEnumerable<GameObject> templates)
     {
@@ -96,17 +102,31 @@ public static class ObjectPool
     private static void ForgetTree(GameObject src)
     {
         var r = src.Reuse;
-        var free = r?.Free;
-        if (free != null)
+        if (r != null)
         {
-            // Only the copies that came in since the last time (the top of the stack) held anything.
-            int fresh = free.Count - r!.Clean;
-            foreach (var go in free)
+            r.Idle = r.Used ? 0 : r.Idle + 1;
+            r.Used = false;
+        }
+        var free = r?.Free;
+        if (free != null && free.Count > 0)
+        {
+            if (r!.Idle >= KeptScenes)
             {
-                if (fresh-- <= 0) break;
-                if (SameShape(go, src)) Reset(go, src);
+                foreach (var go in free) go.Source = null;
+                free.Clear();
+                r.Clean = 0;
             }
-            r.Clean = free.Count;
+            else
+            {
+                // Only the copies that came in since the last time (the top of the stack) held anything.
+                int fresh = free.Count - r.Clean;
+                foreach (var go in free)
+                {
+                    if (fresh-- <= 0) break;
+                    if (SameShape(go, src)) Reset(go, src);
+                }
+                r.Clean = free.Count;
+            }
         }
         foreach (var child in src.transform.ChildList) ForgetTree(child.gameObject);
     }
@@ -268,6 +288,7 @@ public static class ObjectPool
     private static GameObject TakeNode(GameObject src)
     {
         var r = src.Reuse;
+        if (r != null) r.Used = true;
         var free = r?.Free;
         while (free != null && free.Count > 0)
         {
@@ -293,7 +314,9 @@ public static class ObjectPool
         // scene ends; it only lets go of its scene and of its parent, which may come back first.
         go.Park();
         // Room for a burst of removals at once, so the waiting list does not grow by steps in play.
-        ((src.Reuse ??= new TemplateReuse()).Free ??= new Stack<GameObject>(32)).Push(go);
+        var reuse = src.Reuse ??= new TemplateReuse();
+        reuse.Used = true;
+        (reuse.Free ??= new Stack<GameObject>(32)).Push(go);
     }
 
     private static void Reset(GameObject go, GameObject src)

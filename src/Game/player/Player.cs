@@ -59,6 +59,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         _untouchable = options?.Untouchable ?? false;
         if (options?.Autoplay == true && GetComponent<Autopilot>() == null) gameObject.AddComponent<Autopilot>();
         StartCoroutine(ShotNonStop());
+        _prewarmLevel = 1;
+        _prewarmPause = ShootingSpeed;
         PrewarmVolleys();
         _uiManager = Scene.Find("Canvas")?.GetComponent<UIManager>();
         PlayerFigures.Track(this);
@@ -66,6 +68,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
 
     public void Update()
     {
+        if (_prewarmLevel != 0) PrewarmVolleys();
         TouchMovement2();
         Wings();
         CountShootingSpeed();
@@ -176,25 +179,33 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     }
 
     /// <summary>
-    /// Copies of every volley of this ship made as the level starts, as many as fly at once at each weapon level's
-    /// cadence: a level reached in play fires reused copies from its first volley. Once per ship and run; later
-    /// levels find them waiting.
+    /// Copies of every volley of this ship made in the level's first frames, one weapon level a frame (so the
+    /// level's first frame stays quick), as many as fly at once at each level's cadence: a level reached in play
+    /// fires reused copies from its first volley. Once per ship and run; later levels find them waiting.
     /// </summary>
     private void PrewarmVolleys()
     {
+        int level = _prewarmLevel;
+        if (level == 0) return;
         float spawnY = MinY + ShootingDistance.Y;
-        var table = TypeA == 1 ? Cadence1 : TypeA == 2 ? Cadence2 : null;
-        float pause = ShootingSpeed;
-        for (int level = 1; level <= _1LaserTemplates.Count && level <= 15; level++)
+        if (level > _1LaserTemplates.Count || level > 15)
         {
-            // The shortest pause the level can fire at (levels are also reached by jumps).
-            if (table != null)
-                for (int i = 0; i < table.Length; i++) if (table[i].Level <= level) pause = MathF.Min(pause, table[i].Pause);
-            var t = _1LaserTemplates[level - 1];
-            if (t != null) ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, pause));
+            if (_2SuperBoostTemplate != null) ObjectPool.Prewarm(_2SuperBoostTemplate, Volleys.InFlight(_2SuperBoostTemplate, spawnY, ShootingSpeed2));
+            _prewarmLevel = 0;
+            return;
         }
-        if (_2SuperBoostTemplate != null) ObjectPool.Prewarm(_2SuperBoostTemplate, Volleys.InFlight(_2SuperBoostTemplate, spawnY, ShootingSpeed2));
+        // The shortest pause the level can fire at (levels are also reached by jumps).
+        var table = TypeA == 1 ? Cadence1 : TypeA == 2 ? Cadence2 : null;
+        if (table != null)
+            for (int i = 0; i < table.Length; i++) if (table[i].Level <= level) _prewarmPause = MathF.Min(_prewarmPause, table[i].Pause);
+        var t = _1LaserTemplates[level - 1];
+        if (t != null) ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, _prewarmPause));
+        _prewarmLevel++;
     }
+
+    // The next weapon level whose volleys are made ahead (0: done) and the shortest pause up to it.
+    private int _prewarmLevel;
+    private float _prewarmPause;
 
     public void CountShootingSpeed()
     {

@@ -122,12 +122,13 @@ public class EnemyReuseTests
     }
 
     [Fact]
-    public void A_level_flies_its_first_waves_and_volleys_in_copies_made_as_it_loaded()
+    public void A_level_flies_its_first_waves_and_volleys_in_copies_made_as_it_starts()
     {
         var w = new TestWorld(seed: 3).WithGameContent();
         w.Runtime.SetService(new GameOptions { Autoplay = true, Untouchable = true, Headless = true });
         w.Load(8);
-        w.Step();
+        // The copies are made over the first frames, one weapon level and one wave's kind a frame.
+        for (int i = 0; i < 30; i++) w.Step();
         var player = w.Scene.FindObjectOfType<Player>()!;
         var spawner = w.Scene.FindObjectOfType<WaveSpawnerBase>(includeHidden: true)!;
         // Volleys of every weapon level of the ship wait, at least two of each.
@@ -179,6 +180,29 @@ public class EnemyReuseTests
         Assert.Null(health._player);
         Assert.Null(mover.A1);
         Assert.Same(enemy, w.Scene.Instantiate(template, Vector3.Zero));
+    }
+
+    [Fact]
+    public void Copies_of_a_level_are_let_go_once_two_scenes_in_a_row_have_not_used_them()
+    {
+        var w = new TestWorld().WithGameContent();
+        var loader = w.Runtime.GetService<ContentLoader>()!;
+        var template = loader.GetTemplate("FighterA");
+        w.Load(s => EnemiesFire.EnemyFixtures.Ship(s, new Vector3(0, -4, 0)), "Level");
+        var enemy = w.Scene.Instantiate(template, new Vector3(0, 2, 0));
+        w.Step(2);
+        enemy.GetComponent<EnemyHealth>()!.Damage(DamageOp.Mustang, 1e6f);
+        w.Step(2);
+        int waiting = ObjectPool.WaitingCopies(template); // the enemy and its parts
+        Assert.True(waiting > 0);
+        // The map screen after the level, then the next level: the copy still waits (a replay finds it).
+        w.Load(_ => { }, "Map");
+        w.Load(_ => { }, "Next level");
+        Assert.Equal(waiting, ObjectPool.WaitingCopies(template));
+        // A second scene without it: let go, and a copy made now is a new one.
+        w.Load(_ => { }, "Map again");
+        Assert.Equal(0, ObjectPool.WaitingCopies(template));
+        Assert.NotSame(enemy, w.Scene.Instantiate(template, Vector3.Zero));
     }
 
     private static GameObject Drone(string name = "Drone")

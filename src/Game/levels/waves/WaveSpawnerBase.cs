@@ -96,29 +96,29 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         Player = Scene.FindWithTag("Player");
         if (ChecksSpawnPoints && spawnPoints.Count == 0) Log.Error("No spawn points referenced.");
         waveCountdown = timeBetweenWaves;
-        PrewarmEnemies();
     }
 
     /// <summary>
-    /// Copies of the waves' enemies made as the level starts, as many of each as its largest wave spawns (a wave
-    /// starts only once the last one is cleared), so the waves fly reused copies from the first.
+    /// Copies of the waves' enemies made in the level's first frames, one wave's kind a frame (so the level's
+    /// first frame stays quick), as many of each as its largest wave spawns (a wave starts only once the last one
+    /// is cleared), so the waves fly reused copies from the first.
     /// </summary>
     private void PrewarmEnemies()
     {
-        for (int i = 0; i < waves.Count; i++)
-        {
-            var enemy = waves[i].enemy;
-            if (enemy == null) continue;
-            int most = 0;
-            for (int k = 0; k < waves.Count; k++)
-                if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
-            ObjectPool.Prewarm(enemy, most);
-        }
+        var enemy = waves[_prewarmNext++].enemy;
+        if (enemy == null) return;
+        int most = 0;
+        for (int k = 0; k < waves.Count; k++)
+            if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
+        ObjectPool.Prewarm(enemy, most);
     }
+
+    private int _prewarmNext;
 
     public void Update()
     {
         if (_won) return;
+        if (_prewarmNext < waves.Count) PrewarmEnemies();
         OnFrameBegin();
         if (state == SpawnState.WAITING)
         {
