@@ -15,16 +15,18 @@ public static class AutoplayFigures
     public static int ShotsFired;
 
     // Pickups and shots already counted, by the life of their copy (copies are reused); they live a few seconds.
-    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> Seen = new();
-    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> SeenShots = new();
+    // Process-wide like the figures (one game per process), but runtimes in parallel (tests) share them: the sets
+    // are locked, and sized past their pruning points so that counting never grows them in play.
+    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> Seen = new(1024);
+    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> SeenShots = new(4096);
 
     [ResetOnStart]
     internal static void Reset()
     {
         ClearSeconds = -1f;
         CoinsDropped = DiamondsDropped = PowerUpsDropped = ShotsFired = 0;
-        Seen.Clear();
-        SeenShots.Clear();
+        lock (Seen) Seen.Clear();
+        lock (SeenShots) SeenShots.Clear();
     }
 
     internal static void NoteWin(double seconds)
@@ -36,8 +38,11 @@ public static class AutoplayFigures
     {
         // What falls after the win is not part of the level.
         if (ClearSeconds >= 0f) return;
-        if (Seen.Count > 256) Seen.RemoveWhere(static r => !r.Exists);
-        if (!Seen.Add(new NovaRaid.Engine.GameObjectRef(pickup.gameObject))) return;
+        lock (Seen)
+        {
+            if (Seen.Count > 256) Seen.RemoveWhere(static r => !r.Exists);
+            if (!Seen.Add(new NovaRaid.Engine.GameObjectRef(pickup.gameObject))) return;
+        }
         if (pickup is CoinDrop) CoinsDropped++;
         else if (pickup is DiamondDrop) DiamondsDropped++;
         else PowerUpsDropped++;
@@ -46,8 +51,11 @@ public static class AutoplayFigures
     internal static void NoteShot(NovaRaid.Engine.Transform shot)
     {
         if (ClearSeconds >= 0f) return;
-        if (SeenShots.Count > 512) SeenShots.RemoveWhere(static r => !r.Exists);
-        if (SeenShots.Add(new NovaRaid.Engine.GameObjectRef(shot.gameObject))) ShotsFired++;
+        lock (SeenShots)
+        {
+            if (SeenShots.Count > 512) SeenShots.RemoveWhere(static r => !r.Exists);
+            if (SeenShots.Add(new NovaRaid.Engine.GameObjectRef(shot.gameObject))) ShotsFired++;
+        }
     }
 
 #pragma warning disable CA2255 // the figures must be known before the host's first scene
