@@ -52,6 +52,21 @@ internal sealed unsafe class OpaqueBlit : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the picture's source and blits one pixel of it to the window's corner: the renderer's first blit of
+    /// a picture costs tens of milliseconds, which would otherwise fall on the first frame of its scene. The pixel
+    /// is drawn over by the frame that follows. False when the picture cannot be blitted.
+    /// </summary>
+    public bool Warm(Sprite s, int windowH)
+    {
+        if (_sources.ContainsKey(s) || !Source(s, out uint fbo)) return false;
+        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Blit(0, 0, 1, 1, 0, windowH - 1, 1, windowH, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        return true;
+    }
+
     private bool Source(Sprite s, out uint fbo)
     {
         fbo = 0;

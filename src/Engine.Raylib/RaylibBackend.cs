@@ -205,6 +205,7 @@ public sealed class RaylibBackend : IBackend
         Quads.Count = 0;
         // Straight into the window: an off-screen copy would add a full-view pass every frame.
         Raylib.BeginDrawing();
+        WarmNextBackdrop();
         if (_letterbox) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _world!.WindowView = (_offsetX, _offsetY, Rlgl.GetFramebufferHeight());
         DrawView(runtime, _offsetX, _offsetY, prepared: true);
@@ -220,6 +221,29 @@ public sealed class RaylibBackend : IBackend
         else Present();
         _audio.Feed(runtime);
         LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    private List<Sprite>? _toWarm;
+
+    /// <summary>
+    /// From the second frame on, one backdrop a frame gets its blit source and first blit ahead of its scene (the
+    /// pixel it leaves is drawn over by this frame's view; the letterbox is cleared after it).
+    /// </summary>
+    private void WarmNextBackdrop()
+    {
+        if (_drawnScene == null) return;
+        if (_toWarm == null)
+        {
+            _toWarm = new List<Sprite>();
+            foreach (var s in _atlas!.Opaque)
+                if (s.Repeat && s.Image.Width >= _viewW && s.Image.Height >= _viewH) _toWarm.Add(s);
+        }
+        while (_toWarm.Count > 0)
+        {
+            var s = _toWarm[^1];
+            _toWarm.RemoveAt(_toWarm.Count - 1);
+            if (_blit.Warm(s, Rlgl.GetFramebufferHeight())) return;
+        }
     }
 
     /// <summary>Shows the drawn frame, keeping the 60 per second cap of a capped run.</summary>

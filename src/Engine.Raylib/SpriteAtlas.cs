@@ -34,6 +34,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public int PageCount => _pages.Count;
     /// <summary>Whether every pixel of the sprite is fully opaque (such a layer may be drawn without blending).</summary>
     public bool IsOpaque(Sprite s) => _opaque.Contains(s);
+    /// <summary>The opaque pictures (backdrops among them), for warming their first use ahead.</summary>
+    public IReadOnlyCollection<Sprite> Opaque => _opaque;
 
     /// <summary>
     /// Starts packing the library's pictures on a worker thread (no GL calls), so the window can open meanwhile;
