@@ -87,7 +87,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Gives the face every glyph when the text has one beyond ASCII; call before measuring or drawing it.</summary>
-    private void Cover(Face f, string text)
+    private void Cover(Face f, ReadOnlySpan<char> text)
     {
         if (f.Full) return;
         for (int i = 0; i < text.Length; i++)
@@ -168,7 +168,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public float LineHeight(Face f) => MathF.Ceiling(f.Size * 1.2f);
 
     /// <summary>Width of the widest line and the number of lines.</summary>
-    public float Measure(Face f, string text, bool monoDigits, out int lines)
+    public float Measure(Face f, ReadOnlySpan<char> text, bool monoDigits, out int lines)
     {
         Cover(f, text);
         float width = 0, line = 0;
@@ -183,7 +183,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Width of one line of the text, starting at character <paramref name="start"/>.</summary>
-    private float LineWidth(Face f, string text, int start, bool monoDigits)
+    private float LineWidth(Face f, ReadOnlySpan<char> text, int start, bool monoDigits)
     {
         float w = 0;
         for (int i = start; i < text.Length && text[i] != '\n'; i++)
@@ -195,7 +195,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws the text aligned in a box (target pixels), lines centred vertically.</summary>
-    public void DrawInBox(Face f, string text, float x, float y, float w, float h, TextAlign align, bool monoDigits, Raylib_cs.Color color)
+    public void DrawInBox(Face f, ReadOnlySpan<char> text, float x, float y, float w, float h, TextAlign align, bool monoDigits, Raylib_cs.Color color)
     {
         if (text.Length == 0) return;
         Cover(f, text);
@@ -220,7 +220,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws one line from <paramref name="start"/>; returns the index of its end.</summary>
-    private int DrawLine(Face f, string text, int start, float x, float y, bool monoDigits, Raylib_cs.Color color)
+    private int DrawLine(Face f, ReadOnlySpan<char> text, int start, float x, float y, bool monoDigits, Raylib_cs.Color color)
     {
         var tex = f.Font.Texture;
         float scale = Scale(f);
@@ -248,7 +248,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a single line centred on a point (world captions).</summary>
-    public void DrawCentered(Face f, string text, Vector2 centre, Raylib_cs.Color color)
+    public void DrawCentered(Face f, ReadOnlySpan<char> text, Vector2 centre, Raylib_cs.Color color)
     {
         float w = Measure(f, text, false, out int lines);
         float h = f.Size + (lines - 1) * LineHeight(f);

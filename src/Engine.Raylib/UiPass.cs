@@ -171,14 +171,20 @@ internal sealed class UiPass
         DrawSprite(knob, x + w * v - kd / 2, y + (h - kd) / 2, kd, kd, Quads.Premul(Engine.Color.White, sl.interactable ? 1f : 0.6f));
     }
 
+    // Digits of a number label, formatted here each frame rather than into a new string.
+    private readonly char[] _digits = new char[24];
+
     private void DrawText(UIText t)
     {
-        if (t.text.Length == 0 || t.color.A <= 0f) return;
+        ReadOnlySpan<char> text = t.text;
+        if (t.showsNumber && t.number.TryFormat(_digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+            text = _digits.AsSpan(0, n);
+        if (text.Length == 0 || t.color.A <= 0f) return;
         var (x, y, w, h) = Px(t.ScreenRect);
-        DrawLabel(t.text, t.fontSize, t.bold, t.shadow, t.monoDigits, t.align, x, y, w, h, t.color);
+        DrawLabel(text, t.fontSize, t.bold, t.shadow, t.monoDigits, t.align, x, y, w, h, t.color);
     }
 
-    private void DrawLabel(string text, float fontSize, bool bold, bool shadow, bool monoDigits, TextAlign align,
+    private void DrawLabel(ReadOnlySpan<char> text, float fontSize, bool bold, bool shadow, bool monoDigits, TextAlign align,
         float x, float y, float w, float h, Engine.Color color)
     {
         var face = _text.Get(fontSize * _s, bold);

@@ -81,6 +81,18 @@ public sealed class Canvas : UIElement
 public sealed class UIText : UIElement
 {
     public string text = "";
+    /// <summary>
+    /// With <see cref="showsNumber"/>, the label shows this number instead of <see cref="text"/>, formatted as it
+    /// is drawn: a score that changes every kill then makes no new string.
+    /// </summary>
+    public long number;
+    public bool showsNumber;
+
+    /// <summary>Shows <paramref name="value"/> (invariant digits) from now on.</summary>
+    public void SetNumber(long value) { number = value; showsNumber = true; }
+
+    /// <summary>What the label shows (a new string for a number: for reading, not for every frame).</summary>
+    public string DisplayText => showsNumber ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
     public float fontSize = 28;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;

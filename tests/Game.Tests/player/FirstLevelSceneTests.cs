@@ -81,13 +81,13 @@ public class FirstLevelSceneTests
         var score = w.Find("Canvas").transform.Find("Score")!.gameObject.GetComponent<UIText>()!;
         w.StepSeconds(25);
         Assert.True(ShopManager.KilledEnemyAmount > 3);
-        Assert.Equal(ship._score.ToString(), score.text);
+        Assert.Equal(ship._score.ToString(), score.DisplayText);
         Assert.Equal(ship._score, ShopManager.PlayerScoreX);
         for (int i = 0; i < 5; i++) ship.Damage();
         w.Step();
         Assert.True(w.Find("GameOver").activeSelf);
         Assert.Null(w.Scene.Find("Player"));
-        Assert.Equal(ship._score.ToString(), w.Find("FinalScore").GetComponent<UIText>()!.text);
+        Assert.Equal(ship._score.ToString(), w.Find("FinalScore").GetComponent<UIText>()!.DisplayText);
     }
 
     [Theory]

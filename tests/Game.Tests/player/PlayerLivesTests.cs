@@ -67,8 +67,29 @@ public class PlayerLivesTests
         w.Step();
         for (int i = 0; i < points.Length; i++)
             if (i % 2 == 0) p.AddScore(points[i]); else p.AddScore1(points[i]);
-        Assert.Equal((shown, shown), (a.text, b.text));
+        Assert.Equal((shown, shown), (a.DisplayText, b.DisplayText));
         Assert.Equal(int.Parse(shown), p._score);
+    }
+
+    [Fact]
+    public void A_changing_score_makes_no_new_strings()
+    {
+        var w = new TestWorld();
+        UIManager ui = null!;
+        w.Load(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            ui = canvas.AddComponent<UIManager>();
+            ui._scoreText1 = s.CreateObject("S1", canvas.transform).AddComponent<UIText>();
+            ui._scoreText2 = s.CreateObject("S2", canvas.transform).AddComponent<UIText>();
+        });
+        w.Step();
+        ui.UpdateScore(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) ui.UpdateScore(i * 35);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("6965", ui._scoreText1!.DisplayText);
     }
 
     [Fact]

@@ -14,9 +14,9 @@ public class UIManager : Component
     public void UpdateScore(int playerScore)
     {
         Score = playerScore;
-        var s = playerScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_scoreText1 != null) _scoreText1.text = s;
-        if (_scoreText2 != null) _scoreText2.text = s;
+        // Drawn from the number: a kill makes no new string.
+        _scoreText1?.SetNumber(playerScore);
+        _scoreText2?.SetNumber(playerScore);
     }
 
     // The HUD shows no lives through this call; the lives display reads the ship itself.
