@@ -297,25 +297,7 @@ internal static class ComponentCloner
     /// Puts a component that code added to a live copy (not in its template) back to a fresh instance's values.
     /// Only for types whose <see cref="ReuseRefusal"/> is null.
     /// </summary>
-    public static void ResetFresh(Component dst)
-    {
-        var plan = GetPlan(dst.GetType());
-        var fresh = plan.Pristine!;
-        plan.ResetHidden!(fresh, dst);
-        plan.CopyPlain(fresh, dst);
-        for (int i = 0; i < plan.Fields.Length; i++)
-        {
-            var f = plan.Fields[i];
-            var v = f.GetValue(fresh);
-            var old = f.GetValue(dst);
-            if (v == null && old == null) continue;
-            var now = CopyInto(old, v);
-            if (!ReferenceEquals(now, old)) f.SetValue(dst, now);
-        }
-        dst.Started = false;
-        dst.Awoken = false;
-        dst.enabled = fresh.enabled;
-    }
+    public static void ResetFresh(Component dst) => Reset(dst, GetPlan(dst.GetType()).Pristine!);
 
     private static readonly Dictionary<FieldInfo, (Func<Component, object?> Get, Action<Component, object?> Set)> Accessors = new();
 
