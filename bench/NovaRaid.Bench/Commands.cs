@@ -68,9 +68,40 @@ public static class Commands
     /// Engine overhead: the stress scene's update cost over the minimal loop's. Both run in one process, in
     /// alternating blocks of 100 frames (so a busy machine slows both alike), after a warm-up of each.
     /// </summary>
-    public static void Ratio(int blocks = 40, int block = 100)
+    public static void Ratio(int blocks = 40, int block = 100, int bullets = 0)
     {
-        var rt = GameWorld.Stress();
+        var (sp, mp) = RatioAt(bullets, blocks, block, print: true);
+        Console.WriteLine($"Engine overhead ratio: {sp.P50Us / mp.P50Us:0.00} (p50 {sp.P50Us:0} us / {mp.P50Us:0} us; means {sp.MeanUs:0} / {mp.MeanUs:0} us = {sp.MeanUs / mp.MeanUs:0.00}); goal <= {(bullets > 0 ? "2.5" : "3")}");
+    }
+
+    /// <summary>
+    /// Update cost against the bullet count: the stress scene with N more bullets alive, its update and the minimal
+    /// loop's at the same size, from 250 to 5,000 (per bullet, so linear growth shows as a flat column).
+    /// </summary>
+    public static void BulletTable(int[] counts, int blocks = 20, int block = 100)
+    {
+        Console.WriteLine("bullets  objects  shapes  pair tests  game p50 us  game mean us  minimal p50 us  ratio p50  game us/bullet over N=0  alloc B/frame");
+        double baseMean = 0;
+        foreach (int n in counts)
+        {
+            var (sp, mp, objects, shapes, tests) = Measure(n);
+            if (n == 0) baseMean = sp.MeanUs;
+            double per = n > 0 ? (sp.MeanUs - baseMean) / n : 0;
+            Console.WriteLine($"{n,7}  {objects,7}  {shapes,6}  {tests,10}  {sp.P50Us,11:0}  {sp.MeanUs,12:0}  {mp.P50Us,14:0}  {sp.P50Us / mp.P50Us,9:0.00}  {per,23:0.000}  {sp.AllocPerFrame,13:0.0}");
+        }
+        (FrameProbe, FrameProbe, int, int, int) Measure(int n)
+        {
+            var rt = GameWorld.Stress(bullets: n);
+            var (sp, mp) = RatioAt(rt, blocks, block, print: false);
+            return (sp, mp, rt.Current!.ObjectCount, rt.Current.Physics.ActiveColliderCount, rt.Current.Physics.LastPairTests);
+        }
+    }
+
+    private static (FrameProbe Game, FrameProbe Minimal) RatioAt(int bullets, int blocks, int block, bool print) =>
+        RatioAt(GameWorld.Stress(bullets: bullets), blocks, block, print);
+
+    private static (FrameProbe Game, FrameProbe Minimal) RatioAt(GameRuntime rt, int blocks, int block, bool print)
+    {
         FrameProbe.Measure(rt, Frames);
         var m = Snapshot(rt);
         MeasureMinimal(m, Frames);
@@ -84,10 +115,11 @@ public static class Commands
         }
         var sp = FrameProbe.FromSamples(sa); var mp = FrameProbe.FromSamples(ma);
         sp.AllocPerFrame = allocS;
+        if (!print) return (sp, mp);
         Console.WriteLine($"stress scene ({rt.Current!.ObjectCount} objects, {rt.Current.Physics.ActiveColliderCount} shapes, {rt.Current.Physics.LastPairTests} pair tests): {sp}");
         m.Tests = 0; m.Step(GameWorld.Dt);
         Console.WriteLine($"minimal loop ({m.Objects} objects, {m.Shapes} shapes, {m.Tests} pair tests, {m.Overlapping} overlapping pairs): {mp}");
-        Console.WriteLine($"Engine overhead ratio: {sp.P50Us / mp.P50Us:0.00} (p50 {sp.P50Us:0} us / {mp.P50Us:0} us; means {sp.MeanUs:0} / {mp.MeanUs:0} us = {sp.MeanUs / mp.MeanUs:0.00}); goal <= 3");
+        return (sp, mp);
     }
 
     /// <summary>The engine's contact step at the stress scene's sizes, the same grid in plain arrays, and an all-pairs check.</summary>

@@ -11,7 +11,7 @@ namespace NovaRaid.Engine.RaylibBackend;
 public static class BareLoop
 {
     /// <summary>Runs <paramref name="frames"/> frames and returns the frame times of the steady ones.</summary>
-    public static FrameTimes Run(int sprites, int spriteSize, long frames, int width, int height, FramePacing pacing)
+    public static FrameTimes Run(int sprites, int spriteSize, long frames, int width, int height, FramePacing pacing, int warmupFrames = FrameTimes.WarmupFrames)
     {
         WindowSetup.Open(width, height, pacing);
         var tex = LoadDisc(spriteSize);
@@ -25,7 +25,7 @@ public static class BareLoop
             pos[i] = new Vector2(Next() * (width - spriteSize), Next() * (height - spriteSize));
             vel[i] = new Vector2(Next() * 240f - 120f, Next() * 240f - 120f);
         }
-        var times = new FrameTimes(frames);
+        var times = new FrameTimes(frames, warmupFrames);
         long last = Stopwatch.GetTimestamp();
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         for (long f = 0; f < frames && !Raylib.WindowShouldClose(); f++)

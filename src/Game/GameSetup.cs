@@ -12,6 +12,7 @@ public static class GameSetup
     public static ContentLoader Configure(GameRuntime rt, GameOptions options)
     {
         rt.SetService(options);
+        GameLayers.Configure(rt);
         GameAssets.Load(rt);
         var loader = new ContentLoader(rt, typeof(GameSetup).Assembly);
         rt.SetService(loader);

@@ -29,6 +29,9 @@ public sealed class HostOptions
         "  --present-at-once    show each frame before the next step (a frame less latency, slower)\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
+        "  --frame-log FILE     write every frame's interval, update, drawing and allocation to FILE at exit\n" +
+        "  --warmup-frames N    window host: frames left out of the frame-time figures (default 60)\n" +
+        "  --bullets N          with --stress: keep N enemy and boss bullets alive at once\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -45,6 +48,10 @@ public sealed class HostOptions
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
     public int SpriteSize = 48;
+    public string? FrameLogFile;
+    public int WarmupFrames = NovaRaid.Engine.RaylibBackend.FrameTimes.WarmupFrames;
+    /// <summary>Enemy and boss bullets the stress scene keeps alive; 0 = the plain stress scene.</summary>
+    public int Bullets;
 
     public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
 
@@ -79,6 +86,16 @@ public sealed class HostOptions
                 case "--sprite-size":
                     if (!TryInt(Value(), 1, out o.SpriteSize) || o.SpriteSize > 1024) { error = "--sprite-size needs pixels from 1 to 1024"; return null; }
                     break;
+                case "--frame-log":
+                    o.FrameLogFile = Value();
+                    if (string.IsNullOrEmpty(o.FrameLogFile)) { error = "--frame-log needs a file"; return null; }
+                    break;
+                case "--warmup-frames":
+                    if (!TryInt(Value(), 1, out o.WarmupFrames)) { error = "--warmup-frames needs a count of 1 or more"; return null; }
+                    break;
+                case "--bullets":
+                    if (!TryInt(Value(), 0, out o.Bullets) || o.Bullets > 100000) { error = "--bullets needs a count from 0 to 100000"; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -109,6 +126,7 @@ public sealed class HostOptions
             }
         }
         if (o.Uncapped && o.VSync) { error = "--uncapped and --vsync exclude each other"; return null; }
+        if (o.Bullets > 0 && !o.Stress) { error = "--bullets needs --stress"; return null; }
         return o;
     }
 

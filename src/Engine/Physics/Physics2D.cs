@@ -21,8 +21,9 @@ public sealed class Physics2D
     public float CellSize = 1.0f;
     private const int BucketBits = 12;
     private const int BucketMask = (1 << BucketBits) - 1;
-    private readonly int[] _bucketCount = new int[1 << BucketBits];
-    private readonly int[] _bucketStart = new int[(1 << BucketBits) + 1];
+    private const int Slots = 2 << BucketBits;
+    private readonly int[] _bucketCount = new int[Slots];
+    private readonly int[] _bucketStart = new int[Slots + 1];
     private int[] _items = new int[1024];
     private int[] _itemBucket = new int[1024];
     private int _itemCount;
@@ -127,6 +128,12 @@ public sealed class Physics2D
     private void Broad()
     {
         int n = _live.Count;
+        var layers = _scene.Runtime.ContactLayers;
+        uint selfIgnoring = layers.SelfIgnoring;
+        bool anyIgnored = selfIgnoring != 0 || layers.Any;
+        // Two slots per bucket: shapes that may touch anything, then shapes on a layer that ignores itself
+        // (bullets), whose pairs among themselves are never looked at.
+        bool oneQuietLayer = (selfIgnoring & (selfIgnoring - 1)) == 0;
         Array.Clear(_bucketCount);
         _itemCount = 0;
         float inv = 1f / CellSize;
@@ -136,10 +143,11 @@ public sealed class Physics2D
             int x0 = (int)MathF.Floor(c.Min.X * inv), x1 = (int)MathF.Floor(c.Max.X * inv);
             int y0 = (int)MathF.Floor(c.Min.Y * inv), y1 = (int)MathF.Floor(c.Max.Y * inv);
             if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 16) { _large.Add(c); continue; }
+            int quiet = (selfIgnoring >> (c.gameObject.layer & 31) & 1) != 0 ? 1 : 0;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int bucket = Hash(x, y);
+                    int bucket = Hash(x, y) * 2 + quiet;
                     EnsureItems(_itemCount + 1);
                     _itemBucket[_itemCount] = bucket;
                     _items[_itemCount++] = i;
@@ -148,22 +156,36 @@ public sealed class Physics2D
         }
         // Counting sort of the items by bucket.
         int sum = 0;
-        for (int b = 0; b <= BucketMask; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
-        _bucketStart[BucketMask + 1] = sum;
+        for (int b = 0; b < Slots; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
+        _bucketStart[Slots] = sum;
         EnsureSorted(_itemCount);
         var fill = _fill;
-        Array.Copy(_bucketStart, fill, BucketMask + 1);
+        Array.Copy(_bucketStart, fill, Slots);
         for (int k = 0; k < _itemCount; k++) _sorted[fill[_itemBucket[k]]++] = _items[k];
         int tests = 0;
-        for (int b = 0; b <= BucketMask; b++)
+        for (int b = 0; b < Slots; b += 2)
         {
-            int s = _bucketStart[b], e = _bucketStart[b + 1];
-            for (int i = s; i < e; i++)
+            // Busy shapes [s, q), quiet ones [q, e): busy with busy and with quiet; quiet with quiet only across layers.
+            int s = _bucketStart[b], q = _bucketStart[b + 1], e = _bucketStart[b + 2];
+            for (int i = s; i < q; i++)
             {
                 var a = _live[_sorted[i]];
                 for (int j = i + 1; j < e; j++)
                 {
                     var c = _live[_sorted[j]];
+                    if (anyIgnored && layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
+                    tests++;
+                    Test(a, c);
+                }
+            }
+            if (oneQuietLayer) continue;
+            for (int i = q; i < e; i++)
+            {
+                var a = _live[_sorted[i]];
+                for (int j = i + 1; j < e; j++)
+                {
+                    var c = _live[_sorted[j]];
+                    if (layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
                     tests++;
                     Test(a, c);
                 }
@@ -178,6 +200,7 @@ public sealed class Physics2D
                 if (c == a) continue;
                 // Pairs of two large shapes are tested once.
                 if (_large.Contains(c) && c.Id < a.Id) continue;
+                if (anyIgnored && layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
                 tests++;
                 Test(a, c);
             }
@@ -186,7 +209,7 @@ public sealed class Physics2D
     }
 
     private int[] _sorted = new int[1024];
-    private readonly int[] _fill = new int[1 << BucketBits];
+    private readonly int[] _fill = new int[Slots];
 
     private void EnsureItems(int n)
     {

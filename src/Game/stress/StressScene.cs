@@ -17,6 +17,12 @@ public static class StressScene
 
     public static readonly string[] EnemyKinds =
         { "Scout", "Scout1", "Scout2", "Scout3", "FighterA", "FighterB", "BomberC", "BomberD", "GunshipE", "InterceptorF", "HeavyG" };
+    /// <summary>Single-shot enemy and boss bullets of the bullet field, slanted both ways.</summary>
+    public static readonly string[] BulletKinds =
+    {
+        "EnemyShot", "BossShotL1", "BossShotR3", "EnemyShotFast", "BossShotL6", "BossShotR9", "BossOrb", "BossShotL3",
+        "BossShotR1", "EnemyShotHeavy", "BossShotR6", "BossShotL9", "BossLance", "BossShotDown",
+    };
     public static readonly string[] PickupKinds = { "CoinPickup", "DiamondPickup", "PowerUpPickup", "SuperFirePickup" };
 
     /// <summary>Adds the scene to the runtime (after <see cref="GameSetup.Configure"/>) and the figures of the headless line.</summary>
@@ -27,6 +33,13 @@ public static class StressScene
         HeadlessFigures.Add("contactShapes", r => r.Current?.Physics.ActiveColliderCount ?? 0);
         HeadlessFigures.Add("stressShip", _ => ChosenShip);
         HeadlessFigures.Add("stressBoss", _ => ChosenBoss);
+        HeadlessFigures.Add("stressBullets", r => r.Current?.FindObjectOfType<BulletField>()?.LiveBullets ?? 0);
+        HeadlessFigures.Add("enemyBullets", r =>
+        {
+            var list = new List<EnemyProjectile>();
+            r.Current?.FindObjectsOfType(list);
+            return list.Count(p => !p.gameObject.IsBeingDestroyed);
+        });
     }
 
     public static string? ChosenShip { get; private set; }
@@ -65,6 +78,14 @@ public static class StressScene
         foreach (var k in EnemyKinds) if (loader.HasTemplate(k)) driver.enemyTemplates.Add(loader.GetTemplate(k));
         driver.pickupTemplates = new List<GameObject>();
         foreach (var k in PickupKinds) if (loader.HasTemplate(k)) driver.pickupTemplates.Add(loader.GetTemplate(k));
+        if (options.StressBullets > 0)
+        {
+            var field = s.CreateObject("BulletField").AddComponent<BulletField>();
+            field.count = options.StressBullets;
+            foreach (var k in BulletKinds)
+                if (loader.HasTemplate(k) && loader.GetTemplate(k).GetComponent<EnemyProjectile>() != null) field.templates.Add(loader.GetTemplate(k));
+            rt.Log.Info($"Stress: {options.StressBullets} bullets kept alive from {field.templates.Count} kinds");
+        }
         rt.Log.Info($"Stress: {shipName} (volley 15: {volley} shots, super: {super} shots), {bossName} Fire{pattern} every {period:0.##} s, {Enemies} enemies");
     }
 
