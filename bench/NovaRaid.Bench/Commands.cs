@@ -220,7 +220,10 @@ public static class Commands
     /// </summary>
     public static void AllocTypes(int frames = 6000, int skip = 0)
     {
-        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress()), ("level 8", GameWorld.Level(8)) })
+        // A negative skip: frames counted from the scene's first frame, as a player meets it (no warm-up before).
+        int warm = skip < 0 ? 0 : 600;
+        skip = Math.Abs(skip);
+        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress(warm)), ("level 8", GameWorld.Level(8, warm)) })
         {
             // Past the first minutes, where the pools still grow.
             for (int i = 0; i < skip; i++) rt.Step(GameWorld.Dt);
@@ -286,5 +289,54 @@ public static class Commands
         {
             lock (_types) return _types.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
         }
+    }
+}
+
+/// <summary>
+/// How fast the game simulates without drawing, as the server's verification re-plays runs: every level and the
+/// endless mode flown by the autopilot from its first frame until it leaves the level (or a time limit), on the
+/// calling thread; seconds of play per second of simulation.
+/// </summary>
+public static class SimSpeed
+{
+    public static void Run(double maxSeconds)
+    {
+        var scenes = new List<int>();
+        foreach (int g in SceneTable.GroupStart) for (int l = 0; l < 10; l++) scenes.Add(g + l);
+        scenes.Add(SceneTable.Endless);
+        var rt = GameWorld.Create(autoplay: true);
+        // Code compiled and tiered first, as on a server that has verified runs before.
+        foreach (int s in new[] { scenes[0], SceneTable.Endless, scenes[9] })
+        {
+            rt.LoadSceneNow(s);
+            for (int i = 0; i < 3600 && rt.CurrentBuildIndex == s; i++) rt.Step(GameWorld.Dt);
+        }
+        Console.WriteLine("scene  name        boss  play s  sim ms  x real time  us/frame  ms per verified minute");
+        var typical = new List<double>(); var heavy = new List<double>();
+        double totalPlay = 0, totalSim = 0;
+        foreach (int s in scenes)
+        {
+            rt.LoadSceneNow(s);
+            long limit = (long)(maxSeconds * 60), frames = 0;
+            bool boss = false;
+            long ticks = 0;
+            while (frames < limit && rt.CurrentBuildIndex == s)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Step(GameWorld.Dt);
+                ticks += Stopwatch.GetTimestamp() - t0;
+                frames++;
+                if (!boss && (frames & 63) == 0 && rt.Current!.FindObjectOfType<BossMovementBase>() != null) boss = true;
+            }
+            double play = frames / 60.0, sim = ticks / (double)Stopwatch.Frequency;
+            double x = play / sim;
+            totalPlay += play; totalSim += sim;
+            (boss || s == SceneTable.Endless ? heavy : typical).Add(x);
+            Console.WriteLine($"{s,5}  {SceneTable.NameOf(s),-10}  {(boss ? "yes" : "no"),4}  {play,6:0.0}  {sim * 1000,6:0}  {x,11:0}  {sim * 1e6 / frames,8:0.0}  {sim * 1000 / play * 60,22:0.0}");
+        }
+        typical.Sort(); heavy.Sort();
+        Console.WriteLine($"typical levels ({typical.Count}): median {typical[typical.Count / 2]:0}x, slowest {typical[0]:0}x; " +
+            $"boss levels and endless ({heavy.Count}): median {heavy[heavy.Count / 2]:0}x, slowest {heavy[0]:0}x; " +
+            $"all: {totalPlay:0} s of play in {totalSim:0.00} s = {totalPlay / totalSim:0}x, {totalSim * 1000 / totalPlay * 60:0.0} ms per verified minute");
     }
 }

@@ -27,8 +27,9 @@ public static class GameAssets
                 _clips = sounds.GetAwaiter().GetResult();
                 // Making the assets leaves hundreds of MB of scratch behind; clear it once now, compacted, so play
                 // starts on a small heap and no full collection falls in the middle of a level.
-                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                // Aggressive also gives the emptied memory back to the system (a plain compacting collection keeps it
+                // committed: some 250 MB of resident memory the game never uses again).
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
         foreach (var (name, img) in _images)

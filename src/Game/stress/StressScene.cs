@@ -14,6 +14,8 @@ public static class StressScene
     public const int BuildIndex = -1;
     public const string SceneName = "Stress";
     public const int Enemies = 60;
+    // Copies made at the load: the boss's pattern shots (several patterns fly at once) and falling pickups.
+    private const int BossShotsAhead = 24, PickupsAhead = 48;
 
     public static readonly string[] EnemyKinds =
         { "Scout", "Scout1", "Scout2", "Scout3", "FighterA", "FighterB", "BomberC", "BomberD", "GunshipE", "InterceptorF", "HeavyG" };
@@ -78,15 +80,32 @@ public static class StressScene
         foreach (var k in EnemyKinds) if (loader.HasTemplate(k)) driver.enemyTemplates.Add(loader.GetTemplate(k));
         driver.pickupTemplates = new List<GameObject>();
         foreach (var k in PickupKinds) if (loader.HasTemplate(k)) driver.pickupTemplates.Add(loader.GetTemplate(k));
+        // Copies made ahead, at the load, of what the load fires and drops, as a level does for its waves.
+        int perKind = (Enemies + driver.enemyTemplates.Count - 1) / Math.Max(1, driver.enemyTemplates.Count);
+        foreach (var t in driver.enemyTemplates) { ObjectPool.Prewarm(t, perKind); TemplatePrewarm.Referenced(t, perKind); }
+        TemplatePrewarm.Referenced(loader.GetTemplate(bossName), BossShotsAhead);
+        TemplatePrewarm.Referenced(loader.GetTemplate(shipName), 16);
+        foreach (var t in driver.pickupTemplates) ObjectPool.Prewarm(t, PickupsAhead);
         if (options.StressBullets > 0)
         {
             var field = s.CreateObject("BulletField").AddComponent<BulletField>();
             field.count = options.StressBullets;
             foreach (var k in BulletKinds)
                 if (loader.HasTemplate(k) && loader.GetTemplate(k).GetComponent<EnemyProjectile>() != null) field.templates.Add(loader.GetTemplate(k));
+            // Each slot takes the kinds in turn, so a kind's share of the live bullets goes with the time it takes to
+            // fall: its copies are made ahead in that share, with room for the frame a removed copy waits.
+            float sum = 0f;
+            foreach (var t in field.templates) sum += FallTime(t);
+            foreach (var t in field.templates) ObjectPool.Prewarm(t, (int)(options.StressBullets * 1.1f * FallTime(t) / sum) + 32);
             rt.Log.Info($"Stress: {options.StressBullets} bullets kept alive from {field.templates.Count} kinds");
         }
         rt.Log.Info($"Stress: {shipName} (volley 15: {volley} shots, super: {super} shots), {bossName} Fire{pattern} every {period:0.##} s, {Enemies} enemies");
+    }
+
+    private static float FallTime(GameObject shot)
+    {
+        var p = shot.GetComponent<EnemyProjectile>()!;
+        return 1f / Math.Max(0.01f, p._speed * -p.Direction.Y);
     }
 
     /// <summary>Enemies and the boss outlive the ship's fire, so the load stays the same all run.</summary>
