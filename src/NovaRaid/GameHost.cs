@@ -99,6 +99,7 @@ public static class GameHost
             if (script != null && script.NextPending is { } pending && code == 0)
                 log.Warning($"{o.Script}: {script.PendingCount} action(s) from line {pending.Line} (frame {pending.Frame}) were not reached");
             if (o.Headless) Console.Out.WriteLine(HeadlessReport.Build(rt, frames, stats));
+            if (!GameAssets.WaitForCacheWrites(TimeSpan.FromSeconds(10))) log.Warning("Asset cache still being written at exit; it is made again next time");
             return code;
         }
     }
