@@ -32,12 +32,13 @@ internal sealed class WorldPass
     private readonly Shader _shader;
     private readonly bool _hasShader;
     private readonly OpaqueBlit? _blit;
-    private Item[] _items = new Item[256];
+    // Room for a busy scene from the start: an array that doubles in play allocates in the middle of a level.
+    private Item[] _items = new Item[2048];
     private Vector2[] _points = new Vector2[64];
     private Vector2[] _normals = new Vector2[64];
     private int _count;
     // Filled by Prepare, in the items' order: each sprite's corners and texels.
-    private Quad[] _quads = new Quad[256];
+    private Quad[] _quads = new Quad[2048];
     private bool _opaqueBase;
     private int _targetW, _targetH;
 

@@ -49,8 +49,22 @@ public static class GameAssets
         return string.IsNullOrEmpty(d) ? null : Path.Combine(d, "cache");
     }
 
+    /// <summary>
+    /// Files made at package time and shipped beside the program (the same format as the cache, for this build):
+    /// read before the cache, so a first start after installation need not make anything.
+    /// </summary>
+    public static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static T? Shipped<T>(string name, Func<string, ILog, T?> read, ILog log) where T : class
+    {
+        string f = Path.Combine(ShippedDir, name);
+        return File.Exists(f) ? read(f, log) : null;
+    }
+
     private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log)
     {
+        var shipped = Shipped("art.bin", AssetCache.ReadImages, log);
+        if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "art.bin");
         var cached = file == null ? null : AssetCache.ReadImages(file, log);
         if (cached != null) return cached;
@@ -61,6 +75,8 @@ public static class GameAssets
 
     private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log)
     {
+        var shipped = Shipped("sound.bin", AssetCache.ReadClips, log);
+        if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "sound.bin");
         var cached = file == null ? null : AssetCache.ReadClips(file, log);
         if (cached != null) return cached;
