@@ -7,6 +7,7 @@
 # usage: tools/draw_ratio.sh [--rounds N] [--warmup FRAMES] [--frames FRAMES] [--window WxH] [--sprite-size PX]
 #                            [--no-build] [-- GAME FLAGS...]
 #   GAME FLAGS default to: --scene 4 --autoplay   (e.g. `tools/draw_ratio.sh -- --stress --autoplay`)
+#   NOVA_RAID_DLL=PATH measures another build (e.g. a copy, while this tree is rebuilt).
 #   --sprite-size fixes the bare loop's sprite size instead of matching the game's pixel coverage.
 # Prints each run, then the medians and the ratios of wall time and of processor time per frame. A run that crashes
 # or prints no summary is reported with its exit code and last lines and left out; the tool fails if every round did.
@@ -23,7 +24,7 @@ while [ $# -gt 0 ]; do
     --sprite-size) size=$2; shift 2 ;;
     --no-build) build=0; shift ;;
     --) shift; break ;;
-    -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,14p' "$0"; exit 0 ;;
     *) echo "draw_ratio: unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -35,7 +36,7 @@ if [ $build = 1 ]; then
     echo "$out" | grep -E " error " >&2; echo "draw_ratio: build failed" >&2; exit 1
   fi
 fi
-dll=src/NovaRaid/bin/Release/net10.0/nova-raid.dll
+dll=${NOVA_RAID_DLL:-src/NovaRaid/bin/Release/net10.0/nova-raid.dll}
 [ -f "$dll" ] || { echo "draw_ratio: $dll not built" >&2; exit 1; }
 total=$((warmup + frames))
 

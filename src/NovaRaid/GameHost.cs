@@ -148,7 +148,8 @@ public static class GameHost
             return 1;
         }
         Console.Out.WriteLine($"[info] Bare loop: {o.BareLoop} sprites of {o.SpriteSize} px, {t.Count} steady frames from frame {t.FirstFrame}, " +
-            $"steady frame {t.MeanMs:0.00} ms (p50 {t.PercentileMs(50):0.00} p99 {t.PercentileMs(99):0.00}), cpu {t.CpuMs:0.00} ms/frame");
+            $"steady frame {t.MeanMs:0.00} ms (p50 {t.PercentileMs(50):0.00} p99 {t.PercentileMs(99):0.00}), cpu {t.CpuMs:0.00} ms/frame; " +
+            $"first frame after {(BareLoop.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
         return 0;
     }
 
