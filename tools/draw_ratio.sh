@@ -24,7 +24,7 @@ while [ $# -gt 0 ]; do
     --sprite-size) size=$2; shift 2 ;;
     --no-build) build=0; shift ;;
     --) shift; break ;;
-    -h|--help) sed -n '2,14p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
     *) echo "draw_ratio: unknown option $1" >&2; exit 2 ;;
   esac
 done
