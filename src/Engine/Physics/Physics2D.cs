@@ -19,8 +19,9 @@ public sealed class Physics2D
     private readonly List<Collider2D> _large = new();
     private int _nextId;
     public float CellSize = 1.0f;
-    private const int BucketBits = 12;
-    private const int BucketMask = (1 << BucketBits) - 1;
+    // Up to 4,096 buckets; a scene with few shapes uses fewer, so clearing and scanning them costs in step with
+    // its shapes (a level's hundred shapes in 512, not 4,096).
+    private const int BucketBits = 12, MinBucketBits = 6;
     private const int Slots = 2 << BucketBits;
     private readonly int[] _bucketCount = new int[Slots];
     private readonly int[] _bucketStart = new int[Slots + 1];
@@ -134,7 +135,10 @@ public sealed class Physics2D
         // Two slots per bucket: shapes that may touch anything, then shapes on a layer that ignores itself
         // (bullets), whose pairs among themselves are never looked at.
         bool oneQuietLayer = (selfIgnoring & (selfIgnoring - 1)) == 0;
-        Array.Clear(_bucketCount);
+        int bits = MinBucketBits;
+        while (bits < BucketBits && (1 << bits) < n * 4) bits++;
+        int mask = (1 << bits) - 1, slots = 2 << bits;
+        Array.Clear(_bucketCount, 0, slots);
         _itemCount = 0;
         float inv = 1f / CellSize;
         for (int i = 0; i < n; i++)
@@ -147,7 +151,7 @@ public sealed class Physics2D
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int bucket = Hash(x, y) * 2 + quiet;
+                    int bucket = Hash(x, y, mask) * 2 + quiet;
                     EnsureItems(_itemCount + 1);
                     _itemBucket[_itemCount] = bucket;
                     _items[_itemCount++] = i;
@@ -156,14 +160,14 @@ public sealed class Physics2D
         }
         // Counting sort of the items by bucket.
         int sum = 0;
-        for (int b = 0; b < Slots; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
-        _bucketStart[Slots] = sum;
+        for (int b = 0; b < slots; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
+        _bucketStart[slots] = sum;
         EnsureSorted(_itemCount);
         var fill = _fill;
-        Array.Copy(_bucketStart, fill, Slots);
+        Array.Copy(_bucketStart, fill, slots);
         for (int k = 0; k < _itemCount; k++) _sorted[fill[_itemBucket[k]]++] = _items[k];
         int tests = 0;
-        for (int b = 0; b < Slots; b += 2)
+        for (int b = 0; b < slots; b += 2)
         {
             // Busy shapes [s, q), quiet ones [q, e): busy with busy and with quiet; quiet with quiet only across layers.
             int s = _bucketStart[b], q = _bucketStart[b + 1], e = _bucketStart[b + 2];
@@ -223,7 +227,7 @@ public sealed class Physics2D
         if (n > _sorted.Length) _sorted = new int[Math.Max(n, _sorted.Length * 2)];
     }
 
-    private static int Hash(int x, int y) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & BucketMask;
+    private static int Hash(int x, int y, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & mask;
 
     private void Test(Collider2D a, Collider2D b)
     {
