@@ -223,6 +223,8 @@ public sealed class RaylibBackend : IBackend
         _drawnScene = runtime.Current;
         if (OverlapPresent && !newScene && GlFlush.Available) GlFlush.Call();
         else Present();
+        // Behind the first frame of a scene, one text size a frame that its hidden panels will need.
+        if (!newScene) _ui!.WarmOneFace(runtime.Current, _scale);
         _audio.Feed(runtime);
         LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
