@@ -59,7 +59,7 @@ public sealed class BulletField : Component, IStart, IUpdate
         var d = _dir[k];
         // Where the bullet crosses the middle of the view; from there back along its slant to height y.
         float mid = Random.Range(-HalfWidth, HalfWidth);
-        float x = mid + d.X / -d.Y * y;
+        float x = mid + d.X / d.Y * y;
         var go = Instantiate(templates[k], new Vector3(x, y, 0f), 0f);
         _slots[slot] = new GameObjectRef(go);
     }

@@ -62,6 +62,11 @@ public class StressSceneTests
                 Assert.True(n > 60, $"second {second}: {n} shots between y {y0} and {y0 + 2.5f}");
             }
             Assert.True(live.Count(p => p.transform.position.X < 0) > 150 && live.Count(p => p.transform.position.X > 0) > 150);
+            // Each bullet crosses the view on its slant: the field's own bullets between its top and bottom edges
+            // are most of them inside its sides (the steepest slants leave by a side near the top and bottom).
+            int high = live.Count(p => p.transform.position.Y is > -6f and < 6f);
+            int inside = live.Count(p => p.transform.position.Y is > -6f and < 6f && MathF.Abs(p.transform.position.X) < 3.6f);
+            Assert.True(inside > high * 0.78, $"second {second}: {inside} of {high} shots inside the view's sides");
         }
         // Shots never touch one another: their pairs are not even tested.
         Assert.True(w.Scene.Physics.LastPairTests < 20000, $"{w.Scene.Physics.LastPairTests} pair tests");
