@@ -76,18 +76,20 @@ public static class Commands
 
     /// <summary>
     /// Update cost against the bullet count: the stress scene with N more bullets alive, its update and the minimal
-    /// loop's at the same size, from 250 to 5,000 (per bullet, so linear growth shows as a flat column).
+    /// loop's at the same size, from 250 to 5,000 (per bullet over the scene without them, so linear growth shows as
+    /// a flat column).
     /// </summary>
     public static void BulletTable(int[] counts, int blocks = 20, int block = 100)
     {
-        Console.WriteLine("bullets  objects  shapes  pair tests  game p50 us  game mean us  minimal p50 us  ratio p50  game us/bullet over N=0  alloc B/frame");
-        double baseMean = 0;
+        Console.WriteLine("bullets  objects  shapes  pair tests  game p50 us  game mean us  minimal p50 us  ratio p50  game p50 us/bullet over N=0  alloc B/frame");
+        double baseP50 = 0;
         foreach (int n in counts)
         {
             var (sp, mp, objects, shapes, tests) = Measure(n);
-            if (n == 0) baseMean = sp.MeanUs;
-            double per = n > 0 ? (sp.MeanUs - baseMean) / n : 0;
-            Console.WriteLine($"{n,7}  {objects,7}  {shapes,6}  {tests,10}  {sp.P50Us,11:0}  {sp.MeanUs,12:0}  {mp.P50Us,14:0}  {sp.P50Us / mp.P50Us,9:0.00}  {per,23:0.000}  {sp.AllocPerFrame,13:0.0}");
+            // Medians: a mean takes in the frames a busy machine stalls.
+            if (n == 0) baseP50 = sp.P50Us;
+            double per = n > 0 ? (sp.P50Us - baseP50) / n : 0;
+            Console.WriteLine($"{n,7}  {objects,7}  {shapes,6}  {tests,10}  {sp.P50Us,11:0}  {sp.MeanUs,12:0}  {mp.P50Us,14:0}  {sp.P50Us / mp.P50Us,9:0.00}  {per,27:0.000}  {sp.AllocPerFrame,13:0.0}");
         }
         (FrameProbe, FrameProbe, int, int, int) Measure(int n)
         {
