@@ -61,6 +61,8 @@ internal sealed class WorldPass
     /// Works out what the next <see cref="Draw"/> shows: the scene's drawables in order, each sprite's corners and
     /// whether it is in view. No GL work, so it can run while the renderer is still busy with the frame before.
     /// </summary>
+    // Fully optimised from its first call: its loops run thousands of times a frame, and a method left to tiering would be recompiled in place (on-stack replacement) in the middle of play, a frame of several milliseconds each time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Prepare(Scene scene, float scale, int targetW, int targetH)
     {
         var cam = scene.Camera;
@@ -83,6 +85,7 @@ internal sealed class WorldPass
     }
 
     /// <summary>Clears the target (unless an opaque backdrop hides it) and draws what <see cref="Prepare"/> found.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Draw(Raylib_cs.Color clear)
     {
         // One blend mode for the whole world: premultiplied "over" adds a colour whose alpha is 0, so additive
@@ -112,6 +115,7 @@ internal sealed class WorldPass
         DrawnSprites = drawn;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Collect(Scene scene)
     {
         _count = 0;

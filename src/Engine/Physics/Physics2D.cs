@@ -64,6 +64,8 @@ public sealed class Physics2D
         _bodies.Remove(b);
     }
 
+    // Fully optimised from its first call: its loops run thousands of times a frame, and a method left to tiering would be recompiled in place (on-stack replacement) in the middle of play, a frame of several milliseconds each time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         MoveBodies(dt);
@@ -104,6 +106,7 @@ public sealed class Physics2D
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void MoveBodies(float dt)
     {
         for (int i = _bodies.Count - 1; i >= 0; i--)
@@ -126,6 +129,7 @@ public sealed class Physics2D
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Broad()
     {
         int n = _live.Count;

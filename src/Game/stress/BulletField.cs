@@ -46,6 +46,8 @@ public sealed class BulletField : Component, IStart, IUpdate
         for (int i = 0; i < _slots.Length; i++) Spawn(i, Random.Range(EnemyProjectile.RemoveBelowY + 0.1f, TopY));
     }
 
+    // Fully optimised from its first call: its loop over thousands of slots would be recompiled in place mid-play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Update()
     {
         for (int i = 0; i < _slots.Length; i++)
