@@ -141,7 +141,7 @@ public sealed class ReplayPlayback : IStepTap
 
     public void AfterStep(GameRuntime rt)
     {
-        if (!_built || Done || rt.Current == null) return;
+        if (!_built || Done || _frame == 0 || rt.Current == null) return;
         if (rt.Current.BuildIndex != Header.Scene) { Fail($"the replay left its scene at frame {_frame}"); return; }
         _probe.Observe(rt.Current);
         if (_frame % Header.HashEvery == 0 && _frame <= TotalFrames)

@@ -109,7 +109,8 @@ public sealed class RunRecorder : IStepTap
 
     public void AfterStep(GameRuntime rt)
     {
-        if (!_recording || rt.Current == null) return;
+        // A run that began inside this step (its scene was built at the step's end) has no frame yet.
+        if (!_recording || _frames == 0 || rt.Current == null) return;
         _probe.Observe(rt.Current);
         if (_frames % _header!.HashEvery == 0) _buffer.WriteUInt32(_probe.Hash(rt, rt.Current, _frames));
         if (_probe.Outcome != null) Finish(quit: false);
