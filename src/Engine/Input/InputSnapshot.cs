@@ -160,6 +160,9 @@ public sealed class InputSnapshot
         else _keysHeld.Remove(key);
     }
 
+    /// <summary>Lets go of every held key (the window lost focus and will not see their releases).</summary>
+    public void ReleaseKeys() => _keysHeld.Clear();
+
     /// <summary>A key press that lasts one frame (scripts).</summary>
     public void Press(string key) { _keysDown.Add(key); }
 
