@@ -148,16 +148,7 @@ public sealed class InputEventQueue
         return k != TextKey.None && input.AddText(TextInput.Key(k));
     }
 
-    private static TextKey EditKey(string key) => key switch
-    {
-        "Backspace" => TextKey.Backspace,
-        "Delete" => TextKey.Delete,
-        "Left" => TextKey.Left,
-        "Right" => TextKey.Right,
-        "Home" => TextKey.Home,
-        "End" => TextKey.End,
-        _ => TextKey.None,
-    };
+    private static TextKey EditKey(string key) => InputSnapshot.TextKeyOf(key);
 
     /// <summary>Forgets waiting events and the pointer (a lost window focus drops a held button).</summary>
     public void Clear() { _head = 0; _count = 0; }

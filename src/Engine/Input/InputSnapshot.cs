@@ -163,8 +163,25 @@ public sealed class InputSnapshot
     /// <summary>Lets go of every held key (the window lost focus and will not see their releases).</summary>
     public void ReleaseKeys() => _keysHeld.Clear();
 
-    /// <summary>A key press that lasts one frame (scripts).</summary>
-    public void Press(string key) { _keysDown.Add(key); }
+    /// <summary>A key press that lasts one frame (scripts); an editing key also edits the text field, as typed.</summary>
+    public void Press(string key)
+    {
+        _keysDown.Add(key);
+        var k = TextKeyOf(key);
+        if (k != TextKey.None) AddText(TextInput.Key(k));
+    }
+
+    /// <summary>The text-editing meaning of a key, by its name.</summary>
+    public static TextKey TextKeyOf(string key) => key switch
+    {
+        "Backspace" => TextKey.Backspace,
+        "Delete" => TextKey.Delete,
+        "Left" => TextKey.Left,
+        "Right" => TextKey.Right,
+        "Home" => TextKey.Home,
+        "End" => TextKey.End,
+        _ => TextKey.None,
+    };
 
     public void Clear()
     {
