@@ -129,6 +129,14 @@ public sealed class GameRuntime
         var scene = Current;
         if (scene == null) return;
         if (Input.focusLost) scene.FocusLost();
+        if (Input.closeRequested)
+        {
+            // The window's close button: components save as the game's quit would, then the host stops.
+            scene.ApplicationQuit();
+            Prefs.Checkpoint();
+            App.Quit();
+            return;
+        }
         scene.Step();
         if (Audio.HasDevice) Audio.Sweep(); else Audio.Advance(Time.unscaledDeltaTime);
         if (_async != null && _async.Ready)
