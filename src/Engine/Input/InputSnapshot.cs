@@ -45,7 +45,7 @@ public sealed class InputSnapshot
     public const int MaxTextEvents = 64;
     private readonly TextInput[] _text = new TextInput[MaxTextEvents];
     /// <summary>Characters and editing keys typed this frame, in order.</summary>
-    public int textCount { get; private set; }
+    public int textCount { get; internal set; }
     public TextInput GetText(int i) => (uint)i < (uint)textCount ? _text[i] : throw new ArgumentOutOfRangeException(nameof(i));
     /// <summary>Adds a typed character or editing key; false when this frame is full.</summary>
     public bool AddText(TextInput t)

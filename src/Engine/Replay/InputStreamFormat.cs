@@ -10,6 +10,9 @@ namespace NovaRaid.Engine;
 ///         bit7 a second flags byte follows
 /// flags2: bit0 frame time changed: units (varint)              bit1 named buttons or keys changed: four lists
 ///         bit2 pointer outside the view                        bit3 focus lost this frame
+///         bit4 gamepad changed: connected (byte), stick x, y (zigzag, 1/4096), held buttons (varint)
+///         bit5 gamepad buttons pressed: varint                 bit6 typed text: count, then per event
+///              code point (varint) and editing key (byte)      bit7 the window's close button
 /// lists:  held buttons, buttons down, held keys, keys down: count, then name numbers; the number that equals
 ///         the names known so far brings a new name (byte length, UTF-8)
 /// </code>
@@ -19,6 +22,10 @@ public static class InputStreamFormat
     public const float PositionScale = 8f;
     public const float TimeUnits = 7680f;
     public const int SetCount = 4;
+    public const float StickScale = 4096f;
+
+    public static int QuantizeStick(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -1f, 1f) * StickScale) : 0;
+    public static float Stick(int q) => q / StickScale;
 
     public static int Quantize(float v)
     {

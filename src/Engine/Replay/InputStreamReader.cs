@@ -12,6 +12,7 @@ public sealed class InputStreamReader
     private readonly int[] _counts = new int[InputStreamFormat.SetCount];
     private int _px, _py, _tx, _ty;
     private uint _dtUnits = 128;
+    private GamepadState _pad;
 
     public InputStreamReader(ReplayReader input)
     {
@@ -33,6 +34,28 @@ public sealed class InputStreamReader
         if ((flags & 0x40) != 0) { dx += _in.ReadVarInt(); dy += _in.ReadVarInt(); }
         if ((flags2 & 1) != 0) _dtUnits = _in.ReadVarUInt();
         if ((flags2 & 2) != 0) ReadSets();
+        if ((flags2 & 16) != 0)
+        {
+            _pad.connected = _in.ReadByte() != 0;
+            float sx = InputStreamFormat.Stick(_in.ReadVarInt()), sy = InputStreamFormat.Stick(_in.ReadVarInt());
+            _pad.leftStick = new Vector2(sx, sy);
+            _pad.held = (GamepadButtons)_in.ReadVarUInt();
+        }
+        input.gamepad = _pad;
+        input.gamepadPressed = (flags2 & 32) != 0 ? (GamepadButtons)_in.ReadVarUInt() : GamepadButtons.None;
+        input.textCount = 0;
+        if ((flags2 & 64) != 0)
+        {
+            int n = (int)_in.ReadVarUInt();
+            if (n > InputSnapshot.MaxTextEvents) throw new InvalidDataException("too many typed characters in one frame");
+            for (int i = 0; i < n; i++)
+            {
+                int cp = (int)_in.ReadVarUInt();
+                var key = (TextKey)_in.ReadByte();
+                input.AddText(new TextInput { codepoint = cp, key = key });
+            }
+        }
+        input.closeRequested = (flags2 & 128) != 0;
 
         input.pointerPosition = new Vector2(InputStreamFormat.Position(_px), InputStreamFormat.Position(_py));
         input.pointerInside = (flags2 & 4) == 0;

@@ -19,6 +19,7 @@ public sealed class InputStreamWriter
     private readonly int[] _prevCounts = new int[InputStreamFormat.SetCount];
     private int _px, _py, _tx, _ty;
     private uint _dtUnits = 128;
+    private GamepadState _pad;
 
     public InputStreamWriter(ReplayBuffer output)
     {
@@ -51,6 +52,14 @@ public sealed class InputStreamWriter
         if (setsChanged) flags2 |= 2;
         if (!input.pointerInside) flags2 |= 4;
         if (input.focusLost) flags2 |= 8;
+        var pad = input.gamepad;
+        pad.leftStick = new Vector2(InputStreamFormat.Stick(InputStreamFormat.QuantizeStick(pad.leftStick.X)),
+            InputStreamFormat.Stick(InputStreamFormat.QuantizeStick(pad.leftStick.Y)));
+        bool padChanged = pad.connected != _pad.connected || pad.leftStick != _pad.leftStick || pad.held != _pad.held;
+        if (padChanged) flags2 |= 16;
+        if (input.gamepadPressed != GamepadButtons.None) flags2 |= 32;
+        if (input.textCount > 0) flags2 |= 64;
+        if (input.closeRequested) flags2 |= 128;
         if (flags2 != 0) flags |= 1 << 7;
         _out.WriteByte((byte)flags);
         if (flags2 != 0) _out.WriteByte((byte)flags2);
@@ -59,6 +68,26 @@ public sealed class InputStreamWriter
         if (deltaOwn) { _out.WriteVarInt(dx - (tx - _tx)); _out.WriteVarInt(dy - (ty - _ty)); }
         if (units != _dtUnits) _out.WriteVarUInt(units);
         if (setsChanged) WriteSets();
+        if (padChanged)
+        {
+            _out.WriteByte(pad.connected ? (byte)1 : (byte)0);
+            _out.WriteVarInt(InputStreamFormat.QuantizeStick(pad.leftStick.X));
+            _out.WriteVarInt(InputStreamFormat.QuantizeStick(pad.leftStick.Y));
+            _out.WriteVarUInt((uint)pad.held);
+        }
+        if (input.gamepadPressed != GamepadButtons.None) _out.WriteVarUInt((uint)input.gamepadPressed);
+        if (input.textCount > 0)
+        {
+            _out.WriteVarUInt((uint)input.textCount);
+            for (int i = 0; i < input.textCount; i++)
+            {
+                var t2 = input.GetText(i);
+                _out.WriteVarUInt((uint)Math.Max(0, t2.codepoint));
+                _out.WriteByte((byte)t2.key);
+            }
+        }
+        _pad = pad;
+        input.gamepad = pad;
 
         _px = px; _py = py;
         if (touch) { _tx = tx; _ty = ty; }
