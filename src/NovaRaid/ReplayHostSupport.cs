@@ -12,6 +12,8 @@ public static class ReplayHostSupport
         var playback = new ReplayPlayback(rt, replay);
         rt.SetService(playback);
         rt.Tap = playback;
+        // The window shows the marks and controls; EXIT closes the program.
+        ReplayWatch.Attach(rt, playback);
         HeadlessFigures.Add("replayFrames", _ => playback.Frame);
         HeadlessFigures.Add("replayScore", _ => playback.Replayed?.Score);
         HeadlessFigures.Add("replayMatches", _ => playback.Matches);

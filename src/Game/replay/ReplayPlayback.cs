@@ -113,9 +113,13 @@ public sealed class ReplayPlayback : IStepTap
         _skipTo = Math.Min(TotalFrames, Math.Max(_skipTo, _frame) + (long)(seconds * 60f));
     }
 
+    /// <summary>Sees the host's live input before the recorded one replaces it (the playback controls).</summary>
+    public Action<InputSnapshot>? LiveInput;
+
     public int StepsThisFrame(GameRuntime rt, float hostDt)
     {
         if (!_built) return 1;
+        LiveInput?.Invoke(rt.Input);
         if (Still) return 0;
         if (_skipTo > _frame) return (int)Math.Min(MaxStepsPerFrame, _skipTo - _frame);
         if (Paused) return 0;
