@@ -7,7 +7,9 @@ public static class ReplayKeeping
 {
     public static RunRecorder Install(GameRuntime rt, GameOptions options)
     {
+        bool fresh = rt.GetService<RunRecorder>() == null;
         var recorder = RunRecorder.Install(rt);
+        if (fresh) rt.SceneLoaded += WatchReplayButton.AddToPanels;
         if (!string.IsNullOrEmpty(options.DataDir) && rt.GetService<ReplayStore>() == null)
         {
             var store = new ReplayStore(options.DataDir, rt.Log);
