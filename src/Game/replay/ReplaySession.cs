@@ -46,7 +46,7 @@ public sealed class ReplaySession
     {
         if (_leaving) return;
         _leaving = true;
-        Playback.Paused = true;
+        Playback.Released = true;
         _rt.SceneBuilding += Restore;
         _rt.LoadScene(ReturnScene);
     }

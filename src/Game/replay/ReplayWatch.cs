@@ -26,6 +26,7 @@ public sealed class ReplayWatch
     private bool _shownPaused, _shownDone;
     private float _shownSpeed = -1;
     private int _blink;
+    private static readonly Color MarkColor = new(0.85f, 0.1f, 0.15f, 0.9f);
 
     private ReplayWatch(GameRuntime rt, ReplaySession? session, ReplayPlayback pb)
     {
@@ -50,7 +51,7 @@ public sealed class ReplayWatch
         canvas.canvasOrder = 150;
         var h = _pb.Header;
 
-        _mark = ScreenKit.Image(s, root, "ReplayMark", "panel", new Vector2(-190, 92), new Vector2(140, 40), new Color(0.75f, 0.08f, 0.12f, 0.9f));
+        _mark = ScreenKit.Image(s, root, "ReplayMark", "white", new Vector2(-190, 92), new Vector2(140, 40), MarkColor);
         var markText = ScreenKit.Text(s, root, "ReplayMarkText", h.Practice != null ? "REPLAY  PRACTICE" : "REPLAY", new Vector2(-190, 92), 22, Color.White, TextAlign.Center, 200);
         markText.bold = true;
         if (h.Practice != null) _mark.size = new Vector2(210, 40);
@@ -124,7 +125,7 @@ public sealed class ReplayWatch
             _shownPaused = _pb.Paused; _shownSpeed = _pb.Speed;
             _pauseLabel!.text = _pb.Paused ? ">" : "II";
             foreach (var (box, _, speed) in _buttons)
-                if (speed > 0) box.color = speed == _pb.Speed ? new Color(1f, 0.85f, 0.35f, 1f) : Color.White;
+                if (speed > 0) { bool on = speed == _pb.Speed; box.sprite = _rt.Sprites.Get(on ? "button_disabled" : "button"); box.color = on ? ScreenKit.Gold : Color.White; }
         }
         if (_pb.Done && !_shownDone)
         {
@@ -133,6 +134,6 @@ public sealed class ReplayWatch
         }
         // The mark pulses gently, as a recording light does.
         _blink = (_blink + 1) % 120;
-        if (_mark != null) _mark.color = new Color(0.75f, 0.08f, 0.12f, _blink < 90 ? 0.9f : 0.55f);
+        if (_mark != null) _mark.color = new Color(MarkColor.R, MarkColor.G, MarkColor.B, _blink < 90 ? 0.9f : 0.6f);
     }
 }
