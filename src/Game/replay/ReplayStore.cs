@@ -45,6 +45,7 @@ public sealed class ReplayStore
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string what = h.IsEndless ? "endless" : $"level{h.Level:00}";
             string name = $"{stamp}-{what}{(h.Practice != null ? "-practice" : "")}{Extension}";
+            for (int n = 2; File.Exists(Path.Combine(Folder, name)); n++) name = $"{stamp}-{n}-{what}{(h.Practice != null ? "-practice" : "")}{Extension}";
             WriteAtomically(Path.Combine(Folder, name), bytes);
             if (h.Practice == null && h.Result.Frames > 0 && IsBetter(h, BestHeader(h)))
                 WriteAtomically(Path.Combine(Folder, BestName(h)), bytes);
