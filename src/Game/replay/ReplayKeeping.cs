@@ -20,6 +20,15 @@ public static class ReplayKeeping
                 if (f.Header.Result.Frames >= 30) store.Save(f);
             };
         }
+        if (fresh) recorder.RunEnded += f => NoteRecord(rt, f);
         return recorder;
+    }
+
+    /// <summary>The run's record goes to the player's own store (a practice run's too, under its practice keys).</summary>
+    private static void NoteRecord(GameRuntime rt, ReplayFile f)
+    {
+        if (f.Header.Result.Frames < 30) return;
+        var prefs = PracticeSession.Current(rt)?.RealPrefs ?? (rt.Prefs is ReadTrackingPrefs t ? t.Inner : rt.Prefs);
+        RunRecords.Note(prefs, f.Header, DateTime.Now);
     }
 }
