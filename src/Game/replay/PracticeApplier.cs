@@ -68,7 +68,7 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
 
     private static bool HasBoss(GameObject go)
     {
-        if (go.GetComponent<BossHealth>() != null) return true;
+        if (go.GetComponent<BossHealth>() != null || go.GetComponent<BossMovementBase>() != null) return true;
         for (int i = 0; i < go.transform.childCount; i++)
             if (HasBoss(go.transform.GetChild(i).gameObject)) return true;
         return false;
