@@ -47,11 +47,8 @@ public sealed class RecordsScreen : Component, IStart
 
     public void Start()
     {
-        // Open on the level played most recently that has a record, else level 1.
-        int best = 1;
-        for (int l = 60; l >= 0; l--)
-            if (RunRecords.Read(Prefs, l).Attempts > 0) { best = l; break; }
-        _level = best;
+        // Open on the level played last.
+        _level = Math.Clamp(Prefs.GetInt(RunRecords.LastKey, 1), 0, 60);
         Show();
     }
 
@@ -98,14 +95,17 @@ public sealed class RecordsScreen : Component, IStart
         if (n == 0) return;
         int max = Math.Max(1, rec.Scores.Max());
         float slot = PlotWidth / Math.Max(n, 10);
+        for (int g = 1; g <= 3; g++) Bar($"ScoreGrid{g}", 0, 364 + PlotHeight / 2 - PlotHeight * g / 4f + 1, PlotWidth, 1, new Color(1f, 1f, 1f, 0.12f));
         for (int i = 0; i < n; i++)
         {
             float h = Math.Max(3f, PlotHeight * rec.Scores[i] / max);
-            bool top = rec.Scores[i] == max;
-            var color = top ? ScreenKit.Gold : new Color(0.35f, 0.65f, 1f, 0.95f);
+            char o = i < rec.Outcomes.Length ? rec.Outcomes[i] : 'W';
+            var color = rec.Scores[i] == max ? ScreenKit.Gold
+                : o == 'W' ? new Color(0.35f, 0.65f, 1f, 0.95f) : o == 'L' ? new Color(0.95f, 0.4f, 0.4f, 0.95f) : new Color(0.6f, 0.6f, 0.7f, 0.8f);
             Bar($"ScoreBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 364 + PlotHeight / 2, slot * 0.7f, h, color);
         }
         Label("ScoreMax", max.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 4));
+        Label("ScoreKey", "gold best  blue won  red lost  grey left", new Vector2(-PlotWidth / 2 + 4, 364 + PlotHeight / 2 + 14));
     }
 
     private void PlotProgress()
@@ -113,9 +113,11 @@ public sealed class RecordsScreen : Component, IStart
         var days = RunRecords.Progress(Prefs).ToList();
         if (days.Count == 0) { Label("ProgressEmpty", "win a level to start the line", new Vector2(-110, 590)); return; }
         float slot = PlotWidth / Math.Max(days.Count, 7);
+        // Scaled to the next ten levels above the best day, so early progress is not a sliver.
+        float top = Math.Min(60, (days.Max(d => d.Value) / 10 + 1) * 10);
         for (int i = 0; i < days.Count; i++)
         {
-            float h = Math.Max(3f, PlotHeight * days[i].Value / 60f);
+            float h = Math.Max(3f, PlotHeight * days[i].Value / top);
             Bar($"DayBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 590 + PlotHeight / 2, slot * 0.7f, h, new Color(0.45f, 0.95f, 0.55f, 0.95f));
         }
         Label("ProgressFirst", days[0].Key, new Vector2(-PlotWidth / 2 + 4, 590 + PlotHeight / 2 + 14));
@@ -128,9 +130,9 @@ public sealed class RecordsScreen : Component, IStart
         _marks.Add(img.gameObject);
     }
 
-    private void Label(string name, string text, Vector2 at)
+    private void Label(string name, string text, Vector2 at, float width = 440)
     {
-        var t = ScreenKit.Text(Scene, _canvas!, name, text, at, 15, ScreenKit.Dim, TextAlign.Left, 240);
+        var t = ScreenKit.Text(Scene, _canvas!, name, text, at, 15, ScreenKit.Dim, TextAlign.Left, width);
         _marks.Add(t.gameObject);
     }
 

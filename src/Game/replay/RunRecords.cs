@@ -23,6 +23,8 @@ public sealed class LevelRecord
     [JsonPropertyName("bestWaves")] public int BestWaves { get; set; }
     /// <summary>Scores of the recent attempts, oldest first.</summary>
     [JsonPropertyName("scores")] public List<int> Scores { get; set; } = new();
+    /// <summary>How each of those attempts ended: W won, L lost, Q left.</summary>
+    [JsonPropertyName("outcomes")] public string Outcomes { get; set; } = "";
 }
 
 /// <summary>
@@ -33,6 +35,8 @@ public sealed class LevelRecord
 public static class RunRecords
 {
     public const string ProgressKey = "Record.Progress";
+    /// <summary>The level (0 = endless) of the last run, where the Records screen opens.</summary>
+    public const string LastKey = "Record.Last";
     private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     public static string Key(int level, bool practice) =>
@@ -75,10 +79,13 @@ public static class RunRecords
             if (r.FewestLivesLost < 0 || res.LivesLost < r.FewestLivesLost) { r.FewestLivesLost = res.LivesLost; r.FewestLivesLostDate = date; }
         }
         r.Scores.Add(res.Score);
+        r.Outcomes += res.Outcome switch { "won" => 'W', "lost" => 'L', _ => 'Q' };
         if (r.Scores.Count > LevelRecord.MaxHistory) r.Scores.RemoveRange(0, r.Scores.Count - LevelRecord.MaxHistory);
+        if (r.Outcomes.Length > LevelRecord.MaxHistory) r.Outcomes = r.Outcomes[^LevelRecord.MaxHistory..];
         using (prefs.Batch())
         {
             prefs.SetString(Key(level, practice), JsonSerializer.Serialize(r, Json));
+            if (!practice) prefs.SetInt(LastKey, level);
             if (!practice && res.Won && level > 0)
             {
                 var progress = Progress(prefs);
