@@ -126,3 +126,27 @@ public class ReplayScreensTests : IDisposable
         Assert.Equal(coins, w.Prefs.GetInt(PrefKeys.CoinsAmount));
     }
 }
+
+[Collection("GameState")]
+public class EndlessGameOverReplayTests
+{
+    [Fact]
+    public void An_endless_run_ending_in_game_over_offers_its_replay_and_it_reproduces()
+    {
+        var w = new TestWorld(31).WithGameContent();
+        var rec = ReplayKeeping.Install(w.Runtime, w.Runtime.GetService<GameOptions>()!);
+        w.Load(SceneTable.Endless);
+        // A ship that never moves is hit sooner or later.
+        Assert.True(w.RunUntil(() => rec.LastReplay != null, 60 * 60 * 10), "the ship was never destroyed");
+        Assert.Equal("lost", rec.LastReplay!.Header.Result.Outcome);
+        Assert.Equal("endless", rec.LastReplay.Header.Mode);
+        Assert.True(w.RunUntil(() => w.Scene.Find(WatchReplayButton.ButtonName) != null, 600));
+        w.Step(5);
+        var r = w.Find(WatchReplayButton.ButtonName).GetComponent<UIButton>()!.ComputeRect();
+        w.TouchDown(r.Center); w.Step(); w.TouchUp(); w.Step();
+        var session = ReplaySession.Current(w.Runtime)!;
+        session.Playback.SkipSeconds(60 * 60);
+        Assert.True(w.RunUntil(() => session.Playback.Done, 600));
+        Assert.True(session.Playback.Matches, session.Playback.Failure);
+    }
+}
