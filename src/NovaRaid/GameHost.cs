@@ -102,6 +102,7 @@ public static class GameHost
             int code = Loop(rt, backend, window, o, script, log, phases, out long frames, out var stats);
             // A run cut short by --frames or the window closing is kept as left.
             rt.GetService<RunRecorder>()?.Close();
+            rt.GetService<ReplayStore>()?.Flush();
             if (o.Screenshot != null)
             {
                 if (o.Headless) log.Warning("--screenshot needs the window host; skipped");

@@ -39,6 +39,16 @@ public class ReplayStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(store.Folder, "*.tmp"));
     }
 
+    [Fact]
+    public void Runs_kept_in_the_background_are_all_on_disk_after_a_flush()
+    {
+        var store = new ReplayStore(_dir, _log) { Background = true };
+        for (int i = 0; i < 5; i++) store.Keep(Run(4, 10 * i, "won"));
+        store.Flush();
+        Assert.Equal(5, store.List().Count(e => !e.Best));
+        Assert.Equal(40, store.Best(4)!.Header.Result.Score);
+    }
+
     [Theory]
     [InlineData("won", 100, "lost", 900, false)]  // a loss never beats a win
     [InlineData("lost", 100, "won", 50, true)]
