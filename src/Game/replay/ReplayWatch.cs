@@ -6,7 +6,8 @@ namespace NovaRaid.Game;
 /// <summary>
 /// The marks and controls over a replay: a REPLAY mark, a progress bar with the time, pause, 0.5x / 1x / 2x / 4x
 /// and skipping ten seconds ahead, and the way out. The controls read the live pointer and keys before the
-/// recorded input takes their place (Space pauses, 1-4 set the pace, Right skips, Escape leaves), so the
+/// recorded input takes their place (Space pauses, 1-4 set the pace, Right skips, Escape leaves; on a pad Start or A
+/// pauses, the shoulders change the pace, right on the d-pad skips, B leaves), so the
 /// replayed run never sees them, and they are plain pictures: the recorded clicks cannot hit them either.
 /// </summary>
 public sealed class ReplayWatch
@@ -94,6 +95,12 @@ public sealed class ReplayWatch
         if (live.GetKeyDown("4")) SetSpeed(4f);
         if (live.GetKeyDown("Right")) _pb.SkipSeconds(SkipSeconds);
         if (live.GetKeyDown("Escape")) Leave();
+        // The pad: Start pauses, the shoulders change the pace, right on the d-pad skips, B leaves.
+        if (live.GetGamepadButtonDown(GamepadButtons.Start) || live.GetGamepadButtonDown(GamepadButtons.A)) TogglePause();
+        if (live.GetGamepadButtonDown(GamepadButtons.RightShoulder)) SetSpeed(Step(+1));
+        if (live.GetGamepadButtonDown(GamepadButtons.LeftShoulder)) SetSpeed(Step(-1));
+        if (live.GetGamepadButtonDown(GamepadButtons.DpadRight)) _pb.SkipSeconds(SkipSeconds);
+        if (live.GetGamepadButtonDown(GamepadButtons.B)) Leave();
         if (live.TryGetTouch(out var t) && t.phase == TouchPhase.Began)
             for (int i = 0; i < _buttons.Count; i++)
                 if (_buttons[i].Box.ComputeRect().Contains(t.position)) { _buttons[i].Act(); break; }
@@ -101,6 +108,12 @@ public sealed class ReplayWatch
     }
 
     private void TogglePause() => _pb.Paused = !_pb.Paused;
+
+    private float Step(int by)
+    {
+        int i = Array.IndexOf(Speeds, _pb.Speed);
+        return Speeds[Math.Clamp((i < 0 ? 1 : i) + by, 0, Speeds.Length - 1)];
+    }
     private void SetSpeed(float s) { _pb.Speed = s; _pb.Paused = false; }
 
     private void Leave()

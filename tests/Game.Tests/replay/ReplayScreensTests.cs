@@ -101,6 +101,37 @@ public class ReplayScreensTests : IDisposable
         Assert.Equal(2, store.List().Count);
     }
 
+    private static void Pad(TestWorld w, GamepadButtons b)
+    {
+        foreach (var held in new[] { b, GamepadButtons.None })
+        {
+            w.Runtime.Input.BeginFrame();
+            w.Runtime.Input.SetGamepad(new GamepadState { connected = true, held = held });
+            w.Runtime.Step(TestWorld.Dt);
+        }
+    }
+
+    [Fact]
+    public void The_pad_sets_the_pace_and_leaves()
+    {
+        var w = World();
+        FlyAndLeave(w, 60 * 20);
+        var session = ReplaySession.Play(w.Runtime, w.Runtime.GetService<RunRecorder>()!.LastReplay!, SceneTable.Replays)!;
+        Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.LevelScene(1, 1), 10));
+        w.Step(2);
+        Pad(w, GamepadButtons.RightShoulder);
+        Assert.Equal(2f, session.Playback.Speed);
+        Pad(w, GamepadButtons.LeftShoulder);
+        Pad(w, GamepadButtons.LeftShoulder);
+        Pad(w, GamepadButtons.LeftShoulder);
+        Assert.Equal(0.5f, session.Playback.Speed);
+        Pad(w, GamepadButtons.Start);
+        Assert.True(session.Playback.Paused);
+        Pad(w, GamepadButtons.B);
+        Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.Replays, 10));
+        Assert.Null(ReplaySession.Current(w.Runtime));
+    }
+
     [Fact]
     public void The_won_panel_offers_the_run_and_plays_it_after_saving_the_win()
     {
