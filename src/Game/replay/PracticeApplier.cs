@@ -11,7 +11,9 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
 {
     public const string MarkName = "PracticeMark";
     public const int UnlimitedLives = 99;
-    private bool _applied;
+    private bool _applied, _panelTold;
+    private int _shownFrames;
+    private readonly List<OutcomePanel> _panels = new(2);
 
     internal static void AddTo(Scene scene)
     {
@@ -21,6 +23,8 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
 
     public void Start()
     {
+        // The outcome panels are in the scene from the start, hidden; found once, watched each frame.
+        Scene.FindObjectsOfType(_panels, includeHidden: true);
         var canvas = Scene.CreateObject(MarkName);
         var c = canvas.AddComponent<Canvas>();
         c.size = new System.Numerics.Vector2(Camera.ViewWidth, Camera.ViewHeight);
@@ -53,9 +57,25 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
     public void LateUpdate()
     {
         var setup = PracticeRun.Current;
-        if (setup is not { UnlimitedLives: true }) return;
+        if (setup == null) return;
+        if (!_panelTold) TellPanel();
+        if (!setup.UnlimitedLives) return;
         var player = Scene.FindWithTag("Player")?.GetComponent<Player>();
         if (player != null && player._lives < UnlimitedLives && player._lives > 0) player._lives = UnlimitedLives;
+    }
+
+    /// <summary>A won practice pays nothing: the won panel says so instead of showing a reward.</summary>
+    private void TellPanel()
+    {
+        OutcomePanel? shown = null;
+        for (int i = 0; i < _panels.Count; i++)
+            if (_panels[i].gameObject.activeInHierarchy) { shown = _panels[i]; break; }
+        // A panel shown this frame fills in its reward when it starts, at the next frame's beginning.
+        if (shown == null) { _shownFrames = 0; return; }
+        if (++_shownFrames < 2) return;
+        _panelTold = true;
+        if (shown.rewardRow != null) shown.rewardRow.SetActive(false);
+        if (shown.rewardLabel != null) shown.rewardLabel.text = "PRACTICE: NOTHING IS PAID OR KEPT";
     }
 
     /// <summary>Index of the first wave that sends a boss, -1 when the level has none.</summary>

@@ -137,3 +137,34 @@ public class PracticeAndRecordsTests : IDisposable
         Assert.NotNull(ReplaySession.Current(w.Runtime));
     }
 }
+
+[Collection("GameState")]
+public class PracticeWinTests
+{
+    [Fact]
+    public void A_won_practice_says_nothing_is_paid_and_pays_nothing()
+    {
+        var w = new TestWorld(6).WithGameContent();
+        var options = w.Runtime.GetService<GameOptions>()!;
+        options.Autoplay = options.Untouchable = true;
+        ReplayKeeping.Install(w.Runtime, options);
+        w.Prefs.SetInt(PrefKeys.CoinsAmount, 50);
+        w.Load(SceneTable.MainMenu);
+        w.Step(3);
+        PracticeSession.Start(w.Runtime, SceneTable.LevelScene(1, 1), new PracticeSetup { Wave = 3 });
+        w.Step(2);
+        var spawner = w.Scene.FindObjectOfType<WaveSpawnerBase>()!;
+        Assert.True(w.RunUntil(() => spawner.Won, 60 * 90), "practice from the last wave should be won");
+        w.Step(3);
+        var panel = w.Scene.FindObjectOfType<OutcomePanel>()!;
+        Assert.Contains("NOTHING", panel.rewardLabel!.text);
+        Assert.False(panel.rewardRow!.activeSelf);
+        // Leaving as the panel's CONTINUE would: the hub saves, into the practice's copy only.
+        w.Scene.FindObjectOfType<ShopManager>(includeHidden: true)!.GameMap();
+        w.Step(3);
+        Assert.Equal(50, w.Prefs.GetInt(PrefKeys.CoinsAmount));
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.LevelReached, 1));
+        Assert.Equal(1, RunRecords.Read(w.Prefs, 1, practice: true).Wins);
+        Assert.Equal(0, RunRecords.Read(w.Prefs, 1).Attempts);
+    }
+}
