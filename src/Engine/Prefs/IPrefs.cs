@@ -18,6 +18,10 @@ public interface IPrefs
     void DeleteAll();
     /// <summary>Called at scene changes; a durable store may checkpoint its journal here.</summary>
     void Checkpoint();
+    /// <summary>Begins a group of writes that is stored as one (nests; a durable store makes it one transaction).</summary>
+    void BeginBatch() { }
+    /// <summary>Ends a group begun by <see cref="BeginBatch"/>; the outermost end stores the whole group.</summary>
+    void EndBatch() { }
 }
 
 public enum PrefType { Int, Float, String }

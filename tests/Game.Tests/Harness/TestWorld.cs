@@ -98,12 +98,48 @@ public sealed class TestWorld
         Runtime.Step(Dt);
     }
 
-    /// <summary>Clicks the shown button on the object named <paramref name="name"/>.</summary>
+    /// <summary>
+    /// Clicks the shown button on the object named <paramref name="name"/> as a player does: pointer down at its
+    /// centre for a frame, up the next, through the UI's hit test (as <c>--script</c> does). Something else on top
+    /// of the button (a panel, an overlay) is an error naming what covers it; a button that is not pressable takes
+    /// the press and does nothing, as it does for a player.
+    /// </summary>
     public void Click(string name)
     {
-        var go = Scene.Find(name) ?? throw new InvalidOperationException($"no shown object '{name}'");
-        var b = go.GetComponent<UIButton>() ?? throw new InvalidOperationException($"'{name}' has no button");
-        b.Click();
+        var b = ScriptPlayer.FindButton(Runtime.Current, name) ?? throw new InvalidOperationException($"no shown button '{name}'");
+        PressAt(b, b.ComputeRect().Center);
+    }
+
+    /// <summary>Clicks <paramref name="b"/> through the pointer and the hit test (see <see cref="Click(string)"/>).</summary>
+    public void Click(UIButton b) => PressAt(b, b.ComputeRect().Center);
+
+    private void PressAt(UIButton b, Vector2 at)
+    {
+        if (_down) throw new InvalidOperationException("a click while the pointer is held down");
+        var top = Runtime.Ui.HitTest(at);
+        if (top != b)
+            throw new InvalidOperationException(
+                $"'{b.gameObject.name}' is covered at {at} by '{(top == null ? "nothing pressable" : Path(top.gameObject))}'");
+        var was = _pos;
+        TouchDown(at); Step();
+        TouchUp(); Step();
+        _pos = was;
+    }
+
+    private static string Path(GameObject go)
+    {
+        var s = go.name;
+        for (var p = go.transform.parent; p != null; p = p.parent) s = p.gameObject.name + "/" + s;
+        return s;
+    }
+
+    /// <summary>Presses and releases the pointer at a screen point (a tap where the player's finger lands).</summary>
+    public void Tap(Vector2 at)
+    {
+        var was = _pos;
+        TouchDown(at); Step();
+        TouchUp(); Step();
+        _pos = was;
     }
 
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no shown object '{name}'");

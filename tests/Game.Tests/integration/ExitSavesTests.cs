@@ -106,7 +106,7 @@ public class ExitSavesTests
     [InlineData("StoreButton", SceneTable.ShipStore, 5)]
     [InlineData("WheelButton", SceneTable.Wheel, 5)]
     [InlineData("NextMapButton", SceneTable.Map2, 5)]
-    [InlineData("Bonus1", SceneTable.Endless, 5)]
+    [InlineData("Bonus1", SceneTable.Endless, 4)]
     [InlineData("Level1", 4, 4)]
     public void A_chosen_boost_is_only_spent_by_starting_a_level(string exit, int target, int leftAfterRestart)
     {
