@@ -285,6 +285,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         {
             // The run is over: what it picked up is kept whichever way the player leaves the game-over panel.
             ShopManager.SaveRunEarnings(Scene);
+            Log.Info("Game over: the run's earnings are stored");
             panelGameOver?.SetActive(true);
             PlayExplosion();
             Destroy(gameObject);

@@ -90,6 +90,7 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
         // The payment and the prize it will end in are stored together now: a turn paid for is never lost,
         // whatever ends the game while the wheel turns.
         StoreTurn();
+        Log.Info("Wheel turn stored with its prize");
     }
 
     /// <summary>The prize the running turn ends in, or null when no turn runs.</summary>

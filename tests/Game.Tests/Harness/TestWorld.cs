@@ -13,7 +13,10 @@ public sealed class TestWorld
 {
     public const float Dt = 1f / 60f;
     public readonly GameRuntime Runtime;
+    /// <summary>The in-memory store (unused when the world runs on <see cref="Store"/> of its own).</summary>
     public readonly MemoryPrefs Prefs;
+    /// <summary>The store the game reads and writes: <see cref="Prefs"/>, or the real file store given.</summary>
+    public readonly IPrefs Store;
     public readonly MemoryLog Log = new();
     public readonly TestApplication App = new();
     private readonly PointerTracker _pointer = new();
@@ -21,18 +24,19 @@ public sealed class TestWorld
     private Vector2 _pos;
     private int _nextIndex = 1000;
 
-    public TestWorld(int seed = 1, MemoryPrefs? prefs = null, bool resetState = true)
+    public TestWorld(int seed = 1, MemoryPrefs? prefs = null, bool resetState = true, IPrefs? store = null)
     {
         if (resetState) GameState.ResetAll();
         Prefs = prefs ?? new MemoryPrefs();
-        Runtime = new GameRuntime(Prefs, seed, Log, App) { ThrowOnException = true };
+        Store = store ?? Prefs;
+        Runtime = new GameRuntime(Store, seed, Log, App) { ThrowOnException = true };
         GameAssets.Load(Runtime);
     }
 
     /// <summary>Registers the game's content and scene table (as the program does).</summary>
-    public TestWorld WithGameContent()
+    public TestWorld WithGameContent(GameOptions? options = null)
     {
-        GameSetup.Configure(Runtime, new GameOptions { Headless = true });
+        GameSetup.Configure(Runtime, options ?? new GameOptions { Headless = true });
         return this;
     }
 
@@ -87,6 +91,15 @@ public sealed class TestWorld
         TouchDown(a); Step();
         for (int i = 1; i <= frames; i++) { TouchMove(Vector2.Lerp(a, b, i / (float)frames)); Step(); }
         TouchUp(); Step();
+    }
+
+    /// <summary>One frame in which the window loses the focus (the player switches away).</summary>
+    public void LoseFocus()
+    {
+        Runtime.Input.BeginFrame();
+        Runtime.Input.focusLost = true;
+        _pointer.Feed(Runtime.Input, _down, _pos);
+        Runtime.Step(Dt);
     }
 
     /// <summary>Presses a named key for one frame.</summary>

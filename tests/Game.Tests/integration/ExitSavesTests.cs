@@ -111,7 +111,8 @@ public class ExitSavesTests
     public void A_chosen_boost_is_only_spent_by_starting_a_level(string exit, int target, int leftAfterRestart)
     {
         // Through the menu, as a player comes: the map's boost buttons are set up from the counts in memory.
-        var w = Open(SceneTable.MainMenu, (PrefKeys.Bustx1, 5), (PrefKeys.LevelReached, 6));
+        // Map 1 finished, so every way off the map screen is open (map 2 opens only then).
+        var w = Open(SceneTable.MainMenu, (PrefKeys.Bustx1, 5), (PrefKeys.LevelReached, 21));
         w.Load(SceneTable.Map1);
         w.Step(2);
         w.Click("BoostX4");

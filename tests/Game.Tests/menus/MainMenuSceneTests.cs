@@ -52,6 +52,8 @@ public class MainMenuSceneTests
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         prefs.SetInt(PrefKeys.WhatMap, 2);
+        prefs.SetInt(PrefKeys.LevelReached, 21);
+        prefs.SetInt(PrefKeys.LevelReached2, 21);
         var w = Menu(prefs);
         Assert.False(Shown(w, "Terms"));
         w.Click("Play");

@@ -41,5 +41,6 @@ public abstract class LevelOutcomeKeeper : Component
             ShopManager.SaveRunEarnings(Scene);
         }
         finally { p.EndBatch(); }
+        Log.Info(PaidLastWin ? $"Level won: {ProgressKey} {LevelToUnlock}, paid {money} coins and {diamond} diamonds" : "Level won again: nothing more to pay");
     }
 }

@@ -42,6 +42,7 @@ public partial class ShopManager
         Counter.Add(ref StockField(kind), amount);
         // Paid for: stored at once, not only when the shop is left.
         Save(SaveSet.B | SaveSet.P);
+        Log.Info($"Boost pack {i + 1} bought and stored");
         // The shop's stock labels show the purchase at once.
         textCountBusts();
         PlayBought();
