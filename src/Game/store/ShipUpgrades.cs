@@ -181,6 +181,7 @@ public partial class ShopAssistent
         _lastStepShip = ship;
         _lastStepAt = Time.unscaledTime;
         SaveStore();
+        Log.Info("Upgrade step bought and stored");
         MenuSound.Play(_CoinPurchaseSound);
     }
 
