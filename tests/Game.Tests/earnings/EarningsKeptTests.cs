@@ -204,7 +204,8 @@ public class EarningsKeptTests
             g.W.Step(2);
             Assert.Equal(SceneTable.MainMenu, g.W.Runtime.CurrentBuildIndex);
             var won = Balances(Wheel2.Bonus);
-            Assert.NotEqual((0, diamonds, 0, 0, 0, 0, free), won); // the turn ended in a prize
+            // The turn ended in a prize: more than what was left once it was paid for.
+            Assert.NotEqual((0, turn == "TurnButton" ? diamonds - 10 : diamonds, 0, 0, 0, 0, turn == "TurnButton" ? free : free - 1), won);
             Assert.Equal(won, Stored(g));
         }
         else

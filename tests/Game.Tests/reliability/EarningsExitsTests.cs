@@ -121,11 +121,11 @@ public class EarningsExitsTests
             var wheel = w.Scene.FindObjectOfType<Wheel2>()!;
             if (!exit.EndsWith("mid-turn", StringComparison.Ordinal)) w.StepSeconds(4.5f);
             else w.StepSeconds(1f);
-            // What the turn pays, whenever it is left: what the wheel holds once the turn has ended.
+            // What the turn pays, whenever it is left: the balances with the prize it stops on.
             var pending = wheel.PendingPrize;
-            wheel.SettleTurn();
+            Assert.Equal(exit.EndsWith("mid-turn", StringComparison.Ordinal), pending != null);
             foreach (var (k, v) in WheelBalances()) earned[k] = v;
-            Assert.True(pending != null || exit == "BackButton" || exit == "quit" || exit == "focus");
+            if (pending is { } prize) WithPrize(earned, prize);
             if (exit.StartsWith("quit", StringComparison.Ordinal)) { g.Quit(); return; }
             if (exit == "focus") { w.LoseFocus(); w.Step(); g.Quit(); return; }
             w.Click("BackButton");
@@ -158,6 +158,22 @@ public class EarningsExitsTests
                 break;
         }
         g.Quit();
+    }
+
+    private static void WithPrize(Dictionary<string, int> b, WheelPrize p)
+    {
+        switch (p.Kind)
+        {
+            case WheelPrizeKind.Coins: b[PrefKeys.CoinsAmount] += p.Amount; break;
+            case WheelPrizeKind.Diamonds: b[PrefKeys.DiamondAmount] += p.Amount; break;
+            case WheelPrizeKind.SuperBustX4: b[PrefKeys.Bustx1] += p.Amount; break;
+            case WheelPrizeKind.SuperBustX7: b[PrefKeys.Bustx2] += p.Amount; break;
+            case WheelPrizeKind.FreeSpin: b[PrefKeys.Bonus] += p.Amount; break;
+            default:
+                if (b[PrefKeys.ShipPurchased(6)] == 0) b[PrefKeys.ShipPurchased(6)] = 1;
+                else b[PrefKeys.Bustx3] += 1;
+                break;
+        }
     }
 
     private static Dictionary<string, int> WheelBalances() => new()
