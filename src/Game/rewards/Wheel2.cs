@@ -109,8 +109,7 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
         // The hub's copy of the free turns is what its own saves write: keep it with the wheel's.
         ShopManager.Bonus = bonus;
         var p = Prefs;
-        p.BeginBatch();
-        try
+        using (p.Batch())
         {
             p.SetInt(PrefKeys.CoinsAmount, coins);
             p.SetInt(PrefKeys.DiamondAmount, diamonds);
@@ -121,7 +120,6 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
             p.SetInt(PrefKeys.Bonus, bonus);
             p.SetInt(PrefKeys.DidAdWork, ShopManager.didAdWork);
         }
-        finally { p.EndBatch(); }
     }
 
     /// <summary>Ends a running turn at once with its prize (the way back while the wheel turns).</summary>

@@ -181,8 +181,7 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
     public void SaveStore()
     {
         var p = Prefs;
-        p.BeginBatch();
-        try
+        using (p.Batch())
         {
             p.SetInt(PrefKeys.PantheonADsPoints, PantheonADsPoints);
             for (int ship = 13; ship >= 1; ship--) p.SetInt(PrefKeys.LevelUpgrade(ship), Level(ship));
@@ -190,7 +189,6 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
             p.SetInt(PrefKeys.DiamondAmount, diamondAmount);
             p.SetInt(PrefKeys.CoinsAmount, moneyAmount);
         }
-        finally { p.EndBatch(); }
     }
 
     /// <summary>Back to a fresh store: no ships but ship 1, no upgrades, no Pantheon points; balances kept.</summary>

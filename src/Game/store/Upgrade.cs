@@ -58,15 +58,13 @@ public partial class Upgrade : Component, IStart, IUpdate
     private void SaveOwn()
     {
         var p = Prefs;
-        p.BeginBatch();
-        try
+        using (p.Batch())
         {
             p.SetInt(PrefKeys.LevelUpgrade(1), LevelUpgrade);
             p.SetInt(PrefKeys.ShipPurchased(2), ship2Purchased);
             p.SetInt(PrefKeys.DiamondAmount, diamondAmount);
             p.SetInt(PrefKeys.CoinsAmount, moneyAmount);
         }
-        finally { p.EndBatch(); }
     }
 
     private static void Hide(UIButton? b) { if (Alive(b) && b!.gameObject.activeSelf) b.gameObject.SetActive(false); }

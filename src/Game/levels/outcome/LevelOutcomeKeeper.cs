@@ -27,8 +27,7 @@ public abstract class LevelOutcomeKeeper : Component
         // The progress, what the win pays and what the level picked up are stored together, at once: every way
         // off the won panel (retry, menu, quitting, a killed process) then keeps them.
         var p = Prefs;
-        p.BeginBatch();
-        try
+        using (p.Batch())
         {
             int reached = p.GetInt(ProgressKey, PrefKeys.LevelReachedDefault);
             if (reached < LevelToUnlock)
@@ -40,7 +39,6 @@ public abstract class LevelOutcomeKeeper : Component
             }
             ShopManager.SaveRunEarnings(Scene);
         }
-        finally { p.EndBatch(); }
         Log.Info(PaidLastWin ? $"Level won: {ProgressKey} {LevelToUnlock}, paid {money} coins and {diamond} diamonds" : "Level won again: nothing more to pay");
     }
 }

@@ -109,13 +109,7 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void Save(SaveSet set)
     {
         var p = Prefs;
-        p.BeginBatch();
-        try { Write(p, set); }
-        finally { p.EndBatch(); }
-    }
-
-    private void Write(IPrefs p, SaveSet set)
-    {
+        using var batch = p.Batch();
         if ((set & SaveSet.W) != 0)
         {
             // The map picker writes its choice at once; writing back the value loaded at scene start would undo it.
