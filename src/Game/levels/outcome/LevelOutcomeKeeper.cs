@@ -39,6 +39,6 @@ public abstract class LevelOutcomeKeeper : Component
             }
             ShopManager.SaveRunEarnings(Scene);
         }
-        Log.Info(PaidLastWin ? $"Level won: {ProgressKey} {LevelToUnlock}, paid {money} coins and {diamond} diamonds" : "Level won again: nothing more to pay");
+        if (PaidLastWin) Log.Info($"Level won: {ProgressKey} {LevelToUnlock}, paid {money} coins and {diamond} diamonds");
     }
 }
