@@ -109,6 +109,7 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void Save(SaveSet set)
     {
         var p = Prefs;
+        // One transaction: a nearly full disk takes the whole save or none of it, not a key at a time.
         using var batch = p.Batch();
         if ((set & SaveSet.W) != 0)
         {
