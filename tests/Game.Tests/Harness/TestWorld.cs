@@ -111,12 +111,12 @@ public sealed class TestWorld
         Runtime.Step(Dt);
     }
 
-    /// <summary>
-    /// Clicks the shown button on the object named <paramref name="name"/> as a player does: pointer down at its
-    /// centre for a frame, up the next, through the UI's hit test (as <c>--script</c> does). Something else on top
-    /// of the button (a panel, an overlay) is an error naming what covers it; a button that is not pressable takes
-    /// the press and does nothing, as it does for a player.
-    /// </summary>
+    /// <summary>Clicks the shown button on the object named <paramref name="name"/>.</summary>
+    /// <remarks>
+    /// As a player does: pointer down at its centre for a frame, up the next, through the UI's hit test (as
+    /// <c>--script</c> does). Something else on top of the button (a panel, an overlay) is an error naming what
+    /// covers it; a button that is not pressable takes the press and does nothing, as it does for a player.
+    /// </remarks>
     public void Click(string name)
     {
         var b = ScriptPlayer.FindButton(Runtime.Current, name) ?? throw new InvalidOperationException($"no shown button '{name}'");
