@@ -92,14 +92,15 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
                     deltaY = finger.Y - pos.Y;
                     break;
                 case TouchPhase.Moved:
-                    // Clamped before the move: a finger past the edge must not carry the ship out of the play
-                    // area (out and back in again is a second touch of an edge guard).
-                    rb?.MovePosition(Clamped(new Vector2(finger.X - deltaX, finger.Y - deltaY)));
+                    rb?.MovePosition(new Vector2(finger.X - deltaX, finger.Y - deltaY));
                     break;
                 case TouchPhase.Ended:
                     if (rb != null) rb.velocity = Vector2.Zero;
                     break;
             }
+            // A finger past the edge must not carry the ship out of the play area (out and back in again would
+            // be a second touch of an edge guard): the move goes to the nearest point inside instead.
+            if (touch.phase == TouchPhase.Moved) rb?.MovePosition(Clamped(new Vector2(finger.X - deltaX, finger.Y - deltaY)));
         }
         ClampToPlayArea();
     }
