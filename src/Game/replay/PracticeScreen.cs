@@ -72,12 +72,11 @@ public sealed class PracticeScreen : Component, IStart
     public void Start()
     {
         var p = Prefs;
-        int map2 = p.GetInt(PrefKeys.WhatMap, 0);
         for (int map = 1; map <= 3; map++)
         {
+            // The maps the picker opens, and on each the levels its level select opens.
+            if (!MapProgress.IsOpen(p, map - 1)) continue;
             int reached = LevelSelect.Playable(p.GetInt(PrefKeys.LevelReachedOf(map), 1));
-            bool open = map == 1 || reached > 1 || map2 >= map - 1;
-            if (!open) continue;
             for (int l = 1; l <= Math.Min(20, reached); l++) _levels.Add((map - 1) * 20 + l);
         }
         for (int ship = 1; ship <= 13; ship++)
