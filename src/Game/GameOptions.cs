@@ -13,4 +13,6 @@ public sealed class GameOptions
     public int StressBullets;
     public bool Headless;
     public string? DataDir;
+    /// <summary>Record level and endless runs (the program does; tests ask for it).</summary>
+    public bool RecordReplays;
 }

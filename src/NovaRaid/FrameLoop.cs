@@ -22,6 +22,7 @@ public sealed class FrameLoop
     private readonly FrameLog? _frameLog;
     private readonly ContentLoader? _loader;
     private readonly string[] _warm;
+    private readonly ReplayPlayback? _playback;
     private int _warmNext;
     private bool _changedLast, _warnedShots;
     private double _drawSeconds, _passSeconds, _presentSeconds, _frameSeconds, _quads, _pixels;
@@ -47,6 +48,7 @@ public sealed class FrameLoop
         // first level does not build its ships and volleys after its button is pressed.
         _loader = window != null ? rt.GetService<ContentLoader>() : null;
         _warm = _loader != null ? _loader.TemplateNames.ToArray() : Array.Empty<string>();
+        _playback = rt.GetService<ReplayPlayback>();
     }
 
     private const double WarmBudgetMs = 4.0;
@@ -68,6 +70,8 @@ public sealed class FrameLoop
     public int Frame()
     {
         if (_limit != 0 && Frames >= _limit) return 0;
+        // A headless replay ends with its recording.
+        if (_playback != null && _backend.IsHeadless && _playback.Done) return 0;
         if (!_backend.BeginFrame(_rt, out float dt)) return 0;
         var rt = _rt;
         _shots.Clear();
