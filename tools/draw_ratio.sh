@@ -40,7 +40,20 @@ dll=${NOVA_RAID_DLL:-src/NovaRaid/bin/Release/net10.0/nova-raid.dll}
 [ -f "$dll" ] || { echo "draw_ratio: $dll not built" >&2; exit 1; }
 total=$((warmup + frames))
 
-run() { xvfb-run -a -s "-screen 0 2160x2160x24" dotnet "$dll" --window "$window" --uncapped --frames "$total" --warmup-frames "$warmup" "$@" 2>&1; }
+run1() { xvfb-run -a -s "-screen 0 2160x2160x24" dotnet "$dll" --window "$window" --uncapped --frames "$total" --warmup-frames "$warmup" "$@" 2>&1; }
+# A run that dies before its first frame (exit 139 after "GLFW: Failed to open display", a display number handed
+# out twice by concurrent `xvfb-run -a` starts on a busy machine) is said and tried once more after a pause.
+run() {
+  local out code
+  out=$(run1 "$@"); code=$?
+  if [ $code -ne 0 ] && ! echo "$out" | grep -q "steady frame"; then
+    echo "draw_ratio: a run ended with exit code $code before its first frame ($(echo "$out" | grep -m1 -E "GLFW|rror" | cut -c1-100)); trying it once more" >&2
+    sleep 2
+    out=$(run1 "$@"); code=$?
+  fi
+  echo "$out"
+  return $code
+}
 # "steady frame 12.34 ms", "cpu 5.67 ms/frame", "quads 56/frame", "pixels 789/frame" from a run's summary line.
 field() { sed -n "s/.*$1 \([0-9.]*\).*/\1/p" | tail -1; }
 median() { sort -g | awk '{a[NR]=$1} END {if (NR == 0) print 0; else if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
