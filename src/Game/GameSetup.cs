@@ -20,6 +20,7 @@ public static class GameSetup
             foreach (var f in Directory.GetFiles(templates, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
                 loader.AddTemplateFile(Path.GetRelativePath(ContentRoot, f), File.ReadAllText(f));
         RegisterScenes(rt, loader);
+        Platform.NoticeBanner.Install(rt);
         return loader;
     }
 

@@ -215,6 +215,8 @@ public static class GameHost
                 requested = int.MinValue;
             }
             if (warmNext < warm.Length && frames > 0) WarmTemplates(loader!, warm, ref warmNext, log);
+            // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
+            if (frames % 120 == 119 && rt.Prefs is SqlitePrefs { WriteFailing: true } failing) failing.Retry();
             frames++;
             frameSeconds += dt;
             if (window != null)
