@@ -28,10 +28,20 @@ public static class GameHost
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
 
+        using var instance = InstanceLock.Take(dataDir, out var lockOutcome, out string? lockProblem);
+        if (lockOutcome == InstanceLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine($"nova-raid: another copy of the game is already running with the data folder {dataDir}; " +
+                "close it first (two copies would overwrite each other's progress), or give this one its own folder with --data-dir");
+            return 1;
+        }
+
         var phases = new StartupPhases();
         phases.Mark("runtime");
         using var fileLog = new FileLog(dataDir);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
+        if (lockOutcome == InstanceLock.Outcome.Unavailable)
+            log.Warning($"No lock file can be made in {dataDir} ({lockProblem}); another copy of the game on this folder would not be noticed");
         using var prefs = SqlitePrefs.Open(dataDir, log, out string? notice);
         var app = new HostApplication(log, o.Headless);
         var rt = new GameRuntime(prefs, o.Seed, log, app);
