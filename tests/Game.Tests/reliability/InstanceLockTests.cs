@@ -37,7 +37,7 @@ public class InstanceLockTests(ITestOutputHelper output)
             seed.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         }
         // The first copy waits in the menu for some seconds, then goes into level 1 and wins it on autopilot.
-        File.WriteAllText(dir.File("play.txt"), "100000 click Play\n100100 click Map1\n100200 click Level1\n");
+        File.WriteAllText(dir.File("play.txt"), "200000 click Play\n200100 click Map1\n200200 click Level1\n");
         using var first = GameProcess.Start(["--headless", "--autoplay", "--frames", "240000", "--script", dir.File("play.txt"), "--data-dir", dir.Path]);
         Assert.True(WaitFor(() => first.Stderr.Contains("Startup phases") || first.HasExited, 30_000) && !first.HasExited, first.Stderr);
 
