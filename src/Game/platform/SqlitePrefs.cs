@@ -246,19 +246,31 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
         return prefs;
     }
 
-    /// <summary>A connection for reading only; on a folder SQLite cannot write its lock files in, reads the file as it stands.</summary>
+    /// <summary>
+    /// A connection for reading only that leaves the folder as it is: a file without a journal is read as it stands
+    /// (SQLite would otherwise make -wal and -shm files beside it, which a full or read-only disk refuses).
+    /// </summary>
     private static SqliteConnection ReadConnection(string path, bool allowImmutable)
     {
+        if (allowImmutable && !HasJournal(path))
+        {
+            var still = Connect(path, readOnly: true, immutable: true);
+            try
+            {
+                Scalar(still, "SELECT count(*) FROM sqlite_master");
+                return still;
+            }
+            catch
+            {
+                still.Dispose();
+                throw;
+            }
+        }
         var conn = Connect(path, readOnly: true);
         try
         {
             Scalar(conn, "SELECT count(*) FROM sqlite_master");
             return conn;
-        }
-        catch (SqliteException ex) when (allowImmutable && !IsDamageCode(ex.SqliteErrorCode) && !HasJournal(path))
-        {
-            conn.Dispose();
-            return Connect(path, readOnly: true, immutable: true);
         }
         catch
         {
@@ -267,8 +279,15 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
         }
     }
 
-    private static bool HasJournal(string path) =>
-        FileKind.Of(path + "-wal", followLinks: false) != FileKindValue.Missing;
+    /// <summary>Whether a journal with something in it lies beside the file (an empty one holds nothing to read).</summary>
+    private static bool HasJournal(string path)
+    {
+        var kind = FileKind.Of(path + "-wal", followLinks: false);
+        if (kind == FileKindValue.Missing) return false;
+        if (kind != FileKindValue.Regular) return true;
+        try { return new FileInfo(path + "-wal").Length > 0; }
+        catch (IOException) { return true; }
+    }
 
     /// <summary>Loads the file over a read-only connection; the store then refuses writes until it can reopen.</summary>
     private bool TryReadOnly(bool allowImmutable)
