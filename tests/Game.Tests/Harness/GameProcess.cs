@@ -33,7 +33,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the program with args (prefix is put before the dotnet host, e.g. setpriv).</summary>
-    public static GameProcess Start(IEnumerable<string> args, string[]? prefix = null)
+    public static GameProcess Start(IEnumerable<string> args, string[]? prefix = null, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(prefix is { Length: > 0 } ? prefix[0] : DotnetHost())
         {
@@ -46,6 +46,12 @@ internal sealed class GameProcess : IDisposable
         }
         psi.ArgumentList.Add(GamePath());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var kv in env)
+            {
+                if (kv.Value == null) psi.Environment.Remove(kv.Key);
+                else psi.Environment[kv.Key] = kv.Value;
+            }
         var g = new GameProcess(Process.Start(psi)!);
         g._p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (g._err) g._err.AppendLine(e.Data); };
         g._p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g._out) g._out.AppendLine(e.Data); };
@@ -55,9 +61,10 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs to the end; a run past the timeout is killed and fails the test.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, int timeoutMs = 60_000, string[]? prefix = null)
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, int timeoutMs = 60_000, string[]? prefix = null,
+        IDictionary<string, string?>? env = null)
     {
-        using var g = Start(args, prefix);
+        using var g = Start(args, prefix, env);
         return g.Wait(timeoutMs);
     }
 

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using NovaRaid.Game.Tests.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace NovaRaid.Game.Tests.Reliability;
+
+/// <summary>A fact that needs Xvfb to run the real window game.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb)";
+    }
+}
+
+/// <summary>The window game's start-up as real processes: no crash, whatever the display does.</summary>
+public class WindowStartTests(ITestOutputHelper output)
+{
+    public static TheoryData<string?> NoDisplay => new() { null, ":987", "no-such-host:5" };
+
+    [Theory]
+    [MemberData(nameof(NoDisplay))]
+    public void Without_a_display_the_window_game_says_so_and_exits_1(string? display)
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--mute", "--frames", "5", "--data-dir", dir.Path], env: new Dictionary<string, string?> { ["DISPLAY"] = display });
+        Assert.Equal(1, r.Code);
+        Assert.Contains("nova-raid: cannot open the window", r.Stderr);
+    }
+
+    [XvfbFact]
+    public void The_window_game_starts_again_and_again_on_a_busy_X_server_without_a_crash()
+    {
+        int n = 90 + Environment.ProcessId % 500;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        using var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(50);
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "Xvfb did not start");
+            const int Runs = 12, AtOnce = 4;
+            var codes = new int[Runs];
+            var dirs = Enumerable.Range(0, Runs).Select(_ => new TempDir()).ToArray();
+            try
+            {
+                Parallel.For(0, Runs, new ParallelOptions { MaxDegreeOfParallelism = AtOnce }, i =>
+                {
+                    var r = GameProcess.Run(["--mute", "--frames", "5", "--data-dir", dirs[i].Path], 120_000,
+                        env: new Dictionary<string, string?> { ["DISPLAY"] = $":{n}" });
+                    codes[i] = r.Code;
+                    if (r.Code != 0) lock (output) output.WriteLine($"run {i}: status {r.Code}\n{r.Stderr}");
+                });
+            }
+            finally { foreach (var d in dirs) d.Dispose(); }
+            output.WriteLine($"window starts: {Runs}, ran: {codes.Count(c => c == 0)}, crashed: {codes.Count(c => c > 128)}");
+            Assert.All(codes, c => Assert.True(c is 0 or 1, $"a start ended with status {c}"));
+            Assert.True(codes.Count(c => c == 0) >= Runs / 2, "most starts should run");
+        }
+        finally
+        {
+            try { xvfb.Kill(); } catch (InvalidOperationException) { }
+            xvfb.WaitForExit(10_000);
+        }
+    }
+}
