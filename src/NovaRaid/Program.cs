@@ -12,4 +12,5 @@ if (options == null)
     Console.Error.WriteLine(HostOptions.Usage);
     return error == null ? 0 : 2;
 }
+foreach (var note in options.Notes) Console.Error.WriteLine($"nova-raid: {note}");
 return GameHost.Run(options);
