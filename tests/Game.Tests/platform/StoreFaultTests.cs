@@ -186,6 +186,22 @@ public class StoreFaultTests
         Assert.Equal(Coins, Stored(dir.Path)[PrefKeys.CoinsAmount].IntValue);
     }
 
+    [OtherUserFact]
+    public void A_folder_the_player_may_not_write_is_read_by_the_game_and_the_player_told()
+    {
+        using var dir = new TempDir();
+        MakeStore(dir.Path);
+        // Root's folder and file, readable by everyone, writable by root only.
+        Privileged.MustSh($"chmod 755 '{dir.Path}' && chmod 644 '{dir.File(SqlitePrefs.FileName)}'");
+        string before = Snapshot(dir.Path);
+        var game = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", dir.Path], prefix: Privileged.AsNobody);
+        Assert.Equal(0, game.Code);
+        Assert.Contains("cannot be written", game.Stderr);
+        // The headless line shows what the game read: the stored coins, not a new player's 0.
+        Assert.Contains($"\"storedCoins\":{Coins}", game.Stdout);
+        Assert.Equal(before, Snapshot(dir.Path));
+    }
+
     private static Dictionary<string, PrefEntry> Stored(string dir)
     {
         using var p = SqlitePrefs.OpenForReading(dir, new MemoryLog(), out string? problem);
