@@ -106,6 +106,8 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void Save(SaveSet set)
     {
         var p = Prefs;
+        // One transaction: a nearly full disk takes the whole save or none of it, not a key at a time.
+        using var batch = p.Batch();
         if ((set & SaveSet.W) != 0)
         {
             // The map picker writes its choice at once; writing back the value loaded at scene start would undo it.
