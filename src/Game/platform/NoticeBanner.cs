@@ -53,19 +53,28 @@ public sealed class NoticeBanner : Component, IUpdate
         var panel = scene.CreateObject(PanelName, root.transform);
         var back = panel.AddComponent<UIImage>();
         back.sprite = rt.Sprites.Get("panel");
-        back.color = new Color(1f, 1f, 1f, 0.97f);
-        back.size = new Vector2(Camera.ViewWidth - 30, 190);
+        back.color = new Color(1f, 1f, 1f, 0.98f);
+        back.size = new Vector2(Camera.ViewWidth - 40, 166);
         back.anchor = new Vector2(0.5f, 0f);
         back.pivot = new Vector2(0.5f, 0f);
-        // Below the top bar, so its buttons and balances stay in reach.
-        back.offset = new Vector2(0, 92);
+        // Below the top bar and a level's pause button, so they stay in reach.
+        back.offset = new Vector2(0, 134);
         // The banner takes the touches that land on it, and only those.
         back.raycastTarget = true;
 
+        // An amber rule along the top sets it apart from the screen's own panels.
+        var rule = scene.CreateObject("NoticeRule", panel.transform).AddComponent<UIImage>();
+        rule.sprite = rt.Sprites.Get("white");
+        rule.color = new Color(1f, 0.72f, 0.25f, 0.95f);
+        rule.size = new Vector2(Camera.ViewWidth - 100, 3);
+        rule.anchor = new Vector2(0.5f, 0f);
+        rule.pivot = new Vector2(0.5f, 0f);
+        rule.offset = new Vector2(0, 12);
+
         var text = scene.CreateObject(TextName, panel.transform).AddComponent<UIText>();
         text.fontSize = 21;
-        text.anchor = new Vector2(0.5f, 0.38f);
-        text.size = new Vector2(Camera.ViewWidth - 70, 110);
+        text.anchor = new Vector2(0.5f, 0.36f);
+        text.size = new Vector2(Camera.ViewWidth - 80, 96);
         text.color = new Color(1f, 0.93f, 0.75f, 1f);
 
         var ok = scene.CreateObject(ButtonName, panel.transform).AddComponent<UIButton>();
