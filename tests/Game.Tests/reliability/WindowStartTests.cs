@@ -29,6 +29,15 @@ public class WindowStartTests(ITestOutputHelper output)
         Assert.Contains("nova-raid: cannot open the window", r.Stderr);
     }
 
+    [Fact]
+    public void A_window_past_the_largest_size_is_cut_down_with_a_message()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--headless", "--frames", "1", "--window", "16384x8192", "--data-dir", dir.Path]);
+        Assert.Equal(0, r.Code);
+        Assert.Contains("--window 16384x8192 is larger than the largest window (4096 pixels a side); using 4096x2048", r.Stderr);
+    }
+
     [XvfbFact]
     public void The_window_game_starts_again_and_again_on_a_busy_X_server_without_a_crash()
     {
