@@ -492,7 +492,7 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
 
     /// <summary>
     /// Renames the file and its journal files to name.corrupt-STAMP(-wal/-shm), so the copy still opens with its
-    /// journal. The copy keeps the file's owner and mode; it is made readable by its owner.
+    /// journal. A rename keeps the file's owner and mode, so the copy stays readable by whoever could read it.
     /// </summary>
     private static string MoveAside(string path, DateTime utc)
     {
