@@ -336,6 +336,8 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
     private SqlitePrefs ReplaceDamaged(Exception ex, DateTime utc, out string? notice)
     {
         string reason = ex is StoreRejectedException ? ex.Message : $"SQLite error {(ex as SqliteException)?.SqliteErrorCode}: {Msg(ex)}";
+        // Nothing read from a damaged file is kept: the fresh store starts empty.
+        _cache.Clear();
         string? moved;
         try
         {
