@@ -199,6 +199,9 @@ public class StoreFaultTests
         Assert.Contains("cannot be written", game.Stderr);
         // The headless line shows what the game read: the stored coins, not a new player's 0.
         Assert.Contains($"\"storedCoins\":{Coins}", game.Stdout);
+        // And what the player is shown at that moment.
+        Assert.Contains($"\"notice\":\"{SqlitePrefs.WriteFailedNotice}\"", game.Stdout);
+        Assert.Contains("\"storeWritable\":false", game.Stdout);
         Assert.Equal(before, Snapshot(dir.Path));
     }
 
