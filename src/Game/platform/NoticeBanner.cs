@@ -18,11 +18,15 @@ public sealed class NoticeBanner : Component, IUpdate
     /// <summary>Above every scene's canvases, their fades and the advertisement overlay.</summary>
     public const int CanvasOrder = 30000;
     private const int WrapColumns = 38;
+    private const float LineHeight = 26f;
+    // Panel height around the text: the rule and margin above, the OK button and margins below.
+    private const float AboveText = 26f, BelowText = 76f;
 
     private readonly List<string> _queue = new();
     private int _read;
     private GameObject? _panel;
     private UIText? _text;
+    private UIImage? _back;
 
     /// <summary>The message on screen, or null.</summary>
     public string? Shown { get; private set; }
@@ -76,8 +80,10 @@ public sealed class NoticeBanner : Component, IUpdate
 
         var text = scene.CreateObject(TextName, panel.transform).AddComponent<UIText>();
         text.fontSize = 21;
-        text.anchor = new Vector2(0.5f, 0.36f);
-        text.size = new Vector2(Camera.ViewWidth - 80, 96);
+        text.anchor = new Vector2(0.5f, 0f);
+        text.pivot = new Vector2(0.5f, 0f);
+        text.offset = new Vector2(0, 26);
+        text.size = new Vector2(Camera.ViewWidth - 80, 3 * LineHeight);
         text.color = new Color(1f, 0.93f, 0.75f, 1f);
 
         var ok = scene.CreateObject(ButtonName, panel.transform).AddComponent<UIButton>();
@@ -93,6 +99,7 @@ public sealed class NoticeBanner : Component, IUpdate
 
         var banner = root.AddComponent<NoticeBanner>();
         banner._panel = panel;
+        banner._back = back;
         banner._text = text;
         ok.Clicked += banner.Dismiss;
         panel.SetActive(false);
@@ -126,7 +133,15 @@ public sealed class NoticeBanner : Component, IUpdate
     {
         Shown = notice;
         ShownCount++;
-        if (_text != null) _text.text = Wrap(notice, WrapColumns);
+        if (_text != null)
+        {
+            _text.text = Wrap(notice, WrapColumns);
+            // The panel grows with the message, so a long one never runs into the OK button.
+            int lines = 1;
+            foreach (char c in _text.text) if (c == '\n') lines++;
+            _text.size = new Vector2(_text.size.X, lines * LineHeight);
+            if (_back != null) _back.size = new Vector2(_back.size.X, AboveText + lines * LineHeight + BelowText);
+        }
         _panel?.SetActive(true);
     }
 

@@ -24,6 +24,7 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
     public const string WriteFailedNotice = "Your progress cannot be saved right now. The game goes on, but changes may be lost when you quit.";
     public const string CannotOpenNotice = "Your saved data could not be opened, so progress is not being saved. The file was left as it was.";
     public const string SavingAgainNotice = "Your progress is being saved again.";
+    public const string SecondCopyNotice = "Nova Raid is already running with this saved data, so this copy does not save. Close it and play in the other one.";
 
     private const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
@@ -228,7 +229,8 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
     {
         problem = null;
         string path = Path.Combine(dataDir, FileName);
-        var prefs = new SqlitePrefs(path, log) { WriteFailing = true };
+        var prefs = new SqlitePrefs(path, log);
+        prefs.MarkFailing();
         if (prefs.CannotUse(out string? why)) { problem = why; return prefs; }
         if (FileKind.Of(path) == FileKindValue.Missing) return prefs;
         if (FileKind.Of(path) == FileKindValue.Directory) { problem = "it is a folder, not a file"; return prefs; }

@@ -69,6 +69,30 @@ public class InstanceLockTests(ITestOutputHelper output)
         Assert.Equal(0, third.Code);
     }
 
+    [XvfbFact]
+    public void A_second_window_beside_a_running_copy_plays_on_what_is_saved_saves_nothing_and_says_so()
+    {
+        using var dir = new TempDir();
+        using (var seed = SqlitePrefs.Open(dir.Path, new MemoryLog(), out _))
+        {
+            seed.SetInt(PrefKeys.CoinsAmount, 150_000);
+            seed.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        }
+        using var first = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", dir.Path]);
+        Assert.True(WaitFor(() => first.Stderr.Contains("Startup phases") || first.HasExited, 30_000) && !first.HasExited, first.Stderr);
+        var before = Stored(dir.Path);
+
+        using var xvfb = new XvfbServer();
+        string shot = dir.File("second.png");
+        var second = GameProcess.Run(["--mute", "--frames", "90", "--screenshot", shot, "--data-dir", dir.Path], 120_000, env: xvfb.Env);
+        output.WriteLine(second.Stderr);
+        Assert.Equal(0, second.Code);
+        Assert.Contains("this one plays on what is saved there but saves nothing", second.Stderr);
+        Assert.True(File.Exists(shot));
+        first.Kill();
+        Assert.Equal(before.Values.Select(e => e.ToString()).Order(), Stored(dir.Path).Values.Select(e => e.ToString()).Order());
+    }
+
     [Fact]
     public void The_lock_is_let_go_when_the_holder_is_killed()
     {
