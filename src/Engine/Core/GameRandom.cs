@@ -24,6 +24,16 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state (replays start from it).</summary>
+    public (uint S0, uint S1, uint S2, uint S3) GetState() => (_s0, _s1, _s2, _s3);
+
+    public void SetState(int seed, uint s0, uint s1, uint s2, uint s3)
+    {
+        Seed = seed;
+        _s0 = s0; _s1 = s1; _s2 = s2; _s3 = s3;
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;
@@ -37,9 +47,10 @@ public sealed class GameRandom
     /// <summary>A float uniform in [a, b]; both ends can be drawn.</summary>
     public float Range(float a, float b)
     {
-        // 2^24 + 1 steps so that 1.0 itself is reachable.
-        float u = (NextUInt() >> 8) % 16777217u / 16777216f;
-        return a + (b - a) * u;
+        // 24 random bits over 2^24 - 1 steps: the top draw is exactly 1, so b itself is drawn.
+        uint k = NextUInt() >> 8;
+        if (k == 0xFFFFFFu) return b;
+        return a + (b - a) * (k / 16777215f);
     }
 
     /// <summary>An integer in [a, b): the upper end is excluded (a when b &lt;= a).</summary>

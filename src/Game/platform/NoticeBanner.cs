@@ -38,7 +38,7 @@ public sealed class NoticeBanner : Component, IUpdate
     {
         // What a scripted run's player would be looking at, and whether saving works.
         HeadlessFigures.Add("notice", r => r.Current is { } s ? Of(s)?.Shown : null);
-        HeadlessFigures.Add("storeWritable", r => r.Prefs is SqlitePrefs sp ? !sp.WriteFailing : null);
+        HeadlessFigures.Add("storeWritable", r => (r.GetService<SqlitePrefs>() ?? r.Prefs as SqlitePrefs) is { } sp ? !sp.WriteFailing : null);
         rt.SceneLoaded += scene =>
         {
             if (scene.Index.FindByName(ObjectName, true) != null) return;
