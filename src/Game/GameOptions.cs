@@ -11,4 +11,6 @@ public sealed class GameOptions
     public bool Stress;
     public bool Headless;
     public string? DataDir;
+    /// <summary>The asset cache's folder; null keeps it in DataDir's "cache/" (no cache without either).</summary>
+    public string? CacheDir;
 }

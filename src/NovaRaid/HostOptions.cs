@@ -9,6 +9,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: nova-raid [options]\n" +
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
+        "       nova-raid icon FILE.png SIZE | FILE.ico | FILE.icns\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
         "  --scene N            start in scene N (build index) instead of 0\n" +
@@ -29,6 +30,7 @@ public sealed class HostOptions
         "  --present-at-once    show each frame before the next step (a frame less latency, slower)\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
+        "  --version            print the version, the build's commit and the content version\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -37,6 +39,8 @@ public sealed class HostOptions
     public int Scene;
     public int Seed = 12345;
     public bool Mute, Headless, Autoplay, Untouchable, Stress;
+    /// <summary>--version: print <c>BuildInfo.Line</c> and run nothing.</summary>
+    public bool ShowVersion;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
     public string? Screenshot, Script;
@@ -65,6 +69,7 @@ public sealed class HostOptions
             {
                 case "--help" or "-h": return null;
                 case "--mute": o.Mute = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--untouchable": o.Untouchable = true; break;
