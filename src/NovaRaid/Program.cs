@@ -1,6 +1,8 @@
 using NovaRaid;
 using NovaRaid.Game.Platform;
 
+WindowsConsole.AttachToParent();
+
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error);
 if (args.Length > 0 && args[0] == "balance") return BalanceCommand.Run(args[1..], Console.Out, Console.Error);
