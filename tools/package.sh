@@ -7,8 +7,9 @@
 #   nova-raid-VERSION-win-x64.zip        unpack and run nova-raid.exe
 #   nova-raid-VERSION-osx-arm64.zip      "Nova Raid.app" for Apple silicon
 #
-# usage: tools/package.sh VERSION [--out DIR] [--only RID]... [--no-r2r]
-#   VERSION   e.g. 1.0.0 or 1.1.0-beta.1; becomes the build's Version property (the one the program reports)
+# usage: tools/package.sh [VERSION] [--out DIR] [--only RID]... [--no-r2r]
+#   VERSION   e.g. 1.0.0 or 1.1.0-beta.1; becomes the build's Version property (the one the program reports);
+#             left out, the Version in Directory.Build.props
 #   --out     where the packages go (default dist/)
 #   --only    build only these targets (linux-x64, win-x64, osx-arm64); linux-x64 makes both Linux packages
 #   --no-r2r  skip ready-to-run compilation (smaller, slower start)
@@ -17,9 +18,13 @@ cd "$(dirname "$0")/.."
 root=$(pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-usage() { sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
-[ $# -ge 1 ] || usage
-version=$1; shift
+usage() { sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
+# VERSION left out: the Version property of Directory.Build.props.
+if [ $# -ge 1 ] && [[ $1 != --* ]]; then
+    version=$1; shift
+else
+    version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+fi
 if ! [[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.]+)?$ ]]; then
     echo "package.sh: VERSION must look like 1.2.3 or 1.2.3-beta.1 (got '$version')" >&2
     exit 2
