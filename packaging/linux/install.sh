@@ -16,7 +16,6 @@ for size in 48 128 256; do
     cp "$here/icons/nova-raid-$size.png" "$prefix/share/icons/hicolor/${size}x${size}/apps/nova-raid.png"
 done
 # The menu may not have ~/.local/bin on its PATH: the entry names the program itself.
-sed "s|^Exec=.*|Exec=$lib/nova-raid|" "$here/nova-raid.desktop" > "$prefix/share/applications/nova-raid.desktop"
+sed "s|^Exec=.*|Exec=\"$lib/nova-raid\"|" "$here/nova-raid.desktop" > "$prefix/share/applications/nova-raid.desktop"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$prefix/share/applications" || true
-command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$prefix/share/icons/hicolor" 2>/dev/null || true
 echo "Nova Raid installed: start it from the menu or with $prefix/bin/nova-raid"
