@@ -59,7 +59,6 @@ nuget=${NUGET_PACKAGES:-$HOME/.nuget/packages}
 pkgver() { grep -o "Include=\"$1\" Version=\"[^\"]*\"" "$2" | sed 's/.*Version="\([^"]*\)"/\1/'; }
 raylibcs=$(pkgver Raylib-cs src/Engine.Raylib/Engine.Raylib.csproj)
 sqlitenet=$(pkgver Microsoft.Data.Sqlite src/Game/Game.csproj)
-pclraw=$(ls "$nuget/sqlitepclraw.core" 2>/dev/null | sort -V | tail -n 1 || true)
 
 publish() {  # publish RID DIR [extra msbuild properties...]
     local rid=$1 dir=$2; shift 2
@@ -75,6 +74,8 @@ publish() {  # publish RID DIR [extra msbuild properties...]
 # The icon in every size the desktops ask for, drawn by the game's own art code.
 echo "== icons"
 dotnet build src/NovaRaid -c Release -nologo -v quiet -p:Version="$version"
+# SQLitePCLRaw comes in through Microsoft.Data.Sqlite: its version is the one the restore chose.
+pclraw=$(grep -o '"SQLitePCLRaw.core/[^"]*"' src/Game/obj/project.assets.json | head -n 1 | tr -d '"' | cut -d/ -f2)
 icon() { dotnet "src/NovaRaid/bin/Release/net10.0/nova-raid.dll" icon "$@" >/dev/null; }
 mkdir -p "$work/icons"
 for size in 48 128 256; do icon "$work/icons/nova-raid-$size.png" $size; done
