@@ -1,24 +1,26 @@
 #!/usr/bin/env bash
-# Release packages of the game, made with `dotnet publish` (self-contained, single-file; raylib's and SQLite's
-# native libraries and the content folder beside the program):
+# Release packages of the game, made with `dotnet publish` (self-contained, single-file, ready-to-run, the
+# framework trimmed; raylib's and SQLite's native libraries and the content folder beside the program):
 #   nova-raid-VERSION-linux-x64.tar.gz   unpack and run ./nova-raid (install.sh puts it in the menu for this user)
 #   nova-raid_VERSION_amd64.deb          Debian/Ubuntu package (dpkg-deb): /usr/lib/nova-raid, `nova-raid` on the
 #                                        PATH, menu entry and icons
 #   nova-raid-VERSION-win-x64.zip        unpack and run nova-raid.exe
 #   nova-raid-VERSION-osx-arm64.zip      "Nova Raid.app" for Apple silicon
 #
-# usage: tools/package.sh [VERSION] [--out DIR] [--only RID]... [--no-r2r]
+# usage: tools/package.sh [VERSION] [--out DIR] [--only RID]... [--no-r2r] [--no-trim]
 #   VERSION   e.g. 1.0.0 or 1.1.0-beta.1; becomes the build's Version property (the one the program reports);
 #             left out, the Version in Directory.Build.props
 #   --out     where the packages go (default dist/)
 #   --only    build only these targets (linux-x64, win-x64, osx-arm64); linux-x64 makes both Linux packages
 #   --no-r2r  skip ready-to-run compilation (smaller, slower start)
+#   --no-trim keep the whole .NET framework (by default only the framework is trimmed, the game's own assemblies
+#             are kept whole: they find components, fields and scene builders by reflection)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-usage() { sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
+usage() { sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
 # VERSION left out: the Version property of Directory.Build.props.
 if [ $# -ge 1 ] && [[ $1 != --* ]]; then
     version=$1; shift
@@ -32,11 +34,13 @@ fi
 out=dist
 rids=()
 r2r=true
+trim=true
 while [ $# -gt 0 ]; do
     case $1 in
         --out) out=${2:?--out needs a folder}; shift 2 ;;
         --only) rids+=("${2:?--only needs a target}"); shift 2 ;;
         --no-r2r) r2r=false; shift ;;
+        --no-trim) trim=false; shift ;;
         *) usage ;;
     esac
 done
@@ -63,9 +67,14 @@ sqlitenet=$(pkgver Microsoft.Data.Sqlite src/Game/Game.csproj)
 publish() {  # publish RID DIR [extra msbuild properties...]
     local rid=$1 dir=$2; shift 2
     echo "== publish $rid"
+    # TrimMode=partial trims only the assemblies that say they can be (the framework's); the game's are kept whole,
+    # so the trim warnings about their reflection over their own types do not apply, and JSON keeps its
+    # reflection-based reading. CI checks that the trimmed program plays exactly as the built one.
     dotnet publish src/NovaRaid -c Release -r "$rid" --self-contained true -nologo -v quiet \
         -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false \
         -p:PublishReadyToRun=$r2r -p:DebugType=embedded -p:Version="$version" \
+        -p:PublishTrimmed=$trim -p:TrimMode=partial -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true \
+        -p:JsonSerializerIsReflectionEnabledByDefault=true \
         -o "$dir" "$@"
     # Nothing but the program, its native libraries and the content belongs in a player's package.
     find "$dir" -maxdepth 1 -name '*.pdb' -delete
