@@ -101,7 +101,9 @@ notes() {  # notes RID DIR: player README, licence notes
                           Nova Raid from the menu or type nova-raid
   .tar.gz:                unpack it and run ./nova-raid in the folder; ./install.sh
                           adds it to your menu and ~/.local/bin (./uninstall.sh
-                          takes it away again)"
+                          takes it away again)
+  It needs a 64-bit Linux with glibc 2.35 or newer (Debian 12, Ubuntu 22.04
+  and later) and OpenGL 3.3."
             data='$XDG_DATA_HOME/nova-raid (usually ~/.local/share/nova-raid)'
             cache='$XDG_CACHE_HOME/nova-raid (usually ~/.cache/nova-raid)'
             vcmd='nova-raid --version' ;;
@@ -201,14 +203,15 @@ for rid in "${rids[@]}"; do
         find "$deb/usr" -type f -exec chmod 644 {} +
         chmod 755 "$deb/usr/lib/nova-raid/nova-raid"   # shared libraries are 644 in Debian packages
         size_kb=$(du -sk "$deb/usr" | cut -f1)
-        # libraylib opens X11, OpenGL and the sound system itself at run time.
+        # libraylib opens X11, OpenGL and the sound system itself at run time; it needs glibc 2.35 (the .NET host
+        # 2.27, libstdc++ of GCC 6).
         cat > "$deb/DEBIAN/control" <<EOF
 Package: nova-raid
 Version: $debver
 Architecture: amd64
 Maintainer: Nova Raid developers <games@novaraid.example.com>
 Installed-Size: $size_kb
-Depends: libc6 (>= 2.27), libgcc-s1, libstdc++6, libx11-6, libgl1
+Depends: libc6 (>= 2.35), libgcc-s1, libstdc++6 (>= 6), libx11-6, libgl1
 Recommends: libasound2 | libpulse0, libxcursor1, libxrandr2, libxinerama1, libxi6
 Section: games
 Priority: optional
