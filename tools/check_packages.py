@@ -5,7 +5,7 @@ notes (and on Windows a window program, not a console one; on macOS an app bundl
 
 usage: tools/check_packages.py DIR VERSION
 """
-import os, struct, sys, zipfile
+import os, plistlib, struct, sys, zipfile
 
 failures = []
 
@@ -78,8 +78,10 @@ def macos(path, version):
                 need((info.external_attr >> 16) & 0o111, f"{f} is not executable")
                 need(macho_arm64(z.read(info)), f"{f} is not an arm64 Mach-O file")
         if f"{app}/Info.plist" in names:
-            plist = z.read(f"{app}/Info.plist").decode()
-            need("<string>nova-raid</string>" in plist and version in plist, "Info.plist does not name the program and version")
+            plist = plistlib.loads(z.read(f"{app}/Info.plist"))
+            need(plist.get("CFBundleExecutable") == "nova-raid", "Info.plist does not name the program")
+            need(plist.get("CFBundleVersion") == version, "Info.plist does not carry the version")
+            need(plist.get("CFBundleIconFile") == "nova-raid", "Info.plist does not name the icon")
 
 
 def main():
