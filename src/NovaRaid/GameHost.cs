@@ -44,6 +44,7 @@ public static class GameHost
         string dataDir;
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
+        string cacheDir = DataDirectory.ResolveCache(o.DataDir);
 
         using var instance = InstanceLock.Take(dataDir, out var lockOutcome, out string? lockProblem);
         bool secondCopy = lockOutcome == InstanceLock.Outcome.HeldByAnother;
@@ -63,8 +64,10 @@ public static class GameHost
         phases.Mark("runtime");
         using var fileLog = new FileLog(dataDir);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
+        log.Info(BuildInfo.Line);
         if (lockOutcome == InstanceLock.Outcome.Unavailable)
             log.Warning($"No lock file can be made in {dataDir} ({lockProblem}); another copy of the game on this folder would not be noticed");
+        if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
         string? notice;
         using var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
         var app = new HostApplication(log, o.Headless);
@@ -78,7 +81,8 @@ public static class GameHost
         var options = new GameOptions
         {
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
-            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, RecordReplays = !o.NoRecord && replay == null,
+            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
+            RecordReplays = !o.NoRecord && replay == null,
         };
         IBackend backend;
         RaylibBackend? window = null;
