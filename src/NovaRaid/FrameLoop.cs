@@ -3,6 +3,7 @@ using System.Globalization;
 using NovaRaid.Engine;
 using NovaRaid.Engine.RaylibBackend;
 using NovaRaid.Game;
+using NovaRaid.Game.Platform;
 
 namespace NovaRaid;
 
@@ -107,6 +108,8 @@ public sealed class FrameLoop
             _requested = int.MinValue;
         }
         if (_warmNext < _warm.Length && Frames > 0) WarmTemplates();
+        // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
+        if (Frames % 120 == 119 && rt.GetService<SqlitePrefs>() is { WriteFailing: true } failing) failing.Retry();
         Frames++;
         _frameSeconds += dt;
         long now = Stopwatch.GetTimestamp();
