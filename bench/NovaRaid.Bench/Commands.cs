@@ -220,12 +220,12 @@ public static class Commands
     /// Which types the stress scene and a level allocate in steady frames (GC allocation ticks, about one per
     /// 100 KB), how many frames allocate at all, and which objects were made new rather than reused.
     /// </summary>
-    public static void AllocTypes(int frames = 6000, int skip = 0)
+    public static void AllocTypes(int frames = 6000, int skip = 0, int bullets = 0)
     {
         // A negative skip: frames counted from the scene's first frame, as a player meets it (no warm-up before).
         int warm = skip < 0 ? 0 : 600;
         skip = Math.Abs(skip);
-        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress(warm)), ("level 8", GameWorld.Level(8, warm)) })
+        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress(warm, bullets)), ("level 8", GameWorld.Level(8, warm)) })
         {
             // Past the first minutes, where the pools still grow.
             for (int i = 0; i < skip; i++) rt.Step(GameWorld.Dt);

@@ -34,7 +34,8 @@ switch (args.Length > 0 ? args[0] : "")
     case "load": Commands.Loads(warm: args.Length > 1 && args[1] == "warm"); return 0;
     case "alloc":
         Commands.AllocTypes(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000,
-            args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+            args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0,
+            args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
         return 0;
     case "simspeed": SimSpeed.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 180); return 0;
     case "soak": return Soak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3600);

@@ -15,6 +15,7 @@ public sealed class Physics2D
     private readonly List<Collider2D> _live = new(512);
     // Overlapping pairs: the stress scene keeps about 600 at its peaks, and a set that grows mid-play allocates.
     private HashSet<ulong> _current = new(2048), _previous = new(2048);
+    private int _pairRoom = 2048;
     private readonly List<(Collider2D A, Collider2D B)> _began = new(128);
     private readonly List<Collider2D> _large = new();
     private int _nextId;
@@ -79,6 +80,14 @@ public sealed class Physics2D
             if (!c.enabled || !c.gameObject.activeInHierarchy || c.gameObject.Removed) continue;
             c.RefreshWorld();
             _live.Add(c);
+        }
+        // Room for as many overlapping pairs as two per shape, made when the shapes come (a scene's first frames),
+        // not by the sets' own growth in the middle of play.
+        if (_live.Count * 2 > _pairRoom)
+        {
+            _pairRoom = _live.Count * 2;
+            _current.EnsureCapacity(_pairRoom);
+            _previous.EnsureCapacity(_pairRoom);
         }
         Broad();
         // Callbacks may remove or switch off shapes; a switched-off shape gets no further calls this step.
