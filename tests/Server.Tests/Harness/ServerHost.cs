@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using NovaRaid.Server.Verification;
 using Xunit;
 
@@ -17,21 +18,26 @@ public sealed class ServerHost : IAsyncDisposable
     public readonly FakeRunVerifier Verifier = new();
     public readonly ManualClock Clock = new();
     public const string Version = "test-1";
+    public readonly LogSink Logs = new();
+    private readonly bool _ownsBackend;
 
-    private ServerHost(TestBackend backend, Dictionary<string, string>? extra, bool useFakeVerifier)
+    private ServerHost(TestBackend backend, Dictionary<string, string>? extra, bool useFakeVerifier, bool ownsBackend)
     {
         Backend = backend;
+        _ownsBackend = ownsBackend;
         var settings = backend.Settings();
         settings["Server:GameVersion"] = Version;
         settings["Server:VerifyWorkers"] = "3";
         settings["Server:PlainLogs"] = "true";
-        settings["Logging:LogLevel:Default"] = "Warning";
+        settings["Logging:LogLevel:Default"] = "Information";
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         var args = settings.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
         App = ServerApp.Build(args, b =>
         {
             b.WebHost.UseTestServer();
             b.Services.AddSingleton<TimeProvider>(Clock);
+            b.Services.AddSingleton(Logs);
+            b.Logging.AddProvider(Logs);
             if (useFakeVerifier) b.Services.AddSingleton<IRunVerifier>(Verifier);
         });
     }
@@ -39,7 +45,15 @@ public sealed class ServerHost : IAsyncDisposable
     public static async Task<ServerHost> StartAsync(string kind, Dictionary<string, string>? settings = null, bool fakeVerifier = true)
     {
         var backend = await TestBackend.CreateAsync(kind);
-        var host = new ServerHost(backend, settings, fakeVerifier);
+        var host = new ServerHost(backend, settings, fakeVerifier, ownsBackend: true);
+        await host.App.StartAsync();
+        return host;
+    }
+
+    /// <summary>A server over a database the test made (and disposes) itself.</summary>
+    public static async Task<ServerHost> StartAsync(TestBackend backend, Dictionary<string, string>? settings, bool fakeVerifier = true)
+    {
+        var host = new ServerHost(backend, settings, fakeVerifier, ownsBackend: false);
         await host.App.StartAsync();
         return host;
     }
@@ -63,7 +77,7 @@ public sealed class ServerHost : IAsyncDisposable
         Verifier.Gate.Set();
         await App.StopAsync();
         await App.DisposeAsync();
-        await Backend.DisposeAsync();
+        if (_ownsBackend) await Backend.DisposeAsync();
     }
 }
 
