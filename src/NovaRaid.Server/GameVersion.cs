@@ -1,11 +1,7 @@
-using System.Reflection;
-
 namespace NovaRaid.Server;
 
-/// <summary>The game version whose replays this server verifies: the game assembly it runs, unless configured.</summary>
+/// <summary>The game build and content whose replays this server verifies: the game assemblies it runs, unless configured.</summary>
 public sealed record GameVersion(string Value)
 {
-    public static string OfGame() =>
-        typeof(NovaRaid.Game.GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(NovaRaid.Game.GameSetup).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string OfGame() => NovaRaid.Game.Platform.OnlineGameServices.VersionOfGame();
 }

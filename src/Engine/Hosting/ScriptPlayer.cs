@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace NovaRaid.Engine;
 
-public enum ScriptActionKind { Click, Drag, Key, Screenshot }
+public enum ScriptActionKind { Click, Drag, Key, Screenshot, Type, Hold }
 
 /// <summary>One line of an input script.</summary>
 public readonly record struct ScriptAction(int Line, long Frame, ScriptActionKind Kind, string Argument, Vector2 From, Vector2 To, int Frames)
@@ -27,7 +27,8 @@ public sealed class ScriptException : Exception
 /// <summary>
 /// Scripted input, one action a line (blank lines and lines starting with # are ignored):
 /// <c>FRAME click NAME</c>, <c>FRAME drag X1,Y1 X2,Y2 FRAMES</c>, <c>FRAME key NAME</c>,
-/// <c>FRAME screenshot FILE</c>. Frames count from 1 (the first step). Clicks and drags move the pointer as
+/// <c>FRAME screenshot FILE</c>, <c>FRAME type TEXT</c> (characters typed in that frame),
+/// <c>FRAME hold KEY FRAMES</c> (a key held down for FRAMES frames). Frames count from 1 (the first step). Clicks and drags move the pointer as
 /// the player would (positions in logical view pixels), so they go through the UI's hit test.
 /// </summary>
 public sealed class ScriptPlayer
@@ -39,6 +40,7 @@ public sealed class ScriptPlayer
     private ScriptAction? _gesture;
     private Vector2 _clickAt;
     private bool _clearNext;
+    private readonly List<(string Key, long Until)> _holds = new();
     private Vector2 _last;
 
     private ScriptPlayer(string source, ScriptAction[] actions) { _source = source; _actions = actions; }
@@ -90,6 +92,14 @@ public sealed class ScriptPlayer
             case "key":
                 if (tokens.Length != 3) throw new ScriptException(n, Fail("key needs exactly one key name"));
                 return new ScriptAction(n, frame, ScriptActionKind.Key, tokens[2], default, default, 0);
+            case "type":
+                if (rest.Length == 0) throw new ScriptException(n, Fail("type needs the text to type"));
+                return new ScriptAction(n, frame, ScriptActionKind.Type, rest, default, default, 0);
+            case "hold":
+                if (tokens.Length != 4) throw new ScriptException(n, Fail("hold needs KEY FRAMES"));
+                if (!int.TryParse(tokens[3], NumberStyles.None, CultureInfo.InvariantCulture, out int held) || held < 1)
+                    throw new ScriptException(n, Fail("hold FRAMES must be a whole number from 1"));
+                return new ScriptAction(n, frame, ScriptActionKind.Hold, tokens[2], default, default, held);
             case "screenshot":
                 if (rest.Length == 0) throw new ScriptException(n, Fail("screenshot needs a file name"));
                 return new ScriptAction(n, frame, ScriptActionKind.Screenshot, rest, default, default, 0);
@@ -101,7 +111,7 @@ public sealed class ScriptPlayer
                     throw new ScriptException(n, Fail("drag FRAMES must be a whole number from 1"));
                 return new ScriptAction(n, frame, ScriptActionKind.Drag, "", from, to, frames);
             default:
-                throw new ScriptException(n, Fail($"unknown action '{tokens[1]}' (click, drag, key or screenshot)"));
+                throw new ScriptException(n, Fail($"unknown action '{tokens[1]}' (click, drag, key, hold, type or screenshot)"));
         }
     }
 
@@ -144,6 +154,11 @@ public sealed class ScriptPlayer
             switch (a.Kind)
             {
                 case ScriptActionKind.Key: input.Press(a.Argument); break;
+                case ScriptActionKind.Type: input.Type(a.Argument); break;
+                case ScriptActionKind.Hold:
+                    input.SetKey(a.Argument, true);
+                    _holds.Add((a.Argument, frame + a.Frames));
+                    break;
                 case ScriptActionKind.Screenshot: screenshots.Add(a.Argument); break;
                 case ScriptActionKind.Click:
                     var b = FindButton(rt.Current, a.Argument)
@@ -153,6 +168,12 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptActionKind.Drag: _gesture = a; break;
             }
+        }
+        for (int i = _holds.Count - 1; i >= 0; i--)
+        {
+            if (frame < _holds[i].Until) continue;
+            input.SetKey(_holds[i].Key, false);
+            _holds.RemoveAt(i);
         }
         if (_gesture is { } g)
         {

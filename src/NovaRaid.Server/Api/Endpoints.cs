@@ -88,13 +88,16 @@ public static class Endpoints
         if (mode != null && mode is not ("campaign" or "endless")) v.Fail("mode", "must be \"campaign\" or \"endless\"");
         var score = v.Long("score", 0, MaxScore);
         var kills = v.Long("kills", 0, MaxKills);
-        var version = v.String("gameVersion", 64);
+        var version = v.String("gameVersion", 128);
         if (version != null && version.Length == 0) v.Fail("gameVersion", "is empty");
         var replay = v.Base64("replay", opt.MaxReplayBytes);
         if (!v.Ok) return Body.Invalid(v);
 
         var hash = BodyHash(mode!, score!.Value, kills!.Value, version!, replay!);
-        var (created, stored) = await store.SubmitAsync(id!, acc.Id, mode!, score.Value, (int)kills.Value, version!, replay!, hash);
+        var (created, stored, holder) = await store.SubmitAsync(id!, acc.Id, mode!, score.Value, (int)kills.Value, version!, replay!, hash);
+        if (stored == null)
+            return Results.Problem(statusCode: 409, title: "Replay already submitted",
+                detail: holder == acc.Id ? "this replay was already submitted under another submission id" : "this replay was already submitted by another account");
         if (!created && (stored.AccountId != acc.Id || stored.BodyHash != hash))
             return Results.Problem(statusCode: 409, title: "Submission id taken",
                 detail: "this submission id was used for another run; a retry must send the same run");

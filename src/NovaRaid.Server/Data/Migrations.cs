@@ -34,6 +34,12 @@ public static class Migrations
             "CREATE TABLE achievement_unlocks(account_id TEXT NOT NULL REFERENCES accounts(id), achievement INTEGER NOT NULL, " +
             "unlocked_at BIGINT NOT NULL, PRIMARY KEY(account_id, achievement))",
         },
+        // 3: one replay counts once, whoever sends it and under whatever id (runs stored before keep no hash).
+        db => new[]
+        {
+            "ALTER TABLE submissions ADD COLUMN replay_hash TEXT",
+            "CREATE UNIQUE INDEX submissions_replay ON submissions(replay_hash)",
+        },
     };
 
     /// <summary>Applies the steps after the database's version, up to <paramref name="upTo"/> (all by default).</summary>

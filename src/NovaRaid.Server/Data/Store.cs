@@ -74,18 +74,24 @@ public sealed class Store
 
     // ---- submissions
 
-    /// <summary>Stores a new pending submission; returns the stored one when the id was already taken.</summary>
-    public async Task<(bool created, Submission stored)> SubmitAsync(string id, string accountId, string mode, long score, int kills,
-        string version, byte[] replay, string bodyHash)
+    /// <summary>
+    /// Stores a new pending submission. Returns the stored one when the id was already taken, or null with the
+    /// holder's account when the same replay was already sent under another id.
+    /// </summary>
+    public async Task<(bool created, Submission? stored, string? replayHolder)> SubmitAsync(string id, string accountId, string mode, long score,
+        int kills, string version, byte[] replay, string bodyHash)
     {
         await using var c = await _db.OpenAsync();
+        string replayHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(replay));
         int n = await c.ExecAsync(
-            "INSERT INTO submissions(id, account_id, mode, claimed_score, claimed_kills, game_version, replay, body_hash, state, created) " +
-            "VALUES (@id, @a, @m, @s, @k, @v, @r, @h, @st, @t) ON CONFLICT(id) DO NOTHING", null,
+            "INSERT INTO submissions(id, account_id, mode, claimed_score, claimed_kills, game_version, replay, body_hash, state, created, replay_hash) " +
+            "VALUES (@id, @a, @m, @s, @k, @v, @r, @h, @st, @t, @rh) ON CONFLICT DO NOTHING", null,
             ("@id", id), ("@a", accountId), ("@m", mode), ("@s", score), ("@k", kills), ("@v", version), ("@r", replay),
-            ("@h", bodyHash), ("@st", Pending), ("@t", Now));
-        var stored = await SubmissionAsync(c, id) ?? throw new InvalidOperationException("submission vanished after insert");
-        return (n == 1, stored);
+            ("@h", bodyHash), ("@st", Pending), ("@t", Now), ("@rh", replayHash));
+        var stored = await SubmissionAsync(c, id);
+        if (stored != null) return (n == 1, stored, null);
+        var holder = await c.ScalarAsync("SELECT account_id FROM submissions WHERE replay_hash = @rh", null, ("@rh", replayHash)) as string;
+        return (false, null, holder ?? "");
     }
 
     public async Task<Submission?> SubmissionAsync(string id)

@@ -12,8 +12,13 @@ public sealed class ProcessRunVerifier : IRunVerifier
 {
     public const string ChildCommand = "verify-replay";
     private readonly ILogger<ProcessRunVerifier> _log;
+    private readonly string? _dll;
 
-    public ProcessRunVerifier(ILogger<ProcessRunVerifier> log) => _log = log;
+    public ProcessRunVerifier(ILogger<ProcessRunVerifier> log, ServerOptions options)
+    {
+        _log = log;
+        _dll = string.IsNullOrEmpty(options.VerifierDll) ? null : options.VerifierDll;
+    }
 
     public async Task<VerifyOutcome> VerifyAsync(RunClaim claim, byte[] replay, CancellationToken ct)
     {
@@ -21,16 +26,15 @@ public sealed class ProcessRunVerifier : IRunVerifier
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        // The same executable (apphost) or the same dll under the same dotnet.
+        // The same executable (apphost), or the same dll under the same dotnet.
         string self = Environment.ProcessPath ?? "dotnet";
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        if (_dll != null || Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
-            psi.FileName = self;
-            psi.ArgumentList.Add(typeof(ProcessRunVerifier).Assembly.Location);
+            psi.FileName = Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+            psi.ArgumentList.Add(_dll ?? typeof(ProcessRunVerifier).Assembly.Location);
         }
         else psi.FileName = self;
         psi.ArgumentList.Add(ChildCommand);
-        psi.ArgumentList.Add(claim.Mode);
         psi.Environment["DOTNET_gcServer"] = "0";
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the verifier");
         try

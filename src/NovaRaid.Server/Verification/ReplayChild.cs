@@ -12,11 +12,10 @@ public static class ReplayChild
         using var input = Console.OpenStandardInput();
         using var buf = new MemoryStream();
         await input.CopyToAsync(buf);
-        string mode = args.Length > 0 ? args[0] : "campaign";
         VerifyOutcome outcome;
         try
         {
-            outcome = GameReplay.Verify(buf.ToArray(), mode);
+            outcome = GameReplay.Verify(buf.ToArray());
         }
         catch (Exception ex) when (ex is FormatException or InvalidDataException or EndOfStreamException or ArgumentException)
         {

@@ -239,8 +239,8 @@ public class GameServicesTests
         w.Click("Rename");
         w.Step();
         for (int i = 0; i < before.Length; i++) w.PressKey("Backspace");
-        w.PressKey("Z"); w.PressKey("7");
-        Assert.Equal("z7", w.Find("NameText").GetComponent<UIText>()!.text);
+        w.Type("z7");
+        Assert.Equal("z7|", w.Find("NameText").GetComponent<UIText>()!.text);
         w.PressKey("Enter");
         w.Step();
         Assert.Equal("z7", c.PlayerName);

@@ -14,11 +14,12 @@ public sealed class FakeRunVerifier : IRunVerifier
     public readonly ManualResetEventSlim Gate = new(true);
     public int Calls;
 
+    // Each replay is a different file (a real run's input never repeats), as the server refuses a replay sent twice.
     public static byte[] Replay(long score, int kills, bool endless = false, string? account = null) =>
-        Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new VerifyOutcome(true, null, score, kills, endless, account), ReplayChild.Json));
+        Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { ok = true, score, kills, endless, replayAccount = account, nonce = Guid.NewGuid() }, ReplayChild.Json));
 
     public static byte[] Broken(string reason) =>
-        Encoding.UTF8.GetBytes(JsonSerializer.Serialize(VerifyOutcome.Refused(reason), ReplayChild.Json));
+        Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { ok = false, reason, nonce = Guid.NewGuid() }, ReplayChild.Json));
 
     public async Task<VerifyOutcome> VerifyAsync(RunClaim claim, byte[] replay, CancellationToken ct)
     {

@@ -29,6 +29,10 @@ public sealed class ServerHost : IAsyncDisposable
         settings["Server:GameVersion"] = Version;
         settings["Server:VerifyWorkers"] = "3";
         settings["Server:PlainLogs"] = "true";
+        // Tests poll; the limits are tested with their own low settings.
+        settings["Server:RatePerAccountPerMinute"] = "100000";
+        settings["Server:RatePerAddressPerMinute"] = "100000";
+        settings["Server:AccountsPerAddressPerHour"] = "100000";
         settings["Logging:LogLevel:Default"] = "Information";
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         var args = settings.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
@@ -103,7 +107,7 @@ public sealed record Player(string Id, string Secret, string Name, HttpClient Ht
             var s = await Http.GetFromJsonAsync<JsonElement>($"/v1/submissions/{id}");
             if (s.GetProperty("state").GetString() != "pending") return s;
             if (DateTime.UtcNow > until) throw new TimeoutException($"submission {id} still pending");
-            await Task.Delay(20);
+            await Task.Delay(40);
         }
     }
 

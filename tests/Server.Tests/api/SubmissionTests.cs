@@ -38,6 +38,14 @@ public sealed class SubmissionTests
         Assert.Equal(HttpStatusCode.Conflict, (await p.SubmitAsync(id, 9999, 30, FakeRunVerifier.Replay(9999, 30))).StatusCode);
         var q = await host.NewPlayerAsync("Other");
         Assert.Equal(HttpStatusCode.Conflict, (await q.SubmitAsync(id, 1200, 30, replay)).StatusCode);
+        // Nor send the same replay under a new id, and its owner cannot count it twice either.
+        var stolen = await q.SubmitAsync(Guid.NewGuid().ToString(), 1200, 30, replay);
+        Assert.Equal(HttpStatusCode.Conflict, stolen.StatusCode);
+        Assert.Contains("already submitted by another account", await stolen.Content.ReadAsStringAsync());
+        var twice = await p.SubmitAsync(Guid.NewGuid().ToString(), 1200, 30, replay);
+        Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
+        Assert.Contains("under another submission id", await twice.Content.ReadAsStringAsync());
+        Assert.Equal(1, (await p.GetAsync("/v1/me")).GetProperty("runs").GetInt64());
         // Nor can the other account read it.
         Assert.Equal(HttpStatusCode.NotFound, (await q.Http.GetAsync($"/v1/submissions/{id}")).StatusCode);
         Assert.Empty((await q.GetAsync("/v1/submissions")).EnumerateArray());

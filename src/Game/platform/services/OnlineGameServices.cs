@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -59,13 +58,8 @@ public sealed class OnlineGameServices : IGameServices
         _worker = Task.Run(WorkLoop);
     }
 
-    /// <summary>The version a replay of this build carries; the server verifies only its own.</summary>
-    public static string VersionOfGame()
-    {
-        var asm = typeof(OnlineGameServices).Assembly;
-        return asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-               ?? asm.GetName().Version?.ToString() ?? "0";
-    }
+    /// <summary>The build and content a replay of this game carries; a server verifies only its own.</summary>
+    public static string VersionOfGame() => $"{ReplayVersions.Build} {ReplayVersions.Content}";
 
     // ---- the local side, as before
 
