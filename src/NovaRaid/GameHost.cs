@@ -54,7 +54,8 @@ public static class GameHost
         var rt = new GameRuntime(prefs, o.Seed, log, app);
         if (notice != null) rt.Notices.Add(notice);
         prefs.Notice += n => rt.Notices.Add(n);
-        rt.SetService(BuildSettings.Load(BuildSettings.DefaultPath, log));
+        var settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
+        rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
         rt.Audio.Muted = o.Mute;
         var options = new GameOptions
         {

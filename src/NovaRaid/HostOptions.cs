@@ -32,6 +32,7 @@ public sealed class HostOptions
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
         "  --no-record          do not record level and endless runs\n" +
+        "  --services-server URL  online leaderboards at URL (https, or http on loopback) instead of the build's setting\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -42,7 +43,7 @@ public sealed class HostOptions
     public bool Mute, Headless, Autoplay, Untouchable, Stress;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
-    public string? Screenshot, Script, Replay;
+    public string? Screenshot, Script, Replay, ServicesServer;
     public bool NoRecord;
     public int WindowWidth = 540, WindowHeight = 960;
     public bool Uncapped, VSync, FixedStep, PresentAtOnce;
@@ -97,6 +98,14 @@ public sealed class HostOptions
                     if (string.IsNullOrEmpty(o.Replay)) { error = "--replay needs a file"; return null; }
                     break;
                 case "--no-record": o.NoRecord = true; break;
+                case "--services-server":
+                    o.ServicesServer = Value();
+                    if (string.IsNullOrEmpty(o.ServicesServer) || !NovaRaid.Game.Platform.BuildSettings.IsServerAllowed(o.ServicesServer, out var why))
+                    {
+                        error = "--services-server needs an absolute https address, or http on loopback";
+                        return null;
+                    }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }

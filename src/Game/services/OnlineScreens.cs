@@ -26,8 +26,10 @@ public static class OnlineScreens
         var week = Button(scene, panel, "TabWeek", "THIS WEEK", new Vector2(-110, 165), new Vector2(200, 44));
         var all = Button(scene, panel, "TabAll", "ALL TIME", new Vector2(110, 165), new Vector2(200, 44));
         week.fontSize = all.fontSize = 18;
-        week.interactable = Period != OnlineGameServices.Week;
-        all.interactable = Period != OnlineGameServices.AllTime;
+        // The tab shown looks pressed, with a gold label.
+        var selected = Period == OnlineGameServices.Week ? week : all;
+        selected.sprite = selected.pressedSprite;
+        selected.labelColor = Gold;
         week.Clicked += () => { Period = OnlineGameServices.Week; Reopen(); };
         all.Clicked += () => { Period = OnlineGameServices.AllTime; Reopen(); };
 
