@@ -10,6 +10,10 @@ namespace NovaRaid.Server.Tests;
 /// <summary>The real server process killed while submissions pour in: every acknowledged submission is there after a restart.</summary>
 public sealed class CrashTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public CrashTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
     [SkippableTheory, MemberData(nameof(TestBackend.Both), MemberType = typeof(TestBackend))]
     public async Task A_killed_server_loses_no_acknowledged_submission(string backend)
     {
@@ -68,6 +72,7 @@ public sealed class CrashTests
             var r = await check.GetAsync($"/v1/submissions/{sid}");
             if (r.StatusCode != HttpStatusCode.OK) missing.Add($"{sid} ({(int)r.StatusCode})");
         }
+        _out.WriteLine($"{backend}: {acked.Count} submissions acknowledged over 3 kills, {missing.Count} missing after the restart");
         Assert.True(missing.Count == 0, $"{missing.Count} of {acked.Count} acknowledged submissions lost: {string.Join(", ", missing.Take(3))}");
     }
 }
