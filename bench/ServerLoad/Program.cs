@@ -196,9 +196,9 @@ static async Task<int> Seed(Database db, int rows)
     string series = db.IsPostgres ? "SELECT generate_series(1, @n) AS x" : "WITH RECURSIVE s(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM s WHERE x < @n) SELECT x FROM s";
     await using (var tx = await c.BeginTransactionAsync())
     {
-        await c.ExecAsync($"INSERT INTO accounts(id, secret_hash, name, created, renamed) SELECT {ids}, @h, 'Seed ' || x, 0, 0 FROM ({series}) q ON CONFLICT DO NOTHING", tx,
+        await c.ExecAsync($"INSERT INTO accounts(id, secret_hash, name, created, renamed) SELECT {ids}, @h, 'Seed ' || x, 0, 0 FROM ({series}) q WHERE true ON CONFLICT DO NOTHING", tx,
             ("@h", hash), ("@n", rows));
-        await c.ExecAsync($"INSERT INTO board_entries(board, period, account_id, score, rank_time) SELECT 'total', 'all', {ids}, (x * 7919) % 1000003, -x FROM ({series}) q " +
+        await c.ExecAsync($"INSERT INTO board_entries(board, period, account_id, score, rank_time) SELECT 'total', 'all', {ids}, " + (db.IsPostgres ? "(x::bigint * 7919) % 1000003" : "(x * 7919) % 1000003") + $", -x FROM ({series}) q WHERE true " +
                           "ON CONFLICT DO NOTHING", tx, ("@n", rows));
         await tx.CommitAsync();
     }
@@ -216,8 +216,7 @@ static async Task<int> Explain(Database db)
     await using (var r = await cmd.ExecuteReaderAsync())
         if (await r.ReadAsync()) { score = r.GetInt64(0); rt = r.GetInt64(1); }
     var args = new (string, object?)[] { ("@b", "total"), ("@p", "all"), ("@s", score), ("@rt", rt), ("@a", me), ("@n", 2), ("@o", 499_990) };
-    string page = "SELECT a.name, e.score, e.account_id FROM board_entries e JOIN accounts a ON a.id = e.account_id " +
-                  "WHERE e.board = @b AND e.period = @p ORDER BY e.score DESC, e.rank_time DESC, e.account_id DESC LIMIT @n OFFSET @o";
+    string page = Store.PageSql;
     foreach (var (what, sql) in new[] { ("rank of an account", Store.RankSql), ("rows above it", Store.AboveSql), ("rows below it", Store.BelowSql), ("top 10", page.Replace("OFFSET @o", "OFFSET 0")), ("page at rank 500000", page) })
     {
         string prefix = db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING ON) " : "EXPLAIN QUERY PLAN ";

@@ -217,14 +217,17 @@ public sealed class Store
 
     private const string RowOrderDesc = "e.score DESC, e.rank_time DESC, e.account_id DESC";
 
+    /// <summary>A page: the rows are skipped on the rank index alone, and only the page's rows meet their names.</summary>
+    public const string PageSql =
+        "SELECT a.name, e.score, e.account_id FROM (SELECT account_id, score, rank_time FROM board_entries WHERE board = @b AND period = @p " +
+        "ORDER BY score DESC, rank_time DESC, account_id DESC LIMIT @n OFFSET @o) e JOIN accounts a ON a.id = e.account_id " +
+        "ORDER BY " + RowOrderDesc;
+
     /// <summary>Rows from rank <paramref name="fromRank"/> (1 = best), <paramref name="count"/> of them.</summary>
     public async Task<List<BoardRow>> PageAsync(string board, string period, long fromRank, int count, string? ownId)
     {
         await using var c = await _db.OpenAsync();
-        await using var cmd = c.Sql(
-            "SELECT a.name, e.score, e.account_id FROM board_entries e JOIN accounts a ON a.id = e.account_id " +
-            $"WHERE e.board = @b AND e.period = @p ORDER BY {RowOrderDesc} LIMIT @n OFFSET @o", null,
-            ("@b", board), ("@p", period), ("@n", count), ("@o", fromRank - 1));
+        await using var cmd = c.Sql(PageSql, null, ("@b", board), ("@p", period), ("@n", count), ("@o", fromRank - 1));
         await using var r = await cmd.ExecuteReaderAsync();
         var rows = new List<BoardRow>();
         long rank = fromRank;
