@@ -202,7 +202,8 @@ static async Task<int> Seed(Database db, int rows)
                           "ON CONFLICT DO NOTHING", tx, ("@n", rows));
         await tx.CommitAsync();
     }
-    if (db.IsPostgres) await c.ExecAsync("ANALYZE", null); else await c.ExecAsync("ANALYZE", null);
+    // VACUUM sets PostgreSQL's visibility map, so rank counts can be index-only scans.
+    await c.ExecAsync(db.IsPostgres ? "VACUUM ANALYZE" : "ANALYZE", null);
     Console.WriteLine($"seeded {rows} ranked accounts on {db.Kind} in {sw.Elapsed.TotalSeconds:0.0} s");
     return 0;
 }
@@ -220,10 +221,10 @@ static async Task<int> Explain(Database db)
     foreach (var (what, sql) in new[] { ("rank of an account", Store.RankSql), ("rows above it", Store.AboveSql), ("rows below it", Store.BelowSql), ("top 10", page.Replace("OFFSET @o", "OFFSET 0")), ("page at rank 500000", page) })
     {
         string prefix = db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING ON) " : "EXPLAIN QUERY PLAN ";
-        await using var cmd = c.Sql(prefix + sql, null, args);
-        await using var r = await cmd.ExecuteReaderAsync();
         Console.WriteLine($"-- {db.Kind}: {what}");
-        while (await r.ReadAsync()) Console.WriteLine("   " + (db.IsPostgres ? r.GetString(0) : r.GetString(r.FieldCount - 1)));
+        await using (var cmd = c.Sql(prefix + sql, null, args))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) Console.WriteLine("   " + (db.IsPostgres ? r.GetString(0) : r.GetString(r.FieldCount - 1)));
         var t = Stopwatch.StartNew();
         await using (var run = c.Sql(sql, null, args)) { await using var rr = await run.ExecuteReaderAsync(); while (await rr.ReadAsync()) { } }
         Console.WriteLine($"   ({t.Elapsed.TotalMilliseconds:0.0} ms)");

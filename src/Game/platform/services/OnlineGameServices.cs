@@ -133,14 +133,7 @@ public sealed class OnlineGameServices : IGameServices
     }
 
     /// <summary>The most recently queued run and what the server said of it.</summary>
-    public OutboxRun? LastRun
-    {
-        get
-        {
-            var all = _outbox.Runs(null);
-            return all.Count == 0 ? null : all[^1];
-        }
-    }
+    public OutboxRun? LastRun => _outbox.Last();
 
     public List<OutboxRun> Runs(string? state = null) => _outbox.Runs(state);
 
@@ -315,9 +308,9 @@ public sealed class OnlineGameServices : IGameServices
 
     private void Changed(string id, string state, string? reason)
     {
-        var before = _outbox.Runs(null).Find(r => r.Id == id);
+        var before = _outbox.State(id);
         _outbox.Mark(id, state, reason);
-        if (before?.State != state) Post(() => { });
+        if (before != state) Post(() => { });
     }
 
     private void Answers(bool yes) => _results.Enqueue(() =>

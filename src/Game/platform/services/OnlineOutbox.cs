@@ -99,8 +99,28 @@ public sealed class OnlineOutbox : IDisposable
         Exec("INSERT INTO runs(id, mode, score, kills, version, replay, state, queued) VALUES ($i, $m, $s, $k, $v, $r, 'queued', $t) ON CONFLICT(id) DO NOTHING",
             ("$i", id), ("$m", mode), ("$s", score), ("$k", kills), ("$v", version), ("$r", replay), ("$t", ticks));
 
-    public void Mark(string id, string state, string? reason) =>
-        Exec("UPDATE runs SET state = $st, reason = $r WHERE id = $i", ("$st", state), ("$r", reason), ("$i", id));
+    /// <summary>Judged runs kept for the screens; older ones are forgotten.</summary>
+    public const int KeepJudged = 50;
+
+    /// <summary>Sets a run's state; a judged run lets go of its replay (the server has it), and only the last judged runs are kept.</summary>
+    public void Mark(string id, string state, string? reason)
+    {
+        bool judged = state is OutboxRun.Verified or OutboxRun.Refused;
+        Exec("UPDATE runs SET state = $st, reason = $r" + (judged ? ", replay = x''" : "") + " WHERE id = $i", ("$st", state), ("$r", reason), ("$i", id));
+        if (judged)
+            Exec("DELETE FROM runs WHERE state IN ('verified', 'refused') AND id NOT IN " +
+                 "(SELECT id FROM runs WHERE state IN ('verified', 'refused') ORDER BY queued DESC, id DESC LIMIT $n)", ("$n", KeepJudged));
+    }
+
+    /// <summary>The run's state, or null when there is no such run.</summary>
+    public string? State(string id)
+    {
+        lock (_lock)
+        {
+            using var c = Cmd("SELECT state FROM runs WHERE id = $i", new (string, object?)[] { ("$i", id) });
+            return c.ExecuteScalar() as string;
+        }
+    }
 
     public byte[] Replay(string id)
     {
@@ -108,6 +128,18 @@ public sealed class OnlineOutbox : IDisposable
         {
             using var c = Cmd("SELECT replay FROM runs WHERE id = $i", new (string, object?)[] { ("$i", id) });
             return c.ExecuteScalar() as byte[] ?? Array.Empty<byte>();
+        }
+    }
+
+    public OutboxRun? Last()
+    {
+        lock (_lock)
+        {
+            using var c = Cmd("SELECT id, mode, score, kills, version, state, reason, queued FROM runs ORDER BY queued DESC, rowid DESC LIMIT 1",
+                Array.Empty<(string, object?)>());
+            using var r = c.ExecuteReader();
+            return r.Read() ? new OutboxRun(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetString(5),
+                r.IsDBNull(6) ? null : r.GetString(6), r.GetInt64(7)) : null;
         }
     }
 
