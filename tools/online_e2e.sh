@@ -17,8 +17,16 @@ server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
 for _ in $(seq 100); do curl -sf $url/ready >/dev/null && break; sleep 0.2; done
 
-game() { timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/NovaRaid/bin/Release/net10.0/nova-raid.dll \
-    --data-dir "$out/data" --services-server $url --mute "$@"; }
+# Other Xvfb users on the machine can take a display number between xvfb-run's look and its start: try again.
+game() {
+    local try
+    for try in 1 2 3 4; do
+        if timeout 120 xvfb-run -n $((600 + RANDOM % 300)) -s "-screen 0 1280x1024x24" dotnet src/NovaRaid/bin/Release/net10.0/nova-raid.dll \
+            --data-dir "$out/data" --services-server $url --mute "$@"; then return 0; fi
+        sleep 1
+    done
+    return 1
+}
 
 # 1: terms, Play, map 1, level 1 with the hands off (the ship fires by itself), then the window is closed.
 cat >"$out/play.script" <<'S'
@@ -42,6 +50,10 @@ S
 sed -i "s|OUT|$out|" "$out/board.script"
 game --script "$out/board.script" --frames 900 --screenshot "$out/3_board_online.png" >"$out/game2.log" 2>&1
 curl -s "$url/v1/boards/total/all" | tee "$out/board.json"; echo
+
+# 3: the achievements, from the verified kills.
+printf '30 click SignIn\n60 click Achievements\n' >"$out/ach.script"
+game --script "$out/ach.script" --frames 600 --screenshot "$out/4_achievements_online.png" >"$out/game3.log" 2>&1
 python3 - "$out/data/online.db" <<'P'
 import sqlite3, sys
 rows = sqlite3.connect(sys.argv[1]).execute("select state, reason, score from runs").fetchall()

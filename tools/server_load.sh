@@ -31,5 +31,6 @@ for kind in sqlite pg; do
     timeout 280 $load seed $kind "$where" $rows
     timeout 120 $load explain $kind "$where"
     timeout 120 $load reads $url $clients 10
+    timeout 120 $load reads $url $clients 10 top
     kill $server; wait $server 2>/dev/null || true; server=""
 done

@@ -24,7 +24,7 @@ return mode switch
     "load" => await Load(args[1], args[2], int.Parse(args[3]), int.Parse(args[4]), int.Parse(args[5])),
     "seed" => await Seed(Db(args[1], args[2]), int.Parse(args[3])),
     "explain" => await Explain(Db(args[1], args[2])),
-    "reads" => await Reads(args[1], int.Parse(args[2]), int.Parse(args[3])),
+    "reads" => await Reads(args[1], int.Parse(args[2]), int.Parse(args[3]), args.Length > 4 && args[4] == "top"),
     "outage" => await Outage(args[1], int.Parse(args[2])),
     _ => Usage(),
 };
@@ -139,7 +139,7 @@ static async Task<int> Load(string url, string dir, int clients, int runs, int s
     return pending.Count == 0 && refused == 0 ? 0 : 1;
 }
 
-static async Task<int> Reads(string url, int clients, int seconds)
+static async Task<int> Reads(string url, int clients, int seconds, bool topOnly = false)
 {
     var anon = Http(url);
     var tokens = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => NewAccount(anon, $"Reader {i}")));
@@ -159,12 +159,15 @@ static async Task<int> Reads(string url, int clients, int seconds)
         var rng = new Random(c);
         while (!stop.IsCancellationRequested)
         {
-            foreach (var (bag, client, path) in new[]
-                     {
-                         (top, http, "/v1/boards/total/all?count=10"),
-                         (page, http, $"/v1/boards/total/all?from={1 + rng.Next(900_000)}&count=10"),
-                         (around, me, "/v1/boards/total/all/me?around=2"),
-                     })
+            var mix = topOnly
+                ? new[] { (top, http, "/v1/boards/total/all?count=10") }
+                : new[]
+                {
+                    (top, http, "/v1/boards/total/all?count=10"),
+                    (page, http, $"/v1/boards/total/all?from={1 + rng.Next(900_000)}&count=10"),
+                    (around, me, "/v1/boards/total/all/me?around=2"),
+                };
+            foreach (var (bag, client, path) in mix)
             {
                 var t = Stopwatch.StartNew();
                 try
@@ -218,7 +221,22 @@ static async Task<int> Explain(Database db)
         if (await r.ReadAsync()) { score = r.GetInt64(0); rt = r.GetInt64(1); }
     var args = new (string, object?)[] { ("@b", "total"), ("@p", "all"), ("@s", score), ("@rt", rt), ("@a", me), ("@n", 2), ("@o", 499_990) };
     string page = Store.PageSql;
-    foreach (var (what, sql) in new[] { ("rank of an account", Store.RankSql), ("rows above it", Store.AboveSql), ("rows below it", Store.BelowSql), ("top 10", page.Replace("OFFSET @o", "OFFSET 0")), ("page at rank 500000", page) })
+    // A player near the top too: the planner's choice depends on how much of the board the count covers.
+    string high = "";
+    long hs = 0, hrt = 0;
+    await using (var cmd = c.Sql("SELECT account_id, score, rank_time FROM board_entries WHERE board = 'total' AND period = 'all' " +
+                                 "ORDER BY score DESC, rank_time DESC, account_id DESC LIMIT 1 OFFSET 999", null))
+    await using (var r = await cmd.ExecuteReaderAsync())
+        if (await r.ReadAsync()) { high = r.GetString(0); hs = r.GetInt64(1); hrt = r.GetInt64(2); }
+    var highArgs = new (string, object?)[] { ("@b", "total"), ("@p", "all"), ("@s", hs), ("@rt", hrt), ("@a", high) };
+    {
+        string prefix = db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING ON) " : "EXPLAIN QUERY PLAN ";
+        Console.WriteLine($"-- {db.Kind}: rank of the account at rank 1000");
+        await using (var cmd = c.Sql(prefix + Store.RankSql, null, highArgs))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) Console.WriteLine("   " + (db.IsPostgres ? r.GetString(0) : r.GetString(r.FieldCount - 1)));
+    }
+    foreach (var (what, sql) in new[] { ("rank of the account at rank ~500000", Store.RankSql), ("rows above it", Store.AboveSql), ("rows below it", Store.BelowSql), ("top 10", page.Replace("OFFSET @o", "OFFSET 0")), ("page at rank 500000", page) })
     {
         string prefix = db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING ON) " : "EXPLAIN QUERY PLAN ";
         Console.WriteLine($"-- {db.Kind}: {what}");

@@ -85,7 +85,7 @@ public static class OnlineScreens
         online.Pump();
         var root = panel.transform.parent!.gameObject;
         var server = online.ServerAnswers ? online.ServerAchievements : null;
-        Text(scene, panel, "Source", server != null ? "Online - from verified runs" : "Local - the server is not answering", new Vector2(0, 110), 18,
+        Text(scene, panel, "Source", server != null ? "Online - from verified runs" : "Local - the server is not answering", new Vector2(0, 102), 18,
             server != null ? Gold : Dim);
         if (server != null)
             AchievementRows(scene, panel, server.Kills, online.Achievements, i =>

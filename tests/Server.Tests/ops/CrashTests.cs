@@ -49,7 +49,7 @@ public sealed class CrashTests
                     {
                         var r = await http.PostAsJsonAsync("/v1/submissions", new
                         {
-                            id = sid, mode = "campaign", score = 10, kills = 1, gameVersion = "x", replay = Convert.ToBase64String(new byte[256]),
+                            id = sid, mode = "campaign", score = 10, kills = 1, gameVersion = "x", replay = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(256)),
                         });
                         if (r.StatusCode is HttpStatusCode.Accepted or HttpStatusCode.OK) acked[sid] = 0;
                     }
