@@ -29,6 +29,8 @@ public sealed class ServerOptions
     public string[] TrustedProxies { get; set; } = Array.Empty<string>();
     /// <summary>Seconds told to a client in Retry-After when the database does not answer.</summary>
     public int RetryAfterSeconds { get; set; } = 5;
+    /// <summary>Seconds a node keeps a board's player count before counting again.</summary>
+    public int BoardCountSeconds { get; set; } = 5;
     /// <summary>The server dll a verification child runs (default: this one).</summary>
     public string VerifierDll { get; set; } = "";
     /// <summary>The game version whose replays this server verifies; empty takes the game assembly's own.</summary>

@@ -22,10 +22,13 @@ public sealed class Store
     private readonly Database _db;
     private readonly TimeProvider _clock;
 
-    public Store(Database db, TimeProvider clock)
+    private readonly long _countMs;
+
+    public Store(Database db, TimeProvider clock, ServerOptions options)
     {
         _db = db;
         _clock = clock;
+        _countMs = options.BoardCountSeconds * 1000L;
     }
 
     public Database Db => _db;
@@ -235,11 +238,22 @@ public sealed class Store
         return rows;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long count, long at)> _counts = new();
+
+    /// <summary>
+    /// Players on the board. Counting a million rows costs tens of milliseconds, so each node keeps the figure for
+    /// <see cref="ServerOptions.BoardCountSeconds"/> (it is shown, not ranked on).
+    /// </summary>
     public async Task<long> CountAsync(string board, string period)
     {
+        string key = board + "/" + period;
+        long now = Environment.TickCount64;
+        if (_countMs > 0 && _counts.TryGetValue(key, out var hit) && now - hit.at < _countMs) return hit.count;
         await using var c = await _db.OpenAsync();
-        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM board_entries WHERE board = @b AND period = @p", null,
+        long n = Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM board_entries WHERE board = @b AND period = @p", null,
             ("@b", board), ("@p", period)));
+        _counts[key] = (n, now);
+        return n;
     }
 
     public const string RankSql =

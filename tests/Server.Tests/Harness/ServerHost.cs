@@ -33,6 +33,7 @@ public sealed class ServerHost : IAsyncDisposable
         settings["Server:RatePerAccountPerMinute"] = "100000";
         settings["Server:RatePerAddressPerMinute"] = "100000";
         settings["Server:AccountsPerAddressPerHour"] = "100000";
+        settings["Server:BoardCountSeconds"] = "0";
         settings["Logging:LogLevel:Default"] = "Information";
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         var args = settings.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
