@@ -203,6 +203,9 @@ static async Task<int> Seed(Database db, int rows)
             ("@h", hash), ("@n", rows));
         await c.ExecAsync($"INSERT INTO board_entries(board, period, account_id, score, rank_time) SELECT 'total', 'all', {ids}, " + (db.IsPostgres ? "(x::bigint * 7919) % 1000003" : "(x * 7919) % 1000003") + $", -x FROM ({series}) q WHERE true " +
                           "ON CONFLICT DO NOTHING", tx, ("@n", rows));
+        await c.ExecAsync("DELETE FROM board_buckets", tx);
+        await c.ExecAsync($"INSERT INTO board_buckets(board, period, bucket, n) SELECT board, period, score / {Store.BucketSize}, COUNT(*) " +
+                          $"FROM board_entries GROUP BY board, period, score / {Store.BucketSize}", tx);
         await tx.CommitAsync();
     }
     // VACUUM sets PostgreSQL's visibility map, so rank counts can be index-only scans.
@@ -228,7 +231,7 @@ static async Task<int> Explain(Database db)
                                  "ORDER BY score DESC, rank_time DESC, account_id DESC LIMIT 1 OFFSET 999", null))
     await using (var r = await cmd.ExecuteReaderAsync())
         if (await r.ReadAsync()) { high = r.GetString(0); hs = r.GetInt64(1); hrt = r.GetInt64(2); }
-    var highArgs = new (string, object?)[] { ("@b", "total"), ("@p", "all"), ("@s", hs), ("@rt", hrt), ("@a", high) };
+    var highArgs = Store.RankArgs("total", "all", hs, hrt, high);
     {
         string prefix = db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING ON) " : "EXPLAIN QUERY PLAN ";
         Console.WriteLine($"-- {db.Kind}: rank of the account at rank 1000");
@@ -236,15 +239,16 @@ static async Task<int> Explain(Database db)
         await using (var r = await cmd.ExecuteReaderAsync())
             while (await r.ReadAsync()) Console.WriteLine("   " + (db.IsPostgres ? r.GetString(0) : r.GetString(r.FieldCount - 1)));
     }
-    foreach (var (what, sql) in new[] { ("rank of the account at rank ~500000", Store.RankSql), ("rows above it", Store.AboveSql), ("rows below it", Store.BelowSql), ("top 10", page.Replace("OFFSET @o", "OFFSET 0")), ("page at rank 500000", page) })
+    var rankArgs = Store.RankArgs("total", "all", score, rt, me);
+    foreach (var (what, sql, a) in new[] { ("rank of the account at rank ~500000", Store.RankSql, rankArgs), ("rows above it", Store.AboveSql, args), ("rows below it", Store.BelowSql, args), ("top 10", page.Replace("OFFSET @o", "OFFSET 0"), args), ("page at rank 500000", page, args) })
     {
         string prefix = db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING ON) " : "EXPLAIN QUERY PLAN ";
         Console.WriteLine($"-- {db.Kind}: {what}");
-        await using (var cmd = c.Sql(prefix + sql, null, args))
+        await using (var cmd = c.Sql(prefix + sql, null, a))
         await using (var r = await cmd.ExecuteReaderAsync())
             while (await r.ReadAsync()) Console.WriteLine("   " + (db.IsPostgres ? r.GetString(0) : r.GetString(r.FieldCount - 1)));
         var t = Stopwatch.StartNew();
-        await using (var run = c.Sql(sql, null, args)) { await using var rr = await run.ExecuteReaderAsync(); while (await rr.ReadAsync()) { } }
+        await using (var run = c.Sql(sql, null, a)) { await using var rr = await run.ExecuteReaderAsync(); while (await rr.ReadAsync()) { } }
         Console.WriteLine($"   ({t.Elapsed.TotalMilliseconds:0.0} ms)");
     }
     return 0;

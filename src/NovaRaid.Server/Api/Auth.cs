@@ -15,11 +15,16 @@ public static class Auth
 
     public static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
-    /// <summary>The account id the request names (unchecked), for rate limiting; null when there is none.</summary>
+    /// <summary>
+    /// The rate-limit key of the account the request names, unchecked (no database look-up before the limiter):
+    /// the id with a short hash of the secret given, so requests with a wrong secret fill a bucket of their own and
+    /// cannot use up the real owner's; null when the request names no account.
+    /// </summary>
     public static string? ClaimedAccount(HttpContext ctx)
     {
-        var (id, _) = Parse(ctx.Request.Headers.Authorization.ToString());
-        return id;
+        var (id, secret) = Parse(ctx.Request.Headers.Authorization.ToString());
+        if (id == null || secret == null) return null;
+        return id + ":" + Hash(secret)[..12];
     }
 
     public static (string? id, string? secret) Parse(string header)

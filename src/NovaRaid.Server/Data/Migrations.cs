@@ -40,6 +40,13 @@ public static class Migrations
             "ALTER TABLE submissions ADD COLUMN replay_hash TEXT",
             "CREATE UNIQUE INDEX submissions_replay ON submissions(replay_hash)",
         },
+        // 4: players per score bucket, so a rank deep in a large board is a short sum, not a count of everyone above.
+        db => new[]
+        {
+            "CREATE TABLE board_buckets(board TEXT NOT NULL, period TEXT NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY(board, period, bucket))",
+            $"INSERT INTO board_buckets(board, period, bucket, n) SELECT board, period, score / {Store.BucketSize}, COUNT(*) FROM board_entries " +
+            $"GROUP BY board, period, score / {Store.BucketSize}",
+        },
     };
 
     /// <summary>Applies the steps after the database's version, up to <paramref name="upTo"/> (all by default).</summary>

@@ -192,17 +192,23 @@ public sealed class Store
         // Ties rank the earlier score first: a later time is a smaller rank_time.
         foreach (var period in Periods.KeysFor(nowT))
         {
+            long? before = await ScoreOf(c, tx, "total", period, sub.AccountId);
             await c.ExecAsync(
                 "INSERT INTO board_entries(board, period, account_id, score, rank_time) VALUES ('total', @p, @a, @s, @rt) " +
                 "ON CONFLICT(board, period, account_id) DO UPDATE SET score = board_entries.score + excluded.score, " +
                 "rank_time = CASE WHEN excluded.score > 0 THEN excluded.rank_time ELSE board_entries.rank_time END", tx,
                 ("@p", period), ("@a", sub.AccountId), ("@s", score), ("@rt", -now));
+            await MoveBucket(c, tx, "total", period, before, (before ?? 0) + score);
             if (endless)
+            {
+                before = await ScoreOf(c, tx, "endless", period, sub.AccountId);
                 await c.ExecAsync(
                     "INSERT INTO board_entries(board, period, account_id, score, rank_time) VALUES ('endless', @p, @a, @s, @rt) " +
                     "ON CONFLICT(board, period, account_id) DO UPDATE SET score = excluded.score, rank_time = excluded.rank_time " +
                     "WHERE excluded.score > board_entries.score", tx,
                     ("@p", period), ("@a", sub.AccountId), ("@s", score), ("@rt", -now));
+                await MoveBucket(c, tx, "endless", period, before, Math.Max(before ?? score, score));
+            }
         }
         await c.ExecAsync("INSERT INTO account_stats(account_id, kills, runs) VALUES (@a, @k, 1) " +
                           "ON CONFLICT(account_id) DO UPDATE SET kills = account_stats.kills + excluded.kills, runs = account_stats.runs + 1", tx,
@@ -217,6 +223,26 @@ public sealed class Store
     }
 
     // ---- boards
+
+    /// <summary>Scores per bucket (players with score / BucketSize equal share one count).</summary>
+    public const long BucketSize = 1000;
+
+    private static async Task<long?> ScoreOf(DbConnection c, DbTransaction tx, string board, string period, string accountId)
+    {
+        var v = await c.ScalarAsync("SELECT score FROM board_entries WHERE board = @b AND period = @p AND account_id = @a", tx,
+            ("@b", board), ("@p", period), ("@a", accountId));
+        return v == null ? null : Convert.ToInt64(v);
+    }
+
+    /// <summary>Keeps the bucket counts in step with a player's entry moving from <paramref name="before"/> (null: new) to <paramref name="after"/>.</summary>
+    private static async Task MoveBucket(DbConnection c, DbTransaction tx, string board, string period, long? before, long after)
+    {
+        if (before != null && before.Value / BucketSize == after / BucketSize) return;
+        const string add = "INSERT INTO board_buckets(board, period, bucket, n) VALUES (@b, @p, @k, @d) " +
+                           "ON CONFLICT(board, period, bucket) DO UPDATE SET n = board_buckets.n + excluded.n";
+        if (before != null) await c.ExecAsync(add, tx, ("@b", board), ("@p", period), ("@k", before.Value / BucketSize), ("@d", -1L));
+        await c.ExecAsync(add, tx, ("@b", board), ("@p", period), ("@k", after / BucketSize), ("@d", 1L));
+    }
 
     private const string RowOrderDesc = "e.score DESC, e.rank_time DESC, e.account_id DESC";
 
@@ -256,8 +282,19 @@ public sealed class Store
         return n;
     }
 
+    /// <summary>
+    /// Players above one: those in higher score buckets (a sum over the bucket counts) and those above it in its own
+    /// bucket (a short range of the rank index).
+    /// </summary>
     public const string RankSql =
-        "SELECT COUNT(*) FROM board_entries WHERE board = @b AND period = @p AND (score, rank_time, account_id) > (@s, @rt, @a)";
+        "SELECT COALESCE((SELECT SUM(n) FROM board_buckets WHERE board = @b AND period = @p AND bucket > @k), 0) + " +
+        "(SELECT COUNT(*) FROM board_entries WHERE board = @b AND period = @p AND (score, rank_time, account_id) > (@s, @rt, @a) AND score < @hi)";
+
+    public static (string, object?)[] RankArgs(string board, string period, long score, long rankTime, string accountId) => new (string, object?)[]
+    {
+        ("@b", board), ("@p", period), ("@s", score), ("@rt", rankTime), ("@a", accountId),
+        ("@k", score / BucketSize), ("@hi", (score / BucketSize + 1) * BucketSize),
+    };
     public const string AboveSql =
         "SELECT a.name, e.score, e.account_id FROM board_entries e JOIN accounts a ON a.id = e.account_id " +
         "WHERE e.board = @b AND e.period = @p AND (e.score, e.rank_time, e.account_id) > (@s, @rt, @a) " +
@@ -281,7 +318,7 @@ public sealed class Store
             rankTime = r.GetInt64(1);
         }
         var args = new (string, object?)[] { ("@b", board), ("@p", period), ("@s", score), ("@rt", rankTime), ("@a", accountId), ("@n", around) };
-        long rank = Convert.ToInt64(await c.ScalarAsync(RankSql, null, args[..5])) + 1;
+        long rank = Convert.ToInt64(await c.ScalarAsync(RankSql, null, RankArgs(board, period, score, rankTime, accountId))) + 1;
         var above = await Rows(c, AboveSql, args);
         above.Reverse();
         var name = await c.ScalarAsync("SELECT name FROM accounts WHERE id = @a", null, ("@a", accountId)) as string ?? "";

@@ -85,6 +85,12 @@ public sealed class BadInputTests
         });
         var a = await host.NewPlayerAsync("Spam1");
         var b = await host.NewPlayerAsync("Spam2");
+        // Someone sending a's id with a wrong secret fills a bucket of its own, not a's.
+        var forger = host.Anonymous();
+        forger.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {a.Id}.{new string('f', 43)}");
+        var forged = new List<int>();
+        for (int i = 0; i < 7; i++) forged.Add((int)(await forger.GetAsync("/v1/me")).StatusCode);
+        Assert.Equal(new[] { 401, 401, 401, 401, 401, 429, 429 }, forged);
         var codes = new List<int>();
         for (int i = 0; i < 7; i++) codes.Add((int)(await a.Http.GetAsync("/v1/me")).StatusCode);
         Assert.Equal(new[] { 200, 200, 200, 200, 200, 429, 429 }, codes);

@@ -46,6 +46,32 @@ public sealed class BoardTests
     }
 
     [SkippableTheory, MemberData(nameof(TestBackend.Both), MemberType = typeof(TestBackend))]
+    public async Task Every_players_own_rank_agrees_with_the_listing_across_score_buckets_ties_and_moves(string backend)
+    {
+        await using var host = await ServerHost.StartAsync(backend);
+        // Scores either side of bucket edges (1000 wide), ties, and players whose totals move up across buckets.
+        var runs = new[] { new[] { 999L }, new[] { 1000L }, new[] { 1500L }, new[] { 2999L }, new[] { 3000L }, new[] { 3000L },
+            new[] { 900L, 1300L }, new[] { 400L, 400L, 200L }, new[] { 0L }, new[] { 12_345L } };
+        var players = new List<Player>();
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var p = await host.NewPlayerAsync($"Edge{i}");
+            foreach (var score in runs[i]) await p.RunAsync(score, 1);
+            players.Add(p);
+            host.Clock.Now = host.Clock.Now.AddSeconds(1);
+        }
+        var listing = (await players[0].GetAsync("/v1/boards/total/all?count=100")).GetProperty("rows").EnumerateArray()
+            .Select(r => r.GetProperty("name").GetString()).ToList();
+        Assert.Equal(runs.Length, listing.Count);
+        foreach (var p in players)
+        {
+            var me = await p.GetAsync("/v1/boards/total/all/me?around=0");
+            Assert.Equal(listing.IndexOf(p.Name) + 1, me.GetProperty("rank").GetInt64());
+        }
+        Assert.Equal(new[] { "Edge9", "Edge4", "Edge5", "Edge3", "Edge6", "Edge2", "Edge1", "Edge7", "Edge0", "Edge8" }, listing);
+    }
+
+    [SkippableTheory, MemberData(nameof(TestBackend.Both), MemberType = typeof(TestBackend))]
     public async Task Equal_scores_rank_the_earlier_first_and_week_and_today_start_afresh(string backend)
     {
         await using var host = await ServerHost.StartAsync(backend);

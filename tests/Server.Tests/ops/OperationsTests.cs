@@ -25,6 +25,7 @@ public sealed class OperationsTests
                 ("@i", id), ("@h", Api.Auth.Hash(secret)));
             await c.ExecAsync("INSERT INTO submissions(id, account_id, mode, claimed_score, claimed_kills, game_version, replay, body_hash, state, created) " +
                               "VALUES (@s, @i, 'campaign', 10, 1, 'v', @r, 'h', 'pending', 1)", null, ("@s", sub), ("@i", id), ("@r", new byte[] { 1 }));
+            await c.ExecAsync("INSERT INTO board_entries(board, period, account_id, score, rank_time) VALUES ('total', 'all', @i, 2500, -1)", null, ("@i", id));
         }
         await using var host = await ServerHost.StartAsync(db, null);
         var http = host.Anonymous();
@@ -34,6 +35,11 @@ public sealed class OperationsTests
         // The old pending run is picked up by the upgraded server's workers (and judged: its version is not this server's).
         var p = new Player(id, secret, "Veteran", http);
         Assert.Equal("refused", (await p.JudgedAsync(sub)).GetProperty("state").GetString());
+        // Its old board entry still ranks first, above a newcomer's verified run.
+        var newcomer = await host.NewPlayerAsync("Newcomer");
+        await newcomer.RunAsync(100, 1);
+        Assert.Equal(2, (await newcomer.GetAsync("/v1/boards/total/all/me")).GetProperty("rank").GetInt64());
+        Assert.Equal(1, (await p.GetAsync("/v1/boards/total/all/me")).GetProperty("rank").GetInt64());
         await using var c2 = await host.App.Services.GetRequiredService<Database>().OpenAsync();
         Assert.Equal(Migrations.Latest, await Migrations.Version(c2, null));
     }
