@@ -131,3 +131,65 @@ public sealed class OnlineClientTests
         Assert.Equal(1, b.OwnRank);
     }
 }
+
+/// <summary>The game's online client in a real process killed while it queues runs: every run it said it queued is kept, once.</summary>
+public sealed class OnlineClientCrashTests
+{
+    private static string ChildDll()
+    {
+        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = outDir.Name, configuration = outDir.Parent!.Name;
+        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
+        foreach (var conf in new[] { configuration, "Release", "Debug" })
+        {
+            string path = Path.Combine(root.FullName, "tests", "OutboxChild", "bin", conf, framework, "OutboxChild.dll");
+            if (File.Exists(path)) return path;
+        }
+        throw new Xunit.Sdk.XunitException("OutboxChild.dll is missing: build the solution first");
+    }
+
+    [Fact]
+    public async Task A_killed_game_keeps_every_run_it_queued()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nr-outbox-kill-" + Guid.NewGuid().ToString("N")[..8]);
+        var printed = new HashSet<string>();
+        var rng = new Random(24);
+        try
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo(ServerProcess.DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+                psi.ArgumentList.Add(ChildDll());
+                psi.ArgumentList.Add(dir);
+                psi.ArgumentList.Add($"http://127.0.0.1:{ServerProcess.FreePort()}/");
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                int before = printed.Count;
+                var reading = Task.Run(() =>
+                {
+                    string? line;
+                    while ((line = p.StandardOutput.ReadLine()) != null)
+                        if (line.StartsWith("queued ", StringComparison.Ordinal)) lock (printed) printed.Add(line.Split(' ')[1]);
+                });
+                var until = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < until) { lock (printed) if (printed.Count > before + 20) break; await Task.Delay(20); }
+                await Task.Delay(rng.Next(200));
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                await reading;
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            using var outbox = OnlineOutbox.Open(dir, new MemoryLog());
+            var kept = outbox.Runs(null, 1_000_000).Select(r => r.Id).ToList();
+            Assert.True(printed.Count >= 60, $"only {printed.Count} runs queued");
+            Assert.Equal(kept.Count, kept.Distinct().Count());
+            var missing = printed.Where(id => !kept.Contains(id)).ToList();
+            Assert.True(missing.Count == 0, $"{missing.Count} of {printed.Count} queued runs lost");
+            Assert.All(outbox.Runs(null, 1_000_000), r => Assert.Equal(OutboxRun.Queued, r.State));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
