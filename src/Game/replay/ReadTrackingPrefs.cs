@@ -45,6 +45,9 @@ public sealed class ReadTrackingPrefs : IPrefs
     public void DeleteKey(string key) { Note(key); Inner.DeleteKey(key); }
     public void DeleteAll() => Inner.DeleteAll();
     public void Checkpoint() => Inner.Checkpoint();
+    // A group of writes stays one transaction of the store underneath.
+    public void BeginBatch() => Inner.BeginBatch();
+    public void EndBatch() => Inner.EndBatch();
 }
 
 /// <summary>A key's value at a run's start; <see cref="Type"/> null when the key was absent.</summary>

@@ -19,6 +19,8 @@ public sealed class ReplayIsolation
     private readonly int _seed;
     private readonly bool _autoplay, _untouchable;
     private readonly float _timeScale;
+    private readonly double _time, _unscaled;
+    private readonly long _frame;
     private bool _restored;
 
     private ReplayIsolation(GameRuntime rt)
@@ -33,6 +35,7 @@ public sealed class ReplayIsolation
         _autoplay = o?.Autoplay ?? false;
         _untouchable = o?.Untouchable ?? false;
         _timeScale = rt.Time.timeScale;
+        _time = rt.Time.time; _unscaled = rt.Time.unscaledTime; _frame = rt.Time.frameCount;
         var settings = rt.GetService<BuildSettings>() ?? BuildSettings.Defaults;
         rt.SetService<IGameServices>(new OfflineGameServices(new MemoryServicesStore(), settings, () => rt.App.ClockTicks, "replay", rt.Log));
         if (rt.GetService<RunRecorder>() is { } rec) rec.Enabled = false;
@@ -54,7 +57,10 @@ public sealed class ReplayIsolation
         _rt.Random.SetState(_seed, a, b, c, d);
         var o = _rt.GetService<GameOptions>();
         if (o != null) { o.Autoplay = _autoplay; o.Untouchable = _untouchable; }
-        _rt.Time.timeScale = _timeScale;
+        // A replay puts the clock where its run found it; afterwards the game's clock never reads earlier than
+        // before the replay (kept objects measure time across scenes).
+        var t = _rt.Time;
+        t.Restore(Math.Max(_time, t.time), Math.Max(_unscaled, t.unscaledTime), Math.Max(_frame, t.frameCount), _timeScale);
         if (_rt.GetService<RunRecorder>() is { } rec) rec.Enabled = true;
     }
 }

@@ -116,9 +116,12 @@ public sealed class ReplayPlayback : IStepTap
     /// <summary>Sees the host's live input before the recorded one replaces it (the playback controls).</summary>
     public Action<InputSnapshot>? LiveInput;
 
+    /// <summary>Let go: steps run on the live input again (the way out of a replay must reach its next scene).</summary>
+    public bool Released;
+
     public int StepsThisFrame(GameRuntime rt, float hostDt)
     {
-        if (!_built) return 1;
+        if (!_built || Released) return 1;
         LiveInput?.Invoke(rt.Input);
         if (Still) return 0;
         if (_skipTo > _frame) return (int)Math.Min(MaxStepsPerFrame, _skipTo - _frame);
@@ -131,7 +134,7 @@ public sealed class ReplayPlayback : IStepTap
 
     public float BeforeStep(GameRuntime rt, float dt)
     {
-        if (!_built) return dt;
+        if (!_built || Released) return dt;
         if (!Done)
         {
             _frame++;
@@ -145,7 +148,7 @@ public sealed class ReplayPlayback : IStepTap
 
     public void AfterStep(GameRuntime rt)
     {
-        if (!_built || Done || _frame == 0 || rt.Current == null) return;
+        if (!_built || Released || Done || _frame == 0 || rt.Current == null) return;
         if (rt.Current.BuildIndex != Header.Scene) { Fail($"the replay left its scene at frame {_frame}"); return; }
         _probe.Observe(rt.Current);
         if (_frame % Header.HashEvery == 0 && _frame <= TotalFrames)

@@ -33,7 +33,8 @@ public sealed class ReplaySession
     public static ReplaySession? Play(GameRuntime rt, ReplayFile file, int returnScene)
     {
         if (ReplayVerifier.VersionProblem(file.Header) is { } problem) { rt.Log.Warning($"Replay: cannot play: {problem}"); return null; }
-        if (Current(rt) != null) return null;
+        // One set of the player's things aside at a time: never a replay inside a replay or a practice.
+        if (Current(rt) != null || PracticeSession.Current(rt) != null) return null;
         var session = new ReplaySession(rt, file, returnScene);
         rt.LoadScene(file.Header.Scene);
         return session;
@@ -46,7 +47,7 @@ public sealed class ReplaySession
     {
         if (_leaving) return;
         _leaving = true;
-        Playback.Paused = true;
+        Playback.Released = true;
         _rt.SceneBuilding += Restore;
         _rt.LoadScene(ReturnScene);
     }

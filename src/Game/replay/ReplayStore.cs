@@ -17,6 +17,11 @@ public sealed class ReplayStore
 
     public readonly string Folder;
     private readonly ILog _log;
+    private readonly object _gate = new(), _queue = new();
+    private Task _pending = Task.CompletedTask;
+
+    /// <summary>Compress and write on a worker, so the frame a run ends in does not wait for the disk (the window).</summary>
+    public bool Background;
 
     public ReplayStore(string dataDir, ILog log)
     {
@@ -34,8 +39,29 @@ public sealed class ReplayStore
     public static string BestName(ReplayHeader h) =>
         h.IsEndless ? "best-endless" + Extension : $"best-level-{h.Level.ToString("00", CultureInfo.InvariantCulture)}{Extension}";
 
-    /// <summary>Keeps a finished run; returns its file name, null when it could not be written (logged).</summary>
+    /// <summary>Keeps a finished run (on a worker when <see cref="Background"/>; see <see cref="Flush"/>).</summary>
+    public void Keep(ReplayFile file)
+    {
+        if (!Background) { Save(file); return; }
+        lock (_queue) _pending = _pending.ContinueWith(_ => Save(file), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the runs still being written (the program is closing).</summary>
+    public void Flush()
+    {
+        Task t;
+        lock (_queue) t = _pending;
+        try { t.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException ex) { _log.Error($"Replay: keeping a run failed: {ex.GetBaseException().Message}"); }
+    }
+
+    /// <summary>Keeps a finished run now; returns its file name, null when it could not be written (logged).</summary>
     public string? Save(ReplayFile file)
+    {
+        lock (_gate) return SaveNow(file);
+    }
+
+    private string? SaveNow(ReplayFile file)
     {
         try
         {
@@ -45,6 +71,7 @@ public sealed class ReplayStore
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string what = h.IsEndless ? "endless" : $"level{h.Level:00}";
             string name = $"{stamp}-{what}{(h.Practice != null ? "-practice" : "")}{Extension}";
+            for (int n = 2; File.Exists(Path.Combine(Folder, name)); n++) name = $"{stamp}-{n}-{what}{(h.Practice != null ? "-practice" : "")}{Extension}";
             WriteAtomically(Path.Combine(Folder, name), bytes);
             if (h.Practice == null && h.Result.Frames > 0 && IsBetter(h, BestHeader(h)))
                 WriteAtomically(Path.Combine(Folder, BestName(h)), bytes);

@@ -6,7 +6,8 @@ namespace NovaRaid.Game;
 /// <summary>
 /// The marks and controls over a replay: a REPLAY mark, a progress bar with the time, pause, 0.5x / 1x / 2x / 4x
 /// and skipping ten seconds ahead, and the way out. The controls read the live pointer and keys before the
-/// recorded input takes their place (Space pauses, 1-4 set the pace, Right skips, Escape leaves), so the
+/// recorded input takes their place (Space pauses, 1-4 set the pace, Right skips, Escape leaves; on a pad Start or A
+/// pauses, the shoulders change the pace, right on the d-pad skips, B leaves), so the
 /// replayed run never sees them, and they are plain pictures: the recorded clicks cannot hit them either.
 /// </summary>
 public sealed class ReplayWatch
@@ -26,6 +27,7 @@ public sealed class ReplayWatch
     private bool _shownPaused, _shownDone;
     private float _shownSpeed = -1;
     private int _blink;
+    private static readonly Color MarkColor = new(0.85f, 0.1f, 0.15f, 0.9f);
 
     private ReplayWatch(GameRuntime rt, ReplaySession? session, ReplayPlayback pb)
     {
@@ -50,7 +52,7 @@ public sealed class ReplayWatch
         canvas.canvasOrder = 150;
         var h = _pb.Header;
 
-        _mark = ScreenKit.Image(s, root, "ReplayMark", "panel", new Vector2(-190, 92), new Vector2(140, 40), new Color(0.75f, 0.08f, 0.12f, 0.9f));
+        _mark = ScreenKit.Image(s, root, "ReplayMark", "white", new Vector2(-190, 92), new Vector2(140, 40), MarkColor);
         var markText = ScreenKit.Text(s, root, "ReplayMarkText", h.Practice != null ? "REPLAY  PRACTICE" : "REPLAY", new Vector2(-190, 92), 22, Color.White, TextAlign.Center, 200);
         markText.bold = true;
         if (h.Practice != null) _mark.size = new Vector2(210, 40);
@@ -93,6 +95,12 @@ public sealed class ReplayWatch
         if (live.GetKeyDown("4")) SetSpeed(4f);
         if (live.GetKeyDown("Right")) _pb.SkipSeconds(SkipSeconds);
         if (live.GetKeyDown("Escape")) Leave();
+        // The pad: Start pauses, the shoulders change the pace, right on the d-pad skips, B leaves.
+        if (live.GetGamepadButtonDown(GamepadButtons.Start) || live.GetGamepadButtonDown(GamepadButtons.A)) TogglePause();
+        if (live.GetGamepadButtonDown(GamepadButtons.RightShoulder)) SetSpeed(Step(+1));
+        if (live.GetGamepadButtonDown(GamepadButtons.LeftShoulder)) SetSpeed(Step(-1));
+        if (live.GetGamepadButtonDown(GamepadButtons.DpadRight)) _pb.SkipSeconds(SkipSeconds);
+        if (live.GetGamepadButtonDown(GamepadButtons.B)) Leave();
         if (live.TryGetTouch(out var t) && t.phase == TouchPhase.Began)
             for (int i = 0; i < _buttons.Count; i++)
                 if (_buttons[i].Box.ComputeRect().Contains(t.position)) { _buttons[i].Act(); break; }
@@ -100,6 +108,12 @@ public sealed class ReplayWatch
     }
 
     private void TogglePause() => _pb.Paused = !_pb.Paused;
+
+    private float Step(int by)
+    {
+        int i = Array.IndexOf(Speeds, _pb.Speed);
+        return Speeds[Math.Clamp((i < 0 ? 1 : i) + by, 0, Speeds.Length - 1)];
+    }
     private void SetSpeed(float s) { _pb.Speed = s; _pb.Paused = false; }
 
     private void Leave()
@@ -124,7 +138,7 @@ public sealed class ReplayWatch
             _shownPaused = _pb.Paused; _shownSpeed = _pb.Speed;
             _pauseLabel!.text = _pb.Paused ? ">" : "II";
             foreach (var (box, _, speed) in _buttons)
-                if (speed > 0) box.color = speed == _pb.Speed ? new Color(1f, 0.85f, 0.35f, 1f) : Color.White;
+                if (speed > 0) { bool on = speed == _pb.Speed; box.sprite = _rt.Sprites.Get(on ? "button_disabled" : "button"); box.color = on ? ScreenKit.Gold : Color.White; }
         }
         if (_pb.Done && !_shownDone)
         {
@@ -133,6 +147,6 @@ public sealed class ReplayWatch
         }
         // The mark pulses gently, as a recording light does.
         _blink = (_blink + 1) % 120;
-        if (_mark != null) _mark.color = new Color(0.75f, 0.08f, 0.12f, _blink < 90 ? 0.9f : 0.55f);
+        if (_mark != null) _mark.color = new Color(MarkColor.R, MarkColor.G, MarkColor.B, _blink < 90 ? 0.9f : 0.6f);
     }
 }

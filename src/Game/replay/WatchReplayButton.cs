@@ -15,7 +15,9 @@ public sealed class WatchReplayButton : Component, IStart
     /// <summary>Puts the button on every outcome panel of a run's scene (not while a replay plays).</summary>
     internal static void AddToPanels(Scene scene)
     {
-        if (!RunRecorder.IsRunScene(scene.BuildIndex) || ReplaySession.Current(scene.Runtime) != null) return;
+        // Not in a replay, and not in practice: a practice run's replay is watched from the Replays screen, once
+        // the practice has put the player's things back.
+        if (!RunRecorder.IsRunScene(scene.BuildIndex) || ReplaySession.Current(scene.Runtime) != null || PracticeSession.Current(scene.Runtime) != null) return;
         var panels = new List<OutcomePanel>();
         scene.FindObjectsOfType(panels, includeHidden: true);
         foreach (var p in panels)

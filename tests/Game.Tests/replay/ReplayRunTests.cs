@@ -155,3 +155,37 @@ public class ReplayRunTests
         Assert.Equal("not a replay file", ReplayVerifier.Verify("hello\nworld"u8.ToArray()).Reason);
     }
 }
+
+/// <summary>The recorder's own work in a busy level's steady frames allocates nothing.</summary>
+[Collection("GameState")]
+public class RecorderAllocationTests
+{
+    [Fact]
+    public void Recording_a_steady_frame_allocates_nothing()
+    {
+        var w = new TestWorld(2).WithGameContent();
+        var options = w.Runtime.GetService<GameOptions>()!;
+        options.Autoplay = options.Untouchable = true;
+        var rec = ReplayKeeping.Install(w.Runtime, options);
+        w.Load(SceneTable.LevelScene(2, 3));
+        w.Step(60 * 20);
+        Assert.True(rec.Recording);
+        var rt = w.Runtime;
+        long tapBytes = 0;
+        rt.Tap = null;
+        for (int f = 0; f < 600; f++)
+        {
+            rt.Input.BeginFrame();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            float dt = rec.BeforeStep(rt, 1f / 60f);
+            tapBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            rt.Step(dt);
+            a0 = GC.GetAllocatedBytesForCurrentThread();
+            rec.AfterStep(rt);
+            tapBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        rt.Tap = rec;
+        Assert.True(rec.Recording, "the level should still be running");
+        Assert.Equal(0, tapBytes);
+    }
+}
