@@ -105,7 +105,7 @@ public sealed class HostOptions
                 case "--no-record": o.NoRecord = true; break;
                 case "--services-server":
                     o.ServicesServer = Value();
-                    if (string.IsNullOrEmpty(o.ServicesServer) || !NovaRaid.Game.Platform.BuildSettings.IsServerAllowed(o.ServicesServer, out var why))
+                    if (string.IsNullOrEmpty(o.ServicesServer) || !NovaRaid.Game.Platform.BuildSettings.IsServerAllowed(o.ServicesServer, out _))
                     {
                         error = "--services-server needs an absolute https address, or http on loopback";
                         return null;
