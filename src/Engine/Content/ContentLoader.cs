@@ -27,6 +27,11 @@ public interface IValidate
 /// <para>Values by field type: numbers, booleans, strings, enums by name, vectors as [x,y(,z)], colours as
 /// "#RRGGBB(AA)", sprites and clips by name, objects as "path/to/object" in the scene or "$Template",
 /// components and transforms as the path of their object, lists as arrays, [Serializable] classes as objects.</para>
+/// <para>Kits: a template file may also hold "kits": [{"name", "objects": [..]}], blocks of scene objects many
+/// scenes share. A scene lists {"kit": "Name"} among its objects to build the kit's objects there, as if written
+/// in place (their paths name scene objects), and {"edit": "path/to/object", ...} to change an object already
+/// built (the object properties other than "name" and "template"; listed components and children as in a copy).</para>
+/// <para>Other top-level keys of a file (such as "generated", a note that a tool writes it) are ignored.</para>
 /// </summary>
 public sealed class ContentLoader
 {
@@ -34,6 +39,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (JsonElement Def, string File)> _templateDefs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (JsonElement Objects, string File)> _kitDefs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly List<string> _buildChain = new();
     private readonly List<JsonDocument> _docs = new();
@@ -59,8 +65,14 @@ public sealed class ContentLoader
     {
         var doc = Parse(file, json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "templates", "expected a JSON object with \"templates\"");
-        if (!doc.RootElement.TryGetProperty("templates", out var arr) || arr.ValueKind != JsonValueKind.Array)
+        bool hasKits = doc.RootElement.TryGetProperty("kits", out var kits);
+        if (hasKits) AddKits(file, kits);
+        if (!doc.RootElement.TryGetProperty("templates", out var arr))
+        {
+            if (hasKits) return;
             throw new ContentException(file, "", "templates", "expected an array of templates");
+        }
+        if (arr.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "templates", "expected an array of templates");
         foreach (var t in arr.EnumerateArray())
         {
             var name = t.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
@@ -69,6 +81,25 @@ public sealed class ContentLoader
             _templateDefs[name] = (t, file);
         }
     }
+
+    private void AddKits(string file, JsonElement kits)
+    {
+        if (kits.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "kits", "expected an array of kits");
+        foreach (var k in kits.EnumerateArray())
+        {
+            var name = k.ValueKind == JsonValueKind.Object && k.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            if (name.Length == 0) throw new ContentException(file, "?", "name", "a kit needs a name");
+            if (_kitDefs.ContainsKey(name)) throw new ContentException(file, name, "name", "kit defined twice");
+            if (!k.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array || objs.GetArrayLength() == 0)
+                throw new ContentException(file, name, "objects", "a kit needs an array of objects");
+            foreach (var o in objs.EnumerateArray())
+                if (o.ValueKind == JsonValueKind.Object && (o.TryGetProperty("kit", out _) || o.TryGetProperty("edit", out _)))
+                    throw new ContentException(file, name, o.TryGetProperty("kit", out _) ? "kit" : "edit", "a kit holds plain objects, no kits or edits");
+            _kitDefs[name] = (objs, file);
+        }
+    }
+
+    public IEnumerable<string> KitNames => _kitDefs.Keys;
 
     /// <summary>Adds a template built in code.</summary>
     public void AddTemplate(GameObject template) => _templates[template.name] = template;
@@ -129,7 +160,7 @@ public sealed class ContentLoader
             var ctx = new Ctx(file, scene);
             if (doc.RootElement.TryGetProperty("camera", out var cam)) ApplyCamera(scene, cam, ctx);
             var roots = new List<GameObject>();
-            foreach (var o in arr.EnumerateArray()) roots.Add(BuildObject(o, ctx, null));
+            foreach (var o in arr.EnumerateArray()) BuildSceneEntry(o, ctx, roots);
             foreach (var r in roots) scene.AddTree(r);
             ctx.Resolve();
             foreach (var r in roots) Validate(r, ctx);
@@ -176,10 +207,38 @@ public sealed class ContentLoader
     {
         public readonly string File;
         public readonly Scene? Scene;
-        public readonly List<Action> Deferred = new();
-        public readonly List<GameObject> Built = new();
-        public Ctx(string file, Scene? scene) { File = file; Scene = scene; }
+        public readonly List<Action> Deferred;
+        public readonly List<GameObject> Built;
+        public Ctx(string file, Scene? scene) { File = file; Scene = scene; Deferred = new(); Built = new(); }
+        // A kit's objects join the scene's: same lists, its own file for errors.
+        public Ctx(string file, Scene? scene, Ctx shared) { File = file; Scene = scene; Deferred = shared.Deferred; Built = shared.Built; }
         public void Resolve() { foreach (var a in Deferred) a(); Deferred.Clear(); }
+    }
+
+    /// <summary>One entry of a scene's objects: an object, a kit's objects, or an edit of one already built.</summary>
+    private void BuildSceneEntry(JsonElement def, Ctx ctx, List<GameObject> roots)
+    {
+        if (def.ValueKind == JsonValueKind.Object && def.TryGetProperty("kit", out var kit))
+        {
+            string kitName = kit.ValueKind == JsonValueKind.String ? kit.GetString()! : "";
+            if (kitName.Length == 0) throw new ContentException(ctx.File, "?", "kit", "expected a kit name");
+            foreach (var p in def.EnumerateObject())
+                if (p.Name != "kit") throw new ContentException(ctx.File, kitName, p.Name, "a kit entry takes only \"kit\"; change its objects with \"edit\"");
+            if (!_kitDefs.TryGetValue(kitName, out var k)) throw new ContentException(ctx.File, kitName, "kit", $"missing kit '{kitName}'");
+            // A kit's objects are the scene's own: its paths name the scene's objects, and an error names the kit's file.
+            var kitCtx = new Ctx(k.File, ctx.Scene, ctx);
+            foreach (var o in k.Objects.EnumerateArray()) roots.Add(BuildObject(o, kitCtx, null));
+            return;
+        }
+        if (def.ValueKind == JsonValueKind.Object && def.TryGetProperty("edit", out var edit))
+        {
+            string path = edit.ValueKind == JsonValueKind.String ? edit.GetString()! : "";
+            if (path.Length == 0 || path[0] == '$') throw new ContentException(ctx.File, "?", "edit", "expected the path of an object built above");
+            var go = ResolveObject(edit, ctx, path, "edit")!;
+            ApplyObject(go, def, ctx, path, editing: true);
+            return;
+        }
+        roots.Add(BuildObject(def, ctx, null));
     }
 
     private GameObject BuildObject(JsonElement def, Ctx ctx, Transform? parent)
@@ -199,14 +258,25 @@ public sealed class ContentLoader
         string label = go.name;
         if (parent != null) go.transform.SetParent(parent, false);
         ctx.Built.Add(go);
+        ApplyObject(go, def, ctx, label, editing: false);
+        return go;
+    }
+
+    private void ApplyObject(GameObject go, JsonElement def, Ctx ctx, string label, bool editing)
+    {
         foreach (var p in def.EnumerateObject())
         {
             switch (p.Name)
             {
+                case "name" or "template" when editing: throw new ContentException(ctx.File, label, p.Name, "an edit changes an object's values, not its name or template");
+                case "edit" when editing: break;
                 case "name": case "template": case "components": case "children": break;
                 case "tag": go.tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Bad(ctx, label, "tag", "expected a string"); break;
                 case "layer": go.layer = Int(p.Value, ctx, label, "layer"); break;
-                case "active": if (!Bool(p.Value, ctx, label, "active")) go.SetActive(false); break;
+                case "active":
+                    bool active = Bool(p.Value, ctx, label, "active");
+                    if (!active || editing) go.SetActive(active);
+                    break;
                 case "pos": go.transform.localPosition = Vec3(p.Value, ctx, label, "pos"); break;
                 case "rot": go.transform.localRotationZ = Float(p.Value, ctx, label, "rot"); break;
                 case "scale":
@@ -226,7 +296,6 @@ public sealed class ContentLoader
             if (ch.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, label, "children", "expected an array");
             foreach (var c in ch.EnumerateArray()) BuildObject(c, ctx, go.transform);
         }
-        return go;
     }
 
     private void BuildComponent(GameObject go, JsonElement def, Ctx ctx, string label)

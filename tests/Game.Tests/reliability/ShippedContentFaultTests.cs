@@ -27,9 +27,12 @@ public sealed class ShippedContentFaultTests
         Directory.GetFiles(Path.Combine(GameSetup.ContentRoot, folder), "*.json")
             .Select(f => Path.GetRelativePath(GameSetup.ContentRoot, f)).OrderBy(f => f, StringComparer.Ordinal).ToList();
 
-    // The loader names an object by its "name", else by the template it copies.
+    // The loader names an object by its "name", else by the template it copies; a scene's kit entry by its kit,
+    // an edit by the path it changes.
     private static string Label(JsonNode obj)
     {
+        if (obj["kit"]?.GetValueKind() == JsonValueKind.String) return (string)obj["kit"]!;
+        if (obj["edit"]?.GetValueKind() == JsonValueKind.String) return (string)obj["edit"]!;
         string? name = obj["name"]?.GetValueKind() == JsonValueKind.String ? (string?)obj["name"] : null;
         if (!string.IsNullOrEmpty(name)) return name;
         return obj["template"]?.GetValueKind() == JsonValueKind.String ? (string)obj["template"]! : "GameObject";
