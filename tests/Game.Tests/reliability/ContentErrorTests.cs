@@ -140,6 +140,19 @@ public sealed class ContentErrorTests
         new("absent templates", J("{'objects': []}"), null, TemplateFile, "", "templates", "expected an array of templates"),
         InScene("object that is a number", "3", "?", "", "an object must be a JSON object"),
 
+        // Kits (blocks of scene objects a template file shares) and edits of objects already built.
+        new("missing kit", null, J("{'objects': [{'kit': 'NoKit'}]}"), SceneFile, "NoKit", "kit", "missing kit 'NoKit'"),
+        new("kit entry with more than its name", J("{'templates': [], 'kits': [{'name': 'Kit', 'objects': [{'name': 'A'}]}]}"),
+            J("{'objects': [{'kit': 'Kit', 'pos': [0, 1]}]}"), SceneFile, "Kit", "pos", "takes only \"kit\""),
+        new("kit without objects", J("{'kits': [{'name': 'Kit', 'objects': []}]}"), null, TemplateFile, "Kit", "objects", "a kit needs an array of objects"),
+        new("kit defined twice", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'A'}]}, {'name': 'Kit', 'objects': [{'name': 'B'}]}]}"), null, TemplateFile, "Kit", "name", "kit defined twice"),
+        new("kit holding a kit", J("{'kits': [{'name': 'Kit', 'objects': [{'kit': 'Other'}]}]}"), null, TemplateFile, "Kit", "kit", "no kits or edits"),
+        new("broken value in a kit is the kit file's", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'Ship', 'components': [{'type': 'ContentProbe', 'hp': 'ten'}]}]}]}"),
+            J("{'objects': [{'kit': 'Kit'}]}"), TemplateFile, "Ship", "ContentProbe.hp", "expected a 32-bit integer"),
+        InScene("edit of an object not built", "{'name': 'Ship'}, {'edit': 'Ship/Gun', 'pos': [0, 1]}", "Ship/Gun", "edit", "missing object 'Ship/Gun'"),
+        InScene("edit that renames", "{'name': 'Ship'}, {'edit': 'Ship', 'name': 'Boat'}", "Ship", "name", "not its name or template"),
+        InScene("edit with a broken value", "{'name': 'Ship'}, {'edit': 'Ship', 'components': [{'type': 'ContentProbe', 'speed': true}]}", "Ship", "ContentProbe.speed", "expected a number"),
+
         // Rules a component checks itself once its values are in.
         InScene("component rule broken in a scene",
             "{'name': 'Gate', 'components': [{'type': 'ContentRange', 'min': 2, 'max': 1}]}", "Gate", "ContentRange.max", "max (1) is below min (2)"),
@@ -203,6 +216,36 @@ public sealed class ContentErrorTests
         Assert.Equal((10, 2.5f, true, "me", ProbeMode.Chase, 2), (ship.hp, ship.speed, ship.armed, ship.label, ship.mode, ship.stats.armour));
         Assert.Equal("Left", ship.target!.name);
         Assert.Equal("Other", ship.buddy!.gameObject.name);
+    }
+
+    [Fact]
+    public void AKitBuildsInPlaceAndAnEditChangesWhatItBuilt()
+    {
+        // Two scenes share a kit: its paths name the scene's objects, and each scene edits its own copy only.
+        var loader = NewLoader(out var rt, out var scene);
+        loader.AddTemplateFile(TemplateFile, J("{'generated': 'by a tool', 'templates': [], 'kits': [{'name': 'Kit', 'objects': [" +
+            "{'name': 'Panel', 'children': [{'name': 'Title', 'components': [{'type': 'ContentProbe', 'label': 'kit'}]}]}," +
+            "{'name': 'Ship', 'active': false, 'components': [{'type': 'ContentProbe', 'hp': 3, 'target': 'Panel/Title'}]}]}]}"));
+        loader.BuildAllTemplates();
+        var build = loader.PrepareScene(SceneFile, J("{'generated': 'by a tool', 'objects': [{'name': 'First'}, {'kit': 'Kit'}," +
+            "{'edit': 'Panel/Title', 'pos': [1, 2], 'components': [{'type': 'ContentProbe', 'label': 'own'}]}," +
+            "{'edit': 'Ship', 'active': true}, {'name': 'Last'}]}"));
+        build(scene);
+        var roots = scene.Objects.Where(o => o.transform.parent == null).Select(o => o.name).ToList();
+        Assert.Equal(new[] { "Main Camera", "First", "Panel", "Ship", "Last" }, roots);
+        var title = scene.Index.FindByName("Title", includeHidden: true)!;
+        Assert.Equal(("own", new Vector3(1, 2, 0)), (title.GetComponent<ContentProbe>()!.label, title.transform.localPosition));
+        var ship = scene.Index.FindByName("Ship", includeHidden: true)!;
+        Assert.True(ship.activeSelf);
+        Assert.Same(title, ship.GetComponent<ContentProbe>()!.target);
+        // A second scene from the same kit starts from the kit's values, not the first scene's edits.
+        Scene? other = null;
+        rt.Scenes.Register(2, "Other", s => other = s);
+        rt.LoadSceneNow(2);
+        loader.LoadInto(other!, "scenes/8.json", J("{'objects': [{'kit': 'Kit'}]}"));
+        var title2 = other!.Index.FindByName("Title", includeHidden: true)!;
+        Assert.Equal(("kit", Vector3.Zero), (title2.GetComponent<ContentProbe>()!.label, title2.transform.localPosition));
+        Assert.False(other.Index.FindByName("Ship", includeHidden: true)!.activeSelf);
     }
 
     // ---- the game's own rules, checked by its components ----------------------------------------------------
