@@ -73,6 +73,16 @@ public sealed class SceneContentTests
             }
     }
 
+    [Fact]
+    public void The_ship_store_gives_its_regular_pages_as_values()
+    {
+        // Pages 1, 2 and 13 have shapes of their own; the others are the ShipPage kit with their values.
+        string text = File.ReadAllText(Path.Combine(GameSetup.ContentRoot, "scenes", $"{SceneTable.ShipStore}.json"));
+        int kits = text.Split("\"kit\": \"ShipPage\"").Length - 1;
+        int whole = text.Split("\"name\": \"ShipPage").Length - 1;
+        Assert.Equal((10, 3), (kits, whole));
+    }
+
     private static List<GameObject> BuildScene(TestWorld world, ContentLoader loader, string rel, string file, int index)
     {
         var scene = (Scene)SceneCtor.Invoke(new object[] { world.Runtime, index, SceneTable.NameOf(index) });

@@ -149,6 +149,17 @@ public sealed class ContentErrorTests
         new("kit holding a kit", J("{'kits': [{'name': 'Kit', 'objects': [{'kit': 'Other'}]}]}"), null, TemplateFile, "Kit", "kit", "no kits or edits"),
         new("broken value in a kit is the kit file's", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'Ship', 'components': [{'type': 'ContentProbe', 'hp': 'ten'}]}]}]}"),
             J("{'objects': [{'kit': 'Kit'}]}"), TemplateFile, "Ship", "ContentProbe.hp", "expected a 32-bit integer"),
+        new("kit given a value it does not take", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'Page{n}'}]}]}"),
+            J("{'objects': [{'kit': 'Page', 'with': {'n': 1, 'm': 2}}]}"), SceneFile, "Page", "with.m", "has no parameter 'm'"),
+        new("kit missing a value", J("{'kits': [{'name': 'Page', 'params': ['n', 'title'], 'objects': [{'name': 'Page{n}'}]}]}"),
+            J("{'objects': [{'kit': 'Page', 'with': {'n': 1}}]}"), SceneFile, "Page", "with.title", "needs a value for 'title'"),
+        new("kit with parameters given none", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'Page{n}'}]}]}"),
+            J("{'objects': [{'kit': 'Page'}]}"), SceneFile, "Page", "with", "takes the values of n"),
+        new("kit parameter named twice", J("{'kits': [{'name': 'Page', 'params': ['n', 'n'], 'objects': [{'name': 'A'}]}]}"), null, TemplateFile, "Page", "params", "named twice"),
+        new("kit value that is an object", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'A'}]}]}"),
+            J("{'objects': [{'kit': 'Page', 'with': {'n': {}}}]}"), SceneFile, "Page", "with.n", "expected a string or a number"),
+        new("kit in a kit's children", J("{'kits': [{'name': 'Page', 'objects': [{'name': 'A', 'children': [{'kit': 'Page'}]}]}]}"),
+            J("{'objects': [{'kit': 'Page'}]}"), TemplateFile, "Page", "kit", "no kits or edits"),
         InScene("edit of an object not built", "{'name': 'Ship'}, {'edit': 'Ship/Gun', 'pos': [0, 1]}", "Ship/Gun", "edit", "missing object 'Ship/Gun'"),
         InScene("edit that renames", "{'name': 'Ship'}, {'edit': 'Ship', 'name': 'Boat'}", "Ship", "name", "not its name or template"),
         InScene("edit with a broken value", "{'name': 'Ship'}, {'edit': 'Ship', 'components': [{'type': 'ContentProbe', 'speed': true}]}", "Ship", "ContentProbe.speed", "expected a number"),
@@ -246,6 +257,26 @@ public sealed class ContentErrorTests
         var title2 = other!.Index.FindByName("Title", includeHidden: true)!;
         Assert.Equal(("kit", Vector3.Zero), (title2.GetComponent<ContentProbe>()!.label, title2.transform.localPosition));
         Assert.False(other.Index.FindByName("Ship", includeHidden: true)!.activeSelf);
+    }
+
+    [Fact]
+    public void AKitWithParametersFillsEveryStringItHolds()
+    {
+        // Names, paths and texts take the values; braces that name no parameter are left alone.
+        var loader = NewLoader(out _, out var scene);
+        loader.AddTemplateFile(TemplateFile, J("{'templates': [], 'kits': [{'name': 'Page', 'params': ['n', 'title'], 'objects': [" +
+            "{'name': 'Page{n}', 'children': [{'name': 'Page{n}Title', 'components': [{'type': 'ContentProbe', 'label': 'SHIP {n}: {title} {other}'," +
+             " 'target': 'Canvas/Page{n}/Page{n}Title'}]}]}]}]}"));
+        loader.BuildAllTemplates();
+        loader.LoadInto(scene, SceneFile, J("{'objects': [{'name': 'Canvas', 'children': [{'name': 'Head'}, {'kit': 'Page', 'with': {'n': 3, 'title': 'SENTINEL'}}," +
+            "{'kit': 'Page', 'with': {'n': 4, 'title': 'SALAZAR'}}, {'name': 'Foot'}]}]}"));
+        var canvas = scene.Index.FindByName("Canvas", includeHidden: true)!.transform;
+        Assert.Equal(new[] { "Head", "Page3", "Page4", "Foot" }, Enumerable.Range(0, canvas.childCount).Select(i => canvas.GetChild(i).gameObject.name));
+        var title = scene.Index.FindByName("Page4Title", includeHidden: true)!;
+        var probe = title.GetComponent<ContentProbe>()!;
+        Assert.Equal("SHIP 4: SALAZAR {other}", probe.label);
+        Assert.Same(title, probe.target);
+        Assert.Equal("SHIP 3: SENTINEL {other}", scene.Index.FindByName("Page3Title", includeHidden: true)!.GetComponent<ContentProbe>()!.label);
     }
 
     // ---- the game's own rules, checked by its components ----------------------------------------------------
