@@ -113,8 +113,6 @@ public sealed class ContentLoader
         }
     }
 
-    public IEnumerable<string> KitNames => _kitDefs.Keys;
-
     /// <summary>Adds a template built in code.</summary>
     public void AddTemplate(GameObject template) => _templates[template.name] = template;
 
