@@ -15,7 +15,6 @@ namespace NovaRaid.Game.Tests.Reliability;
 /// buttons, Esc and a lost focus (the pause panel's ways out), quitting the game, and a kill of the real program
 /// (SIGKILL) right after the earning. After each, the store read back from its file holds what was earned.
 /// </summary>
-[Collection("GameState")]
 public class EarningsExitsTests
 {
     public static readonly TheoryData<string, string> Exits = new()

@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests.Rewards;
 
 /// <summary>The template pieces other screens place: built from the game's content, their buttons bound.</summary>
-[Collection("GameState")]
 public class RewardsKitTests
 {
     private static TestWorld Place(params string[] templates)
