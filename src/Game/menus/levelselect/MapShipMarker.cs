@@ -66,11 +66,7 @@ public class MapShipMarker : Component, IStart, IUpdate
     }
 
     /// <summary>Sprite name of ship k, as the ship store and the map's ship row use it.</summary>
-    public static string ShipSprite(int k) => k switch
-    {
-        1 => "ship01", 2 => "ship02", 3 => "ship03", 4 => "ship04", 5 => "ship05", 6 => "ship06", 7 => "ship07",
-        8 => "ship08", 9 => "ship09", 10 => "ship10", 11 => "ship11", 12 => "ship12", _ => "ship13",
-    };
+    public static string ShipSprite(int k) => ShipTable.Of(k is >= 1 and <= ShipTable.Count ? k : ShipTable.Count).Sprite;
 
     private void Place()
     {
