@@ -115,19 +115,19 @@ public partial class ManagerGoogleGames : Component
     [ResetOnStart] internal static void ResetShared() => Counter = 0;
 }
 
-public partial class LevelSelector : Component
+public partial class LevelSelector
 {
     public static int level = 1;
     [ResetOnStart] internal static void ResetShared() => level = 1;
 }
 
-public partial class LevelSelector2 : Component
+public partial class LevelSelector2
 {
     public static int level = 1;
     [ResetOnStart] internal static void ResetShared() => level = 1;
 }
 
-public partial class LevelSelector3 : Component
+public partial class LevelSelector3
 {
     public static int level = 1;
     [ResetOnStart] internal static void ResetShared() => level = 1;
