@@ -57,7 +57,7 @@ public partial class Change_Character : Component
     [ResetOnStart] internal static void ResetShared() => SetDefault = 0;
 }
 
-public partial class ADSManager04X2coins : Component
+public partial class ADSManager04X2coins
 {
     /// <summary>Coin pickups collected since the last level-end reset.</summary>
     public static int CoinCollected;
