@@ -45,7 +45,7 @@ public sealed class Scene
         Physics = new Physics2D(this);
         var camGo = new GameObject("Main Camera");
         Camera = camGo.AddComponent<Camera>();
-        Add(camGo, null);
+        Add(camGo);
     }
 
     /// <summary>All objects of the scene, kept ones included, in creation order (removed ones leave at frame end).</summary>
@@ -59,7 +59,7 @@ public sealed class Scene
     {
         var go = new GameObject(name);
         if (parent != null) go.transform.SetParent(parent, false);
-        Add(go, null);
+        Add(go);
         AwakeTree(go);
         return go;
     }
@@ -94,11 +94,11 @@ public sealed class Scene
 
     internal void AddTree(GameObject go)
     {
-        Add(go, null);
+        Add(go);
         foreach (var c in go.transform.ChildList) AddTree(c.gameObject);
     }
 
-    private void Add(GameObject go, object? _)
+    private void Add(GameObject go)
     {
         go.OwnerScene = this;
         go.Serial = ++_serial;
