@@ -73,7 +73,7 @@ public class MapShipMarker : Component, IStart, IUpdate
         var node = levelButtons[LevelIndex]?.ComputeRect();
         if (node == null) return;
         var m = marker!;
-        var parent = m.transform.parent?.gameObject.GetComponent<UIElement>()?.ComputeRect() ?? new Rect(0, 0, Camera.ViewWidth, Camera.ViewHeight);
+        var parent = m.transform.parent?.gameObject.GetComponent<UIElement>()?.ComputeRect() ?? new Rect(0, 0, GameSetup.ViewWidth, GameSetup.ViewHeight);
         Vector2 c = node.Value.Center, half = m.size / 2;
         float reach = node.Value.W / 2 + gap;
         Vector2? best = null;
@@ -94,7 +94,7 @@ public class MapShipMarker : Component, IStart, IUpdate
 
     private bool Clear(Rect r)
     {
-        if (r.X < 0 || r.Y < 0 || r.X + r.W > Camera.ViewWidth || r.Y + r.H > Camera.ViewHeight) return false;
+        if (r.X < 0 || r.Y < 0 || r.X + r.W > GameSetup.ViewWidth || r.Y + r.H > GameSetup.ViewHeight) return false;
         for (int i = 0; i < levelButtons.Count; i++)
             if (i != LevelIndex && levelButtons[i] != null && Overlaps(r, levelButtons[i].ComputeRect())) return false;
         for (int i = 0; i < keepClear.Count; i++)
