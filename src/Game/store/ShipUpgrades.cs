@@ -177,32 +177,11 @@ public partial class ShopAssistent
 
     private void RefreshUpgradeRows()
     {
-        CountingButtons();
-        CountingText();
-        CountingButtonsA1();
-        CountingText2();
-        CountingButtonsA2();
-        CountingText3();
-        CountingButtonsA3();
-        CountingText4();
-        CountingButtonsA4();
-        CountingText5();
-        CountingButtonsA5();
-        CountingText6();
-        CountingButtonsA6();
-        CountingText7();
-        CountingButtonsA7();
-        CountingText8();
-        CountingButtonsA8();
-        CountingText9();
-        CountingButtonsA9();
-        CountingText10();
-        CountingButtonsA10();
-        CountingText11();
-        CountingButtonsA11();
-        CountingText12();
-        CountingButtonsA13();
-        CountingText13();
+        for (int ship = 1; ship <= ShipTable.Count; ship++)
+        {
+            ShowStepButton(ship);
+            ShowLevelLabel(ship);
+        }
     }
 
     public void CountingButtons() => ShowStepButton(1);
@@ -262,11 +241,11 @@ public partial class ShopAssistent
     }
 
     /// <summary>The store's upgrade level of ship 1..13.</summary>
-    public int Level(int ship) => ship is >= 1 and <= 13 ? LevelField(ship) : 0;
+    public int Level(int ship) => ship is >= 1 and <= ShipTable.Count ? LevelField(ship) : 0;
 
     private void SetLevel(int ship, int v)
     {
-        if (ship is >= 1 and <= 13) LevelField(ship) = v;
+        if (ship is >= 1 and <= ShipTable.Count) LevelField(ship) = v;
     }
 
     private ref int LevelField(int ship) => ref ShipTable.Field<ShopAssistent, int>(this, ShipField.Upgrade, ship);
