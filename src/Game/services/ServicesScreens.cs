@@ -131,7 +131,7 @@ public static class ServicesScreens
         return root;
     }
 
-    /// <summary>Typing a new profile name: letters, digits and space; Enter or SAVE keeps it, CANCEL drops it.</summary>
+    /// <summary>Typing a new profile name (see <see cref="ProfileNameEditor"/>); Enter or SAVE keeps it, Esc or CANCEL drops it.</summary>
     private static void OpenNameEditor(Scene scene, OfflineGameServices client, Action reopen, GameObject screen)
     {
         var root = Overlay(scene, NameEditorName, "PLAYER NAME", out var panel);
@@ -139,7 +139,8 @@ public static class ServicesScreens
         var field = Image(scene, panel, "NameField", "slider_track", new Vector2(0, 300), new Vector2(420, 64));
         field.color = new Color(0.1f, 0.15f, 0.35f, 1f);
         var text = Text(scene, panel, "NameText", client.PlayerName ?? "", new Vector2(0, 300), 30, Color.White);
-        Text(scene, panel, "NameHint", "Type a name, then press Enter", new Vector2(0, 360), 18, Dim);
+        Text(scene, panel, "NameHint", "Type a name, then press Enter (Esc cancels)", new Vector2(0, 360), 18, Dim);
+        Text(scene, panel, "NameRules", $"Up to {ProfileNameEditor.MaxLength} letters, digits, spaces and - _ .", new Vector2(0, 386), 16, Dim);
         var editor = root.AddComponent<ProfileNameEditor>();
         editor.label = text;
         editor.value = client.PlayerName ?? "";
@@ -225,39 +226,5 @@ public sealed class ServiceToast : Component, IStart
     {
         yield return Wait.ForRealSeconds(seconds);
         Destroy(gameObject);
-    }
-}
-
-/// <summary>Collects typed keys into a profile name shown on a label.</summary>
-public sealed class ProfileNameEditor : Component, IUpdate
-{
-    public const int MaxLength = 16;
-    private static readonly string[] Keys = BuildKeys();
-    public UIText? label;
-    public string value = "";
-    public Action<bool>? Finished;
-    private bool _done;
-
-    private static string[] BuildKeys()
-    {
-        var k = new string[36];
-        for (int i = 0; i < 26; i++) k[i] = ((char)('A' + i)).ToString();
-        for (int i = 0; i < 10; i++) k[26 + i] = ((char)('0' + i)).ToString();
-        return k;
-    }
-
-    public void Update()
-    {
-        if (_done) return;
-        var input = Input;
-        string before = value;
-        for (int i = 0; i < Keys.Length; i++)
-            if (input.GetKeyDown(Keys[i]) && value.Length < MaxLength)
-                value += input.GetKey("LeftShift") || input.GetKey("RightShift") || i >= 26 ? Keys[i] : Keys[i].ToLowerInvariant();
-        if (input.GetKeyDown("Space") && value.Length > 0 && value.Length < MaxLength) value += " ";
-        if (input.GetKeyDown("Backspace") && value.Length > 0) value = value[..^1];
-        if (!ReferenceEquals(before, value) && label != null) label.text = value;
-        if (input.GetKeyDown("Enter")) { _done = true; Finished?.Invoke(true); }
-        else if (input.GetKeyDown("Escape")) { _done = true; Finished?.Invoke(false); }
     }
 }
