@@ -266,7 +266,7 @@ public class EarningsExitsTests
     private static (bool Killed, string Stderr) RunUntilMarker(string data, string scriptFile, string script, int scene, bool autoplay, string marker)
     {
         File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo(KilledStore.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameCrashTests.GamePath());
         foreach (var a in new[] { "--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "200000", "--data-dir", data })
             psi.ArgumentList.Add(a);

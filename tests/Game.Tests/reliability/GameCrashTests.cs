@@ -107,7 +107,7 @@ public sealed class GameCrashTests
     private static (int Code, string Stdout, string Stderr) RunGame(string game, string data, string scriptFile, string script, int scene, int frames, int killAfterMs)
     {
         File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo(KilledStore.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { game, "--headless", "--autoplay", "--scene", scene.ToString(CultureInfo.InvariantCulture),
                      "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
             psi.ArgumentList.Add(a);
@@ -125,17 +125,5 @@ public sealed class GameCrashTests
         lock (err) lock (outText) return (p.ExitCode, outText.ToString(), err.ToString());
     }
 
-    /// <summary>src/NovaRaid/bin/&lt;configuration&gt;/&lt;framework&gt;/nova-raid.dll, the test's own configuration first.</summary>
-    internal static string GamePath()
-    {
-        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = outDir.Name, configuration = outDir.Parent!.Name;
-        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
-        foreach (var conf in new[] { configuration, "Release", "Debug" })
-        {
-            string path = Path.Combine(root.FullName, "src", "NovaRaid", "bin", conf, framework, "nova-raid.dll");
-            if (File.Exists(path)) return path;
-        }
-        throw new Xunit.Sdk.XunitException($"nova-raid.dll is missing under {root.FullName}/src/NovaRaid/bin: build src/NovaRaid first (dotnet build NovaRaid.sln)");
-    }
+    internal static string GamePath() => GameProcess.GamePath();
 }

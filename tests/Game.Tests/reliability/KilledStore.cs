@@ -39,14 +39,6 @@ internal static class KilledStore
         return cmd.ExecuteScalar()?.ToString() ?? "";
     }
 
-    /// <summary>The dotnet host running this test, to start the children with.</summary>
-    public static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-    }
-
     /// <summary>Process.Kill is SIGKILL on Unix: no handlers run, nothing is flushed or closed, like a power cut for the process.</summary>
     public static void Kill(Process p)
     {

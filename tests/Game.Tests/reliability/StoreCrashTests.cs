@@ -117,7 +117,7 @@ public sealed class StoreCrashTests
     /// </summary>
     private static List<int> RunAndKill(string child, string dataDir, int first, int afterWrites, int afterMs, out string stderr)
     {
-        var psi = new ProcessStartInfo(KilledStore.DotnetHost())
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

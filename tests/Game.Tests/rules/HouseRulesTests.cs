@@ -39,7 +39,7 @@ public class HouseRulesTests
     public void Only_the_window_backend_touches_raylib()
     {
         var found = new List<string>();
-        foreach (string dll in new[] { EngineDll, GameDll, Reliability.GameCrashTests.GamePath() })
+        foreach (string dll in new[] { EngineDll, GameDll, GameProcess.GamePath() })
         {
             using var a = new AssemblyReader(dll);
             found.AddRange(a.References.Where(r => r.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase)).Select(r => $"{a.Name} references {r}"));
