@@ -22,17 +22,16 @@ public sealed class Scene
     public readonly Physics2D Physics;
     public readonly Camera Camera;
 
-    // The frame lists start with room for a busy level, so play does not grow them step by step as the numbers
-    // of shots and enemies reach new highs.
-    private readonly List<GameObject> _objects = new(1024);
-    private readonly List<Component> _joining = new(256);
-    private readonly List<Component> _unstarted = new(256);
-    private readonly List<Entry<IUpdate>> _updates = new(1024);
-    private readonly List<Entry<ILateUpdate>> _lateUpdates = new(256);
-    private readonly List<GameObject> _destroyQueue = new(128);
+    // Sized by the game (GameProfile.Capacity), so play does not grow them as shots and enemies reach new highs.
+    private readonly List<GameObject> _objects;
+    private readonly List<Component> _joining;
+    private readonly List<Component> _unstarted;
+    private readonly List<Entry<IUpdate>> _updates;
+    private readonly List<Entry<ILateUpdate>> _lateUpdates;
+    private readonly List<GameObject> _destroyQueue;
     private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy = new();
     // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
-    private readonly List<GameObject> _released = new(128);
+    private readonly List<GameObject> _released;
     private readonly List<Component> _scratch = new();
     private bool _listsDirty;
     private long _serial;
@@ -41,11 +40,15 @@ public sealed class Scene
     internal Scene(GameRuntime runtime, int buildIndex, string name)
     {
         Runtime = runtime; BuildIndex = buildIndex; Name = name;
+        var room = runtime.Profile.Capacity;
+        _objects = new(room.Objects); _joining = new(room.Joining); _unstarted = new(room.Unstarted);
+        _updates = new(room.Updates); _lateUpdates = new(room.LateUpdates);
+        _destroyQueue = new(room.DestroyQueue); _released = new(room.Released);
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
         var camGo = new GameObject("Main Camera");
         Camera = camGo.AddComponent<Camera>();
-        Add(camGo, null);
+        Add(camGo);
     }
 
     /// <summary>All objects of the scene, kept ones included, in creation order (removed ones leave at frame end).</summary>
@@ -59,7 +62,7 @@ public sealed class Scene
     {
         var go = new GameObject(name);
         if (parent != null) go.transform.SetParent(parent, false);
-        Add(go, null);
+        Add(go);
         AwakeTree(go);
         return go;
     }
@@ -94,11 +97,11 @@ public sealed class Scene
 
     internal void AddTree(GameObject go)
     {
-        Add(go, null);
+        Add(go);
         foreach (var c in go.transform.ChildList) AddTree(c.gameObject);
     }
 
-    private void Add(GameObject go, object? _)
+    private void Add(GameObject go)
     {
         go.OwnerScene = this;
         go.Serial = ++_serial;

@@ -21,6 +21,8 @@ public sealed class GameRuntime
     public IApplication App;
     /// <summary>Game-wide services by type (the game's platform layer puts its clients here).</summary>
     public readonly Dictionary<Type, object> Services = new();
+    /// <summary>The game's view, icon, fire button and list sizes; set by the game before its first scene.</summary>
+    public GameProfile Profile = new();
     public Scene? Current { get; private set; }
     private SceneEntry? _pending;
     private AsyncLoad? _async;

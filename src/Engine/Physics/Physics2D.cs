@@ -9,14 +9,13 @@ namespace NovaRaid.Engine;
 public sealed class Physics2D
 {
     private readonly Scene _scene;
-    // Room for a busy level's shapes and contacts from the start (see the scene's frame lists).
-    private readonly List<Collider2D> _colliders = new(512);
-    private readonly List<Rigidbody2D> _bodies = new(128);
-    private readonly List<Collider2D> _live = new(512);
-    // Overlapping pairs: the stress scene keeps about 600 at its peaks, and a set that grows mid-play allocates.
-    private HashSet<ulong> _current = new(2048), _previous = new(2048);
-    private int _pairRoom = 2048;
-    private readonly List<(Collider2D A, Collider2D B)> _began = new(128);
+    // Sized by the game (GameProfile.Capacity): a list or set that grows mid-play allocates.
+    private readonly List<Collider2D> _colliders;
+    private readonly List<Rigidbody2D> _bodies;
+    private readonly List<Collider2D> _live;
+    private HashSet<ulong> _current, _previous;
+    private readonly List<(Collider2D A, Collider2D B)> _began;
+    private int _pairRoom;
     private readonly List<Collider2D> _large = new();
     private int _nextId;
     public float CellSize = 1.0f;
@@ -34,7 +33,15 @@ public sealed class Physics2D
     public int ColliderCount => _colliders.Count;
     public int ActiveColliderCount => _live.Count;
 
-    internal Physics2D(Scene scene) { _scene = scene; }
+    internal Physics2D(Scene scene)
+    {
+        _scene = scene;
+        var room = scene.Runtime.Profile.Capacity;
+        _colliders = new(room.Colliders); _live = new(room.Colliders); _bodies = new(room.Bodies);
+        _current = new(room.ContactPairs); _previous = new(room.ContactPairs);
+        _pairRoom = room.ContactPairs;
+        _began = new(room.BeganContacts);
+    }
 
     internal void Register(Collider2D c)
     {

@@ -6,7 +6,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests.Replays;
 
 /// <summary>Practice runs start where asked, pay nothing and keep only practice records; records follow every run.</summary>
-[Collection("GameState")]
 public class PracticeAndRecordsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"nova-practice-{Guid.NewGuid():N}");
@@ -138,7 +137,6 @@ public class PracticeAndRecordsTests : IDisposable
     }
 }
 
-[Collection("GameState")]
 public class PracticeWinTests
 {
     [Fact]

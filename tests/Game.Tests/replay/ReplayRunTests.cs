@@ -9,7 +9,6 @@ namespace NovaRaid.Game.Tests.Replays;
 /// Runs recorded in a game that has been played (menus first, levels before, a player's drags) replay in a fresh
 /// game frame for frame: the state hash every 60 frames and the score, kills, coins and frames at the end.
 /// </summary>
-[Collection("GameState")]
 public class ReplayRunTests
 {
     private static (TestWorld World, RunRecorder Recorder) Recording(int seed = 7)
@@ -157,7 +156,6 @@ public class ReplayRunTests
 }
 
 /// <summary>The recorder's own work in a busy level's steady frames allocates nothing.</summary>
-[Collection("GameState")]
 public class RecorderAllocationTests
 {
     [Fact]

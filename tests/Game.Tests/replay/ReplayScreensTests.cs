@@ -9,7 +9,6 @@ namespace NovaRaid.Game.Tests.Replays;
 /// A player's way through the replays: a run ends, the Replays screen lists it, WATCH plays it with the marks
 /// and controls (pressed with the pointer), and leaving puts back every coin, key and count exactly as it was.
 /// </summary>
-[Collection("GameState")]
 public class ReplayScreensTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"nova-replay-screens-{Guid.NewGuid():N}");
@@ -158,7 +157,6 @@ public class ReplayScreensTests : IDisposable
     }
 }
 
-[Collection("GameState")]
 public class EndlessGameOverReplayTests
 {
     [Fact]

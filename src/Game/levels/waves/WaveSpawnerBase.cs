@@ -225,14 +225,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     {
         if (_enemy == null) return;
         if (WritesLog) Log.Info(SpawnLine(_enemy));
-        if (spawnPoints.Count == 0)
-        {
-            Instantiate(_enemy, transform.position, transform.rotationZ);
-            return;
-        }
-        var sp = spawnPoints[Random.Range(0, spawnPoints.Count)];
-        if (sp == null) Instantiate(_enemy, transform.position, transform.rotationZ);
-        else Instantiate(_enemy, sp.position, sp.rotationZ);
+        SpawnPoints.Spawn(this, _enemy, spawnPoints);
     }
 
     // A wave spawns one kind again and again: its line is made once, not for every enemy.
