@@ -197,10 +197,8 @@ public sealed class ReplayStore
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return "no such file";
-            if (info.Length > ReplayFile.MaxFileBytes) return "the file is too large for a replay";
-            var bytes = File.ReadAllBytes(path);
+            if (ReplayTransfer.Unreadable(path) is { } why) return why;
+            var bytes = ReplayTransfer.ReadBounded(path);
             var file = ReplayFile.Read(bytes);
             Directory.CreateDirectory(Folder);
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);

@@ -5,10 +5,11 @@ namespace NovaRaid.Game;
 
 /// <summary>
 /// The Replays screen: the kept runs (level or endless, ship, score, waves, duration, date), newest first, seven
-/// to a page; the chosen one can be watched, deleted or exported (to "exports/" in the data folder), and files
-/// put in "imports/" there are taken in.
+/// to a page; the chosen one can be watched, deleted or exported to a path the player types (the "exports/" folder
+/// of the data folder to begin with), and a replay file is imported from a typed path or picked from those found
+/// in "imports/" there and the player's Downloads folder.
 /// </summary>
-public sealed class ReplaysScreen : Component, IStart
+public sealed class ReplaysScreen : Component, IStart, IUpdate
 {
     public const int RowsPerPage = 7;
     public const string ImportFolder = "imports", ExportFolder = "exports";
@@ -27,6 +28,7 @@ public sealed class ReplaysScreen : Component, IStart
         var screen = s.CreateObject("ReplaysScreen").AddComponent<ReplaysScreen>();
         screen._list = ScreenKit.Image(s, canvas, "List", "panel", new Vector2(0, 428), new Vector2(520, 630), ScreenKit.Panel).gameObject;
         screen._status = ScreenKit.Text(s, canvas, "Status", "", new Vector2(0, 756), 18, ScreenKit.Dim, TextAlign.Center, 520);
+        screen._status.shrinkToFit = true;
         screen._page = ScreenKit.Text(s, canvas, "Page", "", new Vector2(0, 96), 20, ScreenKit.Dim);
         ScreenKit.Button(s, canvas, "PrevPage", "<", new Vector2(-200, 96), new Vector2(60, 44)).Clicked += () => screen.Turn(-1);
         ScreenKit.Button(s, canvas, "NextPage", ">", new Vector2(200, 96), new Vector2(60, 44)).Clicked += () => screen.Turn(1);
@@ -125,39 +127,152 @@ public sealed class ReplaysScreen : Component, IStart
     }
 
     private string? DataDir => Runtime.GetService<GameOptions>()?.DataDir;
+    public string? ExportDir => DataDir == null ? null : Path.Combine(DataDir, ExportFolder);
+    public string? ImportDir => DataDir == null ? null : Path.Combine(DataDir, ImportFolder);
 
+    private GameObject? _panel;
+    private PathField? _field;
+    private UIText? _panelStatus;
+    private bool _exporting;
+    /// <summary>The replay files the import panel lists (imports/ and Downloads), newest first.</summary>
+    public readonly List<string> Found = new();
+    public const int FoundRows = 6;
+    public static readonly Color Bad = new(1f, 0.55f, 0.5f, 1f);
+    public bool PanelOpen => _panel != null;
+    public PathField? PathInput => _field;
+
+    /// <summary>The export panel: where to save the chosen replay (the exports folder and its name, editable).</summary>
     public void ExportSelected()
     {
-        if (Chosen is not { } e || Store == null || DataDir == null) return;
-        string dir = Path.Combine(DataDir, ExportFolder);
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Reload($"Cannot export: {ex.Message}"); return; }
-        string path = Path.Combine(dir, e.Name.StartsWith("best-", StringComparison.Ordinal) ? $"{e.Header.Recorded.Replace(':', '-')}-{e.Name}" : e.Name);
-        string? error = Store.Export(e, path);
-        Reload(error == null ? $"Exported to {path}" : $"Cannot export: {error}");
+        if (Chosen is not { } e || Store == null || ExportDir == null) return;
+        var box = OpenPanel("EXPORT REPLAY", 300, 340);
+        _exporting = true;
+        ScreenKit.Text(Scene, box, "What", $"{ScreenKit.What(e.Header)}  score {e.Header.Result.Score}", new Vector2(0, 84), 18, Color.White);
+        Field(box, "Save to (type to change it; a folder keeps the file's name):", 130,
+            Path.Combine(ExportDir, ReplayTransfer.ExportName(e)));
+        _panelStatus = ScreenKit.Text(Scene, box, "PanelStatus", "", new Vector2(0, 236), 16, Bad, TextAlign.Center, 470);
+        _panelStatus.shrinkToFit = true;
+        ScreenKit.Button(Scene, box, "ExportSave", "SAVE", new Vector2(-110, 290), new Vector2(200, 56)).Clicked += DoExport;
+        ScreenKit.Button(Scene, box, "PanelCancel", "CANCEL", new Vector2(110, 290), new Vector2(200, 56)).Clicked += () => ClosePanel(null);
     }
 
+    /// <summary>The import panel: a path to type, and the replay files found in imports/ and Downloads to pick.</summary>
     public void ImportAll()
     {
-        if (Store == null || DataDir == null) return;
-        string dir = Path.Combine(DataDir, ImportFolder);
-        string[] files;
-        try { Directory.CreateDirectory(dir); files = Directory.GetFiles(dir, "*" + ReplayStore.Extension); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Reload($"Cannot import: {ex.Message}"); return; }
-        if (files.Length == 0) { Reload($"Put replay files ({ReplayStore.Extension}) in {dir}, then press IMPORT."); return; }
-        int ok = 0;
-        string? last = null;
-        foreach (var f in files)
+        if (Store == null || ImportDir == null) return;
+        try { Directory.CreateDirectory(ImportDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        string downloads = ReplayTransfer.DownloadsFolder();
+        Found.Clear();
+        Found.AddRange(ReplayTransfer.Candidates(ImportDir, downloads));
+        var box = OpenPanel("IMPORT REPLAY", 150, 700);
+        _exporting = false;
+        Field(box, "From file (type a path or pick one below):", 80, Found.Count > 0 ? Found[0] : ImportDir + Path.DirectorySeparatorChar);
+        ScreenKit.Text(Scene, box, "FoundTitle", Found.Count > FoundRows ? $"Found (newest {FoundRows} of {Found.Count}):" : "Found:",
+            new Vector2(-235, 188), 17, ScreenKit.Dim, TextAlign.Left, 470);
+        for (int i = 0; i < Math.Min(FoundRows, Found.Count); i++)
         {
-            string? error = Store.Import(f);
-            if (error == null)
-            {
-                ok++;
-                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
-            else last = $"{Path.GetFileName(f)}: {error}";
+            string f = Found[i];
+            var row = ScreenKit.Button(Scene, box, $"Found{i + 1}", "", new Vector2(0, 230 + i * 56), new Vector2(470, 50));
+            row.color = new Color(0.75f, 0.8f, 1f, 0.8f);
+            row.Clicked += () => _field?.Set(f);
+            ScreenKit.Text(Scene, row.gameObject, "Name", Shorten(Path.GetFileName(f), 30), new Vector2(-222, 25), 17, Color.White, TextAlign.Left, 320);
+            string where = Path.GetDirectoryName(f) == Path.GetFullPath(ImportDir) ? "imports" : "Downloads";
+            ScreenKit.Text(Scene, row.gameObject, "Where", where, new Vector2(222, 25), 15, ScreenKit.Dim, TextAlign.Right, 120);
         }
-        _selected = -1;
-        Reload(last == null ? $"Imported {ok} replay{(ok == 1 ? "" : "s")}" : $"Imported {ok}; {last}");
+        if (Found.Count == 0)
+        {
+            ScreenKit.Text(Scene, box, "NoneFound", $"No {ReplayStore.Extension} files in {Tilde(ImportDir)}", new Vector2(0, 250), 16, ScreenKit.Dim, TextAlign.Center, 470).shrinkToFit = true;
+            ScreenKit.Text(Scene, box, "NoneFound2", $"nor in {Tilde(downloads)}.", new Vector2(0, 276), 16, ScreenKit.Dim, TextAlign.Center, 470).shrinkToFit = true;
+            ScreenKit.Text(Scene, box, "NoneFound3", "Put a replay file there, or type its path above.", new Vector2(0, 316), 16, ScreenKit.Dim, TextAlign.Center, 470);
+        }
+        _panelStatus = ScreenKit.Text(Scene, box, "PanelStatus", "", new Vector2(0, 578), 16, Bad, TextAlign.Center, 470);
+        _panelStatus.shrinkToFit = true;
+        ScreenKit.Button(Scene, box, "ImportFile", "IMPORT", new Vector2(-110, 640), new Vector2(200, 56)).Clicked += DoImport;
+        ScreenKit.Button(Scene, box, "PanelCancel", "CANCEL", new Vector2(110, 640), new Vector2(200, 56)).Clicked += () => ClosePanel(null);
+    }
+
+    private GameObject OpenPanel(string title, float top, float height)
+    {
+        if (_panel != null) Scene.Destroy(_panel);
+        var canvas = _list!.transform.parent!.gameObject;
+        // The dimmed screen under the panel takes the presses meant for what it covers.
+        var shade = ScreenKit.Image(Scene, canvas, "TransferPanel", null, new Vector2(0, Camera.ViewHeight / 2f), new Vector2(Camera.ViewWidth, Camera.ViewHeight), new Color(0f, 0f, 0f, 0.7f));
+        shade.raycastTarget = true;
+        _panel = shade.gameObject;
+        // A solid ground under the panel's frame: the list must not show through.
+        var ground = ScreenKit.Image(Scene, _panel, "Ground", null, Vector2.Zero, new Vector2(500, height - 10), new Color(0.03f, 0.05f, 0.14f, 1f));
+        ground.anchor = new Vector2(0.5f, 0.5f);
+        ground.offset = new Vector2(0, top + height / 2f - Camera.ViewHeight / 2f);
+        var box = ScreenKit.Image(Scene, _panel, "Box", "panel", Vector2.Zero, new Vector2(510, height), new Color(0.3f, 0.4f, 0.8f, 1f));
+        box.anchor = new Vector2(0.5f, 0.5f);
+        box.offset = ground.offset;
+        var content = Scene.CreateObject("Content", box.transform).AddComponent<UIImage>();
+        content.anchor = new Vector2(0.5f, 0f); content.pivot = new Vector2(0.5f, 0f);
+        content.offset = Vector2.Zero; content.size = new Vector2(510, height);
+        content.color = new Color(0, 0, 0, 0);
+        ScreenKit.Text(Scene, content.gameObject, "PanelTitle", title, new Vector2(0, 36), 28, ScreenKit.Gold).bold = true;
+        return content.gameObject;
+    }
+
+    private void Field(GameObject box, string caption, float y, string text)
+    {
+        ScreenKit.Text(Scene, box, "FieldCaption", caption, new Vector2(-235, y), 16, ScreenKit.Dim, TextAlign.Left, 470);
+        var bg = ScreenKit.Image(Scene, box, "PathBox", null, new Vector2(0, y + 44), new Vector2(476, 46), new Color(0.01f, 0.02f, 0.08f, 1f));
+        var label = ScreenKit.Text(Scene, bg.gameObject, "Path", "", new Vector2(-228, 23), 17, Color.White, TextAlign.Left, 456);
+        label.anchor = new Vector2(0.5f, 0f);
+        _field = bg.gameObject.AddComponent<PathField>();
+        _field.label = label;
+        _field.visible = 54;
+        _field.Set(text);
+    }
+
+    public void ClosePanel(string? status)
+    {
+        if (_panel != null) Scene.Destroy(_panel);
+        _panel = null; _field = null; _panelStatus = null;
+        Reload(status);
+    }
+
+    private void PanelMessage(string text)
+    {
+        if (_panelStatus != null) _panelStatus.text = text;
+    }
+
+    private void DoExport()
+    {
+        if (!_exporting || _field == null || Chosen is not { } e || Store == null || ExportDir == null) return;
+        var (path, error) = ReplayTransfer.Export(Store, e, _field.value, ExportDir);
+        if (error != null) { PanelMessage($"Cannot export: {error}"); return; }
+        ClosePanel($"Exported to {path}");
+    }
+
+    private void DoImport()
+    {
+        if (_exporting || _field == null || Store == null || ImportDir == null) return;
+        string? path = ReplayTransfer.Resolve(_field.value, ImportDir);
+        if (path == null) { PanelMessage("Cannot import: type the path of a replay file"); return; }
+        string? error = Store.Import(path);
+        if (error != null) { PanelMessage($"Cannot import: {error}"); return; }
+        // A file taken in from the game's own imports folder is not offered again.
+        if (Path.GetDirectoryName(path) == Path.GetFullPath(ImportDir))
+            try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _selected = 0;
+        _pageIndex = 0;
+        ClosePanel($"Imported {Path.GetFileName(path)}");
+    }
+
+    public void Update()
+    {
+        if (_panel != null && Input.GetKeyDown("Escape")) ClosePanel(null);
+        else if (_panel != null && Input.GetKeyDown("Enter")) { if (_exporting) DoExport(); else DoImport(); }
+    }
+
+    private static string Shorten(string s, int n) => s.Length <= n ? s : s[..(n - 3)] + "...";
+
+    private static string Tilde(string path)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }
