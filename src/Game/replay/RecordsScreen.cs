@@ -88,6 +88,9 @@ public sealed class RecordsScreen : Component, IStart
         _watch!.interactable = !_practice && best != null && best.VersionProblem == null;
     }
 
+    private static readonly Color Won = new(0.35f, 0.65f, 1f, 0.95f), Lost = new(0.95f, 0.4f, 0.4f, 0.95f), Left = new(0.6f, 0.6f, 0.7f, 0.8f);
+    private static readonly (string Word, Color Color)[] Key = { ("best", ScreenKit.Gold), ("won", Won), ("lost", Lost), ("left", Left) };
+
     private void PlotScores(LevelRecord rec)
     {
         _empty!.text = rec.Scores.Count == 0 ? "no attempts yet" : "";
@@ -100,12 +103,19 @@ public sealed class RecordsScreen : Component, IStart
         {
             float h = Math.Max(3f, PlotHeight * rec.Scores[i] / max);
             char o = i < rec.Outcomes.Length ? rec.Outcomes[i] : 'W';
-            var color = rec.Scores[i] == max ? ScreenKit.Gold
-                : o == 'W' ? new Color(0.35f, 0.65f, 1f, 0.95f) : o == 'L' ? new Color(0.95f, 0.4f, 0.4f, 0.95f) : new Color(0.6f, 0.6f, 0.7f, 0.8f);
+            var color = rec.Scores[i] == max ? ScreenKit.Gold : o == 'W' ? Won : o == 'L' ? Lost : Left;
             Bar($"ScoreBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 364 + PlotHeight / 2, slot * 0.7f, h, color);
         }
-        Label("ScoreMax", max.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 4));
-        Label("ScoreKey", "gold best  blue won  red lost  grey left", new Vector2(-PlotWidth / 2 + 4, 364 + PlotHeight / 2 + 14));
+        // Above the plot, clear of the tallest bar.
+        Label("ScoreMax", max.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 12));
+        // The key: a swatch in each bar's colour before its word.
+        float x = -PlotWidth / 2 + 4, y = 364 + PlotHeight / 2 + 14;
+        foreach (var (word, c) in Key)
+        {
+            Bar($"ScoreKey{word}", x + 5, y + 5, 10, 10, c);
+            Label($"ScoreKeyWord{word}", word, new Vector2(x + 14, y), 100);
+            x += 24 + word.Length * 8;
+        }
     }
 
     private void PlotProgress()
@@ -121,7 +131,7 @@ public sealed class RecordsScreen : Component, IStart
             Bar($"DayBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 590 + PlotHeight / 2, slot * 0.7f, h, new Color(0.45f, 0.95f, 0.55f, 0.95f));
         }
         Label("ProgressFirst", days[0].Key, new Vector2(-PlotWidth / 2 + 4, 590 + PlotHeight / 2 + 14));
-        Label("ProgressLast", $"{days[^1].Key}: {days[^1].Value} of 60", new Vector2(40, 590 - PlotHeight / 2 - 4));
+        Label("ProgressLast", $"{days[^1].Key}: {days[^1].Value} of 60", new Vector2(40, 590 - PlotHeight / 2 - 12));
     }
 
     private void Bar(string name, float x, float bottom, float w, float h, Color c)

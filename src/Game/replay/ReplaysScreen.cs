@@ -18,7 +18,9 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
     private readonly List<GameObject> _rows = new();
     private GameObject? _list;
     private UIText? _status, _page;
-    private UIButton? _watch, _delete, _export;
+    private UIButton? _watch, _delete, _export, _prev, _next;
+    /// <summary>The entry DELETE was pressed for once: the second press deletes it.</summary>
+    private int _deleteArmed = -1;
     private int _selected = -1, _pageIndex;
 
     [SceneBuilder(SceneTable.Replays)]
@@ -30,8 +32,10 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         screen._status = ScreenKit.Text(s, canvas, "Status", "", new Vector2(0, 756), 18, ScreenKit.Dim, TextAlign.Center, 520);
         screen._status.shrinkToFit = true;
         screen._page = ScreenKit.Text(s, canvas, "Page", "", new Vector2(0, 96), 20, ScreenKit.Dim);
-        ScreenKit.Button(s, canvas, "PrevPage", "<", new Vector2(-200, 96), new Vector2(60, 44)).Clicked += () => screen.Turn(-1);
-        ScreenKit.Button(s, canvas, "NextPage", ">", new Vector2(200, 96), new Vector2(60, 44)).Clicked += () => screen.Turn(1);
+        screen._prev = ScreenKit.Button(s, canvas, "PrevPage", "<", new Vector2(-200, 96), new Vector2(60, 44));
+        screen._prev.Clicked += () => screen.Turn(-1);
+        screen._next = ScreenKit.Button(s, canvas, "NextPage", ">", new Vector2(200, 96), new Vector2(60, 44));
+        screen._next.Clicked += () => screen.Turn(1);
         screen._watch = ScreenKit.Button(s, canvas, "Watch", "WATCH", new Vector2(-130, 810), new Vector2(240, 64), 26);
         screen._watch.Clicked += screen.Watch;
         screen._delete = ScreenKit.Button(s, canvas, "Delete", "DELETE", new Vector2(130, 810), new Vector2(240, 64), 26);
@@ -51,7 +55,7 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
     private void Reload(string? status)
     {
         _entries.Clear();
-        if (Store != null) _entries.AddRange(Store.List());
+        if (Store != null) _entries.AddRange(Store.Shown());
         _selected = Math.Clamp(_selected, -1, _entries.Count - 1);
         if (_selected < 0 && _entries.Count > 0) _selected = 0;
         int pages = Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
@@ -81,6 +85,9 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
             if (k >= _entries.Count) break;
             _rows.Add(Row(k, i));
         }
+        if (_prev != null) _prev.interactable = _pageIndex > 0;
+        if (_next != null) _next.interactable = _pageIndex < pages - 1;
+        if (_delete != null) _delete.label = _deleteArmed >= 0 && _deleteArmed == _selected ? "DELETE?" : "DELETE";
         bool playable = _selected >= 0 && _selected < _entries.Count && _entries[_selected].VersionProblem == null;
         if (_watch != null) _watch.interactable = playable;
         if (_delete != null) _delete.interactable = _selected >= 0;
@@ -91,9 +98,15 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
     {
         var e = _entries[k];
         var h = e.Header;
+        if (k == _selected)
+        {
+            // A gold rim round the chosen row (a tint cannot turn the blue button gold).
+            var rim = ScreenKit.Image(Scene, _list!, "SelectedRim", "button", new Vector2(0, 48 + slot * 88), new Vector2(512, 88), ScreenKit.Gold);
+            _rows.Add(rim.gameObject);
+        }
         var b = ScreenKit.Button(Scene, _list!, $"Row{slot + 1}", "", new Vector2(0, 48 + slot * 88), new Vector2(500, 80));
-        b.color = k == _selected ? new Color(1f, 0.85f, 0.4f, 1f) : new Color(0.75f, 0.8f, 1f, 0.8f);
-        b.Clicked += () => { _selected = k; ShowPage(); };
+        b.color = k == _selected ? Color.White : new Color(0.75f, 0.8f, 1f, 0.8f);
+        b.Clicked += () => { _selected = k; _deleteArmed = -1; ShowPage(); };
         var go = b.gameObject;
         string tag = e.Best ? "BEST " : "";
         if (h.Practice != null) tag += "PRACTICE ";
@@ -123,6 +136,15 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
     public void DeleteSelected()
     {
         if (Chosen is not { } e || Store == null) return;
+        if (_deleteArmed != _selected)
+        {
+            // A run is gone for good once deleted: one more press to be sure.
+            _deleteArmed = _selected;
+            ShowPage();
+            if (_status != null) _status.text = $"Press DELETE? again to delete {ScreenKit.What(e.Header).ToLowerInvariant()} ({e.Header.Result.Score}){(e.Best ? ", the best run kept" : "")}";
+            return;
+        }
+        _deleteArmed = -1;
         Reload(Store.Delete(e) ? $"Deleted {ScreenKit.What(e.Header).ToLowerInvariant()} ({e.Header.Result.Score})" : "Could not delete it.");
     }
 

@@ -102,8 +102,9 @@ public class ReplayTransferTests : IDisposable
     {
         var w = World();
         var screen = Screen(w);
-        int kept = screen.Entries.Count;
+        int shown = screen.Entries.Count;
         var store = w.Runtime.GetService<ReplayStore>()!;
+        int files = store.List().Count;
         var good = File.ReadAllBytes(store.List()[0].Path);
         File.WriteAllBytes(Path.Combine(Downloads, "from-a-friend.nrr"), good);
         Directory.CreateDirectory(Path.Combine(Data, "imports"));
@@ -134,13 +135,14 @@ public class ReplayTransferTests : IDisposable
             w.Click("ImportFile");
             Assert.Contains(why, PanelStatus(w));
         }
-        Assert.Equal(kept, store.List().Count);
+        Assert.Equal(files, store.List().Count);
 
         w.Click("Found1");
         w.Click("ImportFile");
         Assert.False(screen.PanelOpen);
         Assert.Equal("Imported from-a-friend.nrr", Status(w));
-        Assert.Equal(kept + 1, screen.Entries.Count);
+        Assert.Equal(shown + 1, screen.Entries.Count);
+        Assert.Equal(files + 1, store.List().Count);
         // A file outside the game's folders is left where it was.
         Assert.True(File.Exists(Path.Combine(Downloads, "from-a-friend.nrr")));
     }
