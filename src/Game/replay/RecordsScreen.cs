@@ -121,7 +121,12 @@ public sealed class RecordsScreen : Component, IStart
     private void PlotProgress()
     {
         var days = RunRecords.Progress(Prefs).ToList();
-        if (days.Count == 0) { Label("ProgressEmpty", "win a level to start the line", new Vector2(-110, 590)); return; }
+        if (days.Count == 0)
+        {
+            var t = ScreenKit.Text(Scene, _canvas!, "ProgressEmpty", "win a level to start the line", new Vector2(0, 590), 18, ScreenKit.Dim);
+            _marks.Add(t.gameObject);
+            return;
+        }
         float slot = PlotWidth / Math.Max(days.Count, 7);
         // Scaled to the next ten levels above the best day, so early progress is not a sliver.
         float top = Math.Min(60, (days.Max(d => d.Value) / 10 + 1) * 10);
@@ -131,7 +136,9 @@ public sealed class RecordsScreen : Component, IStart
             Bar($"DayBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 590 + PlotHeight / 2, slot * 0.7f, h, new Color(0.45f, 0.95f, 0.55f, 0.95f));
         }
         Label("ProgressFirst", days[0].Key, new Vector2(-PlotWidth / 2 + 4, 590 + PlotHeight / 2 + 14));
-        Label("ProgressLast", $"{days[^1].Key}: {days[^1].Value} of 60", new Vector2(40, 590 - PlotHeight / 2 - 12));
+        // On the axis line with the first day, at the right: the last day and how far the campaign is.
+        var last = ScreenKit.Text(Scene, _canvas!, "ProgressLast", $"{days[^1].Key}: {days[^1].Value} of 60 won", new Vector2(PlotWidth / 2 - 4, 590 + PlotHeight / 2 + 14), 15, ScreenKit.Dim, TextAlign.Right, 260);
+        _marks.Add(last.gameObject);
     }
 
     private void Bar(string name, float x, float bottom, float w, float h, Color c)

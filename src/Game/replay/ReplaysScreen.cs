@@ -16,7 +16,7 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
 
     private readonly List<ReplayStore.Entry> _entries = new();
     private readonly List<GameObject> _rows = new();
-    private GameObject? _list;
+    private GameObject? _list, _empty;
     private UIText? _status, _page;
     private UIButton? _watch, _delete, _export, _prev, _next;
     /// <summary>The entry DELETE was pressed for once: the second press deletes it.</summary>
@@ -29,6 +29,12 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         var canvas = ScreenKit.MenuScreen(s, "REPLAYS");
         var screen = s.CreateObject("ReplaysScreen").AddComponent<ReplaysScreen>();
         screen._list = ScreenKit.Image(s, canvas, "List", "panel", new Vector2(0, 428), new Vector2(520, 630), ScreenKit.Panel).gameObject;
+        // What an empty list means, in the middle of the list.
+        screen._empty = s.CreateObject("EmptyList", canvas.transform);
+        ScreenKit.Text(s, screen._empty, "EmptyTitle", "NO REPLAYS YET", new Vector2(0, 360), 28, Color.White).bold = true;
+        ScreenKit.Text(s, screen._empty, "EmptyLine1", "Every level and endless run is recorded here:", new Vector2(0, 410), 18, ScreenKit.Dim, TextAlign.Center, 500);
+        ScreenKit.Text(s, screen._empty, "EmptyLine2", "the last 50 runs and the best run of each level.", new Vector2(0, 436), 18, ScreenKit.Dim, TextAlign.Center, 500);
+        ScreenKit.Text(s, screen._empty, "EmptyLine3", "IMPORT takes in a replay file someone sent you.", new Vector2(0, 480), 18, ScreenKit.Dim, TextAlign.Center, 500);
         screen._status = ScreenKit.Text(s, canvas, "Status", "", new Vector2(0, 756), 18, ScreenKit.Dim, TextAlign.Center, 520);
         screen._status.shrinkToFit = true;
         screen._page = ScreenKit.Text(s, canvas, "Page", "", new Vector2(0, 96), 20, ScreenKit.Dim);
@@ -61,9 +67,10 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         int pages = Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
         _pageIndex = Math.Clamp(_pageIndex, 0, pages - 1);
         ShowPage();
+        _empty?.SetActive(_entries.Count == 0 && Store != null);
         if (_status != null)
             _status.text = status ?? (Store == null ? "Replays are kept when the game has a data folder."
-                : _entries.Count == 0 ? "No replays yet: every level and endless run is recorded." : $"{_entries.Count} replays kept");
+                : _entries.Count == 0 ? "" : $"{_entries.Count} replay{(_entries.Count == 1 ? "" : "s")} kept");
     }
 
     private void Turn(int by)
