@@ -194,7 +194,10 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         string downloads = ReplayTransfer.DownloadsFolder();
         Found.Clear();
         Found.AddRange(ReplayTransfer.Candidates(ImportDir, downloads));
-        var box = OpenPanel("IMPORT REPLAY", 150, 700);
+        // As tall as the files found need (the empty note takes about two rows).
+        float listEnd = 230 + Math.Max(2, Math.Min(FoundRows, Found.Count)) * 56;
+        float height = listEnd + 130;
+        var box = OpenPanel("IMPORT REPLAY", (Camera.ViewHeight - height) / 2f, height);
         _exporting = false;
         Field(box, "From file (type a path or pick one below):", 80, Found.Count > 0 ? Found[0] : ImportDir + Path.DirectorySeparatorChar);
         ScreenKit.Text(Scene, box, "FoundTitle", Found.Count > FoundRows ? $"Found (newest {FoundRows} of {Found.Count}):" : "Found:",
@@ -215,10 +218,10 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
             ScreenKit.Text(Scene, box, "NoneFound2", $"nor in {Tilde(downloads)}.", new Vector2(0, 276), 16, ScreenKit.Dim, TextAlign.Center, 470).shrinkToFit = true;
             ScreenKit.Text(Scene, box, "NoneFound3", "Put a replay file there, or type its path above.", new Vector2(0, 316), 16, ScreenKit.Dim, TextAlign.Center, 470);
         }
-        _panelStatus = ScreenKit.Text(Scene, box, "PanelStatus", "", new Vector2(0, 578), 16, Bad, TextAlign.Center, 470);
+        _panelStatus = ScreenKit.Text(Scene, box, "PanelStatus", "", new Vector2(0, listEnd + 12), 16, Bad, TextAlign.Center, 470);
         _panelStatus.shrinkToFit = true;
-        ScreenKit.Button(Scene, box, "ImportFile", "IMPORT", new Vector2(-110, 640), new Vector2(200, 56)).Clicked += DoImport;
-        ScreenKit.Button(Scene, box, "PanelCancel", "CANCEL", new Vector2(110, 640), new Vector2(200, 56)).Clicked += () => ClosePanel(null);
+        ScreenKit.Button(Scene, box, "ImportFile", "IMPORT", new Vector2(-110, listEnd + 70), new Vector2(200, 56)).Clicked += DoImport;
+        ScreenKit.Button(Scene, box, "PanelCancel", "CANCEL", new Vector2(110, listEnd + 70), new Vector2(200, 56)).Clicked += () => ClosePanel(null);
     }
 
     private GameObject OpenPanel(string title, float top, float height)
