@@ -11,6 +11,7 @@ public sealed class HostOptions
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
         "       nova-raid replay verify FILE [--json] | replay verify-all [--jobs N] [--frames N]\n" +
         "       nova-raid replay list | export ID FILE | import FILE [--data-dir DIR]\n" +
+        "       nova-raid icon FILE.png SIZE | FILE.ico | FILE.icns\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
         "  --scene N            start in scene N (build index) instead of 0\n" +
@@ -33,6 +34,7 @@ public sealed class HostOptions
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
         "  --no-record          do not record level and endless runs\n" +
+        "  --version            print the version, the build's commit and the content version\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -41,11 +43,17 @@ public sealed class HostOptions
     public int Scene;
     public int Seed = 12345;
     public bool Mute, Headless, Autoplay, Untouchable, Stress;
+    /// <summary>--version: print <c>BuildInfo.Line</c> and run nothing.</summary>
+    public bool ShowVersion;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
     public string? Screenshot, Script, Replay;
     public bool NoRecord;
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>Largest window side: past it the GPU's textures and the renderer's memory give out.</summary>
+    public const int MaxWindowSide = 4096;
+    /// <summary>What the parse changed on its own (a window size cut down), for the terminal.</summary>
+    public readonly List<string> Notes = new();
     public bool Uncapped, VSync, FixedStep, PresentAtOnce;
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
@@ -71,6 +79,7 @@ public sealed class HostOptions
             {
                 case "--help" or "-h": return null;
                 case "--mute": o.Mute = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--untouchable": o.Untouchable = true; break;
@@ -113,6 +122,7 @@ public sealed class HostOptions
                     break;
                 case "--window":
                     if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
+                    CapWindow(o);
                     break;
                 default:
                     error = $"unknown flag '{a}'";
@@ -124,6 +134,18 @@ public sealed class HostOptions
     }
 
     public FramePacing Pacing => Uncapped ? FramePacing.Uncapped : VSync ? FramePacing.VSync : FramePacing.Capped60;
+
+    /// <summary>A window past the largest side is scaled down to it, keeping its shape.</summary>
+    private static void CapWindow(HostOptions o)
+    {
+        int side = Math.Max(o.WindowWidth, o.WindowHeight);
+        if (side <= MaxWindowSide) return;
+        int w = Math.Max(64, (int)((long)o.WindowWidth * MaxWindowSide / side));
+        int h = Math.Max(64, (int)((long)o.WindowHeight * MaxWindowSide / side));
+        o.Notes.Add($"--window {o.WindowWidth}x{o.WindowHeight} is larger than the largest window ({MaxWindowSide} pixels a side); using {w}x{h}");
+        o.WindowWidth = w;
+        o.WindowHeight = h;
+    }
 
     private static bool TryInt(string? s, int min, out int v) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min;
