@@ -51,9 +51,12 @@ public static class ReplayTransfer
         FileInfo info;
         try { info = new FileInfo(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or UnauthorizedAccessException) { return "not a usable path"; }
-        if (Directory.Exists(path)) return "that is a folder, not a file";
-        if (!info.Exists) return "no such file";
-        // Pipes, devices and sockets say they are empty: never opened (a pipe would wait for a writer).
+        var kind = NovaRaid.Engine.FileKind.Of(path);
+        if (kind == NovaRaid.Engine.FileKindValue.Directory || Directory.Exists(path)) return "that is a folder, not a file";
+        if (kind == NovaRaid.Engine.FileKindValue.Missing || !info.Exists) return "no such file";
+        // Never opened: a pipe would wait for a writer, a device never ends.
+        if (kind == NovaRaid.Engine.FileKindValue.Other) return "not a regular file (a device, pipe or socket)";
+        // Where the kind cannot be told, those say they are empty; so is a file no replay can be.
         if ((info.Attributes & FileAttributes.Device) != 0 || info.Length == 0) return "not a regular file (or empty)";
         if (info.Length > ReplayFile.MaxFileBytes) return $"the file is too large for a replay ({info.Length} bytes, at most {ReplayFile.MaxFileBytes})";
         return null;
