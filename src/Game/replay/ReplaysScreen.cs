@@ -163,6 +163,8 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
     private PathField? _field;
     private UIText? _panelStatus;
     private bool _exporting;
+    /// <summary>The frame the panel opened in: an Enter that opened it does not also confirm it.</summary>
+    private long _openedAt = -1;
     /// <summary>The replay files the import panel lists (imports/ and Downloads), newest first.</summary>
     public readonly List<string> Found = new();
     public const int FoundRows = 6;
@@ -227,6 +229,7 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
     private GameObject OpenPanel(string title, float top, float height)
     {
         if (_panel != null) Scene.Destroy(_panel);
+        _openedAt = Time.frameCount;
         var canvas = _list!.transform.parent!.gameObject;
         // The dimmed screen under the panel takes the presses meant for what it covers.
         var shade = ScreenKit.Image(Scene, canvas, "TransferPanel", null, new Vector2(0, Camera.ViewHeight / 2f), new Vector2(Camera.ViewWidth, Camera.ViewHeight), new Color(0f, 0f, 0f, 0.7f));
@@ -296,8 +299,9 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
 
     public void Update()
     {
-        if (_panel != null && Input.GetKeyDown("Escape")) ClosePanel(null);
-        else if (_panel != null && Input.GetKeyDown("Enter")) { if (_exporting) DoExport(); else DoImport(); }
+        if (_panel == null || Time.frameCount == _openedAt) return;
+        if (Input.GetKeyDown("Escape")) ClosePanel(null);
+        else if (Input.GetKeyDown("Enter")) { if (_exporting) DoExport(); else DoImport(); }
     }
 
     private static string Shorten(string s, int n) => s.Length <= n ? s : s[..(n - 3)] + "...";

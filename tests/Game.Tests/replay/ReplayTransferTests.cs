@@ -86,7 +86,7 @@ public class ReplayTransferTests : IDisposable
         Assert.True(screen.PanelOpen);
         Assert.Contains("is already there", PanelStatus(w));
         Retype(w, Downloads);
-        w.Click("ExportSave");
+        w.PressKey("Enter");                // Enter saves as SAVE does
         Assert.True(File.Exists(Path.Combine(Downloads, ReplayTransfer.ExportName(chosen))));
         // A folder that does not exist is named, not made.
         w.Click("Export");
