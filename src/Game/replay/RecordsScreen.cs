@@ -14,7 +14,7 @@ public sealed class RecordsScreen : Component, IStart
     private readonly List<GameObject> _marks = new();
     private GameObject? _canvas;
     private UIText? _levelText, _stats1, _stats2, _stats3, _empty, _progressCaption;
-    private UIButton? _watch;
+    private UIButton? _watch, _toggle;
     private int _level = 1;
     private bool _practice;
 
@@ -41,7 +41,8 @@ public sealed class RecordsScreen : Component, IStart
         ScreenKit.Image(s, canvas, "ProgressPlot", "white", new Vector2(0, 590), new Vector2(PlotWidth + 20, PlotHeight + 30), new Color(0f, 0f, 0f, 0.35f));
         r._watch = ScreenKit.Button(s, canvas, "WatchBest", "WATCH BEST RUN", new Vector2(-100, 820), new Vector2(280, 64), 22);
         r._watch.Clicked += r.WatchBest;
-        ScreenKit.Button(s, canvas, "PracticeToggle", "PRACTICE", new Vector2(160, 820), new Vector2(160, 64), 20).Clicked += () => { r._practice = !r._practice; r.Show(); };
+        r._toggle = ScreenKit.Button(s, canvas, "PracticeToggle", "PRACTICE", new Vector2(160, 820), new Vector2(160, 64), 20);
+        r._toggle.Clicked += () => { r._practice = !r._practice; r.Show(); };
         ScreenKit.Button(s, canvas, "Back", "BACK", new Vector2(0, 900), new Vector2(200, 56)).Clicked += () => s.Runtime.LoadScene(SceneTable.MainMenu);
     }
 
@@ -68,6 +69,8 @@ public sealed class RecordsScreen : Component, IStart
         var rec = RunRecords.Read(Prefs, _level, _practice);
         string what = _level == 0 ? "ENDLESS" : $"LEVEL {_level}";
         _levelText!.text = _practice ? what + " PRACTICE" : what;
+        // The button names what a press shows.
+        if (_toggle != null) _toggle.label = _practice ? "REAL RUNS" : "PRACTICE";
         if (rec.Attempts == 0)
         {
             _stats1!.text = "Not flown yet";

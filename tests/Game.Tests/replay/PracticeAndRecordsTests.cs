@@ -178,6 +178,13 @@ public class PracticeAndRecordsTests : IDisposable
         Assert.NotNull(w.Scene.Find("ScoreBar2"));
         Assert.NotNull(w.Scene.Find("DayBar1"));
         Assert.True(w.Find("WatchBest").GetComponent<UIButton>()!.interactable);
+        // The practice records and back: the button names what a press shows.
+        Press(w, "PracticeToggle");
+        Assert.Equal("LEVEL 1 PRACTICE", w.Find("LevelValue").GetComponent<UIText>()!.text);
+        Assert.Equal("REAL RUNS", w.Find("PracticeToggle").GetComponent<UIButton>()!.label);
+        Assert.False(w.Find("WatchBest").GetComponent<UIButton>()!.interactable);
+        Press(w, "PracticeToggle");
+        Assert.Equal("PRACTICE", w.Find("PracticeToggle").GetComponent<UIButton>()!.label);
         Press(w, "WatchBest");
         Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.LevelScene(1, 1), 10));
         Assert.NotNull(ReplaySession.Current(w.Runtime));
