@@ -10,6 +10,7 @@ public sealed class HostOptions
         "usage: nova-raid [options]\n" +
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
         "       nova-raid replay verify FILE [--json] | replay verify-all [--jobs N] [--frames N]\n" +
+        "       nova-raid replay list | export ID FILE | import FILE [--data-dir DIR]\n" +
         "       nova-raid icon FILE.png SIZE | FILE.ico | FILE.icns\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
