@@ -15,6 +15,8 @@ public sealed class UiSystem
         a.canvasOrder != b.canvasOrder ? a.canvasOrder.CompareTo(b.canvasOrder) : a.gameObject.Serial.CompareTo(b.gameObject.Serial);
     /// <summary>A text field taking the keyboard: Enter, Space, Escape and the arrows are its, not the focus's.</summary>
     public Component? TextFocus { get; set; }
+    /// <summary>Frame in which the arrows last steered something (a ship): they do not move the focus meanwhile.</summary>
+    public long SteeringFrame { get; set; } = -10;
     /// <summary>The last clicked button (scripts and tests).</summary>
     public UIButton? LastClicked { get; private set; }
 
