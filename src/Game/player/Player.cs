@@ -128,7 +128,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
         var axis = Input.MoveAxis;
-        if (axis != Vector2.Zero && !holdFire) Runtime.Ui.SteeringFrame = Time.frameCount;
+        // While the ship flies the arrows are its, not the menus' focus.
+        if (!holdFire) Runtime.Ui.SteeringFrame = Time.frameCount;
         var target = axis * KeySpeed;
         var dv = target - _keyVelocity;
         float rate = (axis == Vector2.Zero ? KeyBrake : KeyAcceleration) * dt;

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace NovaRaid.Engine;
+
+/// <summary>
+/// Menus without the mouse: Tab (Shift+Tab back), the arrows and the pad's d-pad move a visible focus between
+/// the shown pressable buttons and sliders the pointer could reach; Enter, Space and pad A press the focused
+/// button; Escape and pad B press the screen's back or close button. A focused slider moves with Left/Right.
+/// The focus shows from the first key that moves it until the pointer is used again.
+/// </summary>
+public sealed class UiFocus
+{
+    private readonly UiSystem _ui;
+    private readonly List<UIElement> _candidates = new();
+    private readonly ReadingOrder _order = new();
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+
+    /// <summary>The element with the keyboard focus (may be null).</summary>
+    public UIElement? Focused { get; private set; }
+    /// <summary>Whether the focus is drawn (after a key moved it, until the pointer is used).</summary>
+    public bool Visible { get; private set; }
+    /// <summary>Part of a slider's range one Left/Right press moves it.</summary>
+    public const float SliderStep = 0.05f;
+
+    internal UiFocus(UiSystem ui) { _ui = ui; }
+
+    internal void Reset() { Focused = null; Visible = false; _lastPointer = new(float.NaN, float.NaN); }
+
+    /// <summary>Moves the focus to <paramref name="e"/> and shows it (tests, screens that pick a first button).</summary>
+    public void Focus(UIElement? e) { Focused = e; Visible = e != null; }
+
+    internal void Process(Scene scene, List<UIElement> drawList)
+    {
+        var input = scene.Runtime.Input;
+        // Using the pointer hides the focus; a hover alone does not move it.
+        if (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began) Visible = false;
+        else if (Visible && !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(_lastPointer, input.pointerPosition) > 16f) Visible = false;
+        _lastPointer = input.pointerPosition;
+
+        var text = _ui.TextFocus;
+        if (text != null && !text.gameObject.Removed && text.gameObject.activeInHierarchy) return;
+
+        bool steering = _ui.SteeringFrame >= scene.Runtime.Time.frameCount - 1 && scene.Runtime.Time.timeScale > 0f;
+        bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
+        int tab = input.GetKeyDown("Tab") ? (shift ? -1 : 1) : 0;
+        var dir = Vector2.Zero;
+        if (!steering)
+        {
+            if (input.GetKeyDown("Up") || input.GetGamepadButtonDown(GamepadButtons.DpadUp)) dir = new Vector2(0, -1);
+            else if (input.GetKeyDown("Down") || input.GetGamepadButtonDown(GamepadButtons.DpadDown)) dir = new Vector2(0, 1);
+            else if (input.GetKeyDown("Left") || input.GetGamepadButtonDown(GamepadButtons.DpadLeft)) dir = new Vector2(-1, 0);
+            else if (input.GetKeyDown("Right") || input.GetGamepadButtonDown(GamepadButtons.DpadRight)) dir = new Vector2(1, 0);
+        }
+        bool press = input.GetKeyDown("Enter") || input.GetKeyDown("Space") || input.GetGamepadButtonDown(GamepadButtons.A);
+        bool back = (input.GetKeyDown("Escape") && !_ui.EscapeOwned) || input.GetGamepadButtonDown(GamepadButtons.B) && !_ui.EscapeOwned;
+        if (tab == 0 && dir == Vector2.Zero && !press && !back) return;
+
+        Collect(drawList);
+        if (Focused != null && !_candidates.Contains(Focused)) Focused = null;
+
+        if (back)
+        {
+            var b = BackButton(drawList);
+            if (b != null) { Visible = Visible && b != Focused; b.Click(); }
+            return;
+        }
+        if (press)
+        {
+            if (Visible && Focused is UIButton fb) fb.Click();
+            return;
+        }
+        if (_candidates.Count == 0) return;
+        if (Visible && Focused is UISlider slider && dir.Y == 0 && dir.X != 0)
+        {
+            float step = slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) * SliderStep;
+            slider.value += dir.X * step;
+            return;
+        }
+        if (!Visible || Focused == null)
+        {
+            // The first key shows where the focus is before moving it anywhere.
+            Focused ??= First();
+            Visible = true;
+            return;
+        }
+        Focused = tab != 0 ? Next(tab) : Nearest(dir) ?? Focused;
+    }
+
+    private void Collect(List<UIElement> drawList)
+    {
+        _candidates.Clear();
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var e = drawList[i];
+            bool can = e switch
+            {
+                UIButton b => b.interactable,
+                UISlider s => s.interactable,
+                _ => false,
+            };
+            // Only what a click at its centre would reach: a panel on top hides what lies below it.
+            if (can && UiSystem.TopmostAt(drawList, e.ScreenRect.Center) == e) _candidates.Add(e);
+        }
+        _candidates.Sort(_order);
+    }
+
+    private UIElement First() => _candidates[0];
+
+    private UIElement Next(int step)
+    {
+        int i = Focused == null ? -1 : _candidates.IndexOf(Focused);
+        int n = _candidates.Count;
+        return _candidates[((i + step) % n + n) % n];
+    }
+
+    private UIElement? Nearest(Vector2 dir)
+    {
+        var from = Focused!.ScreenRect.Center;
+        UIElement? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var e in _candidates)
+        {
+            if (e == Focused) continue;
+            var d = e.ScreenRect.Center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = e; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The back / close / cancel button of the topmost panel (a small strip such as an ad banner ranks below a
+    /// panel that covers the screen); else a way back to the menu.
+    /// </summary>
+    private UIButton? BackButton(List<UIElement> drawList)
+    {
+        UIButton? best = null, menu = null;
+        int bestRank = int.MinValue;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not UIButton b) continue;
+            if (b.cancel || IsBack(b.gameObject.name) || IsBack(b.label))
+            {
+                int rank = PanelRank(drawList, b);
+                if (rank > bestRank) { bestRank = rank; best = b; }
+            }
+            else if (menu == null && (b.label is "MENU" or "MAIN MENU" || b.gameObject.name is "MenuButton")) menu = b;
+        }
+        return best ?? menu;
+    }
+
+    // Draw position of the nearest enclosing panel that blocks the pointer over much of the view; -1 for none.
+    private static int PanelRank(List<UIElement> drawList, UIButton b)
+    {
+        const float Large = 0.3f * Camera.ViewWidth * Camera.ViewHeight;
+        for (var t = b.transform.parent; t != null; t = t.parent)
+        {
+            var img = t.gameObject.GetComponent<UIImage>();
+            if (img == null || !img.raycastTarget) continue;
+            var r = img.ScreenRect;
+            if (r.W * r.H < Large) continue;
+            return drawList.IndexOf(img);
+        }
+        return -1;
+    }
+
+    private static bool IsBack(string s) =>
+        s.Equals("X", StringComparison.Ordinal) ||
+        s.Contains("Close", StringComparison.OrdinalIgnoreCase) || s.Contains("Back", StringComparison.OrdinalIgnoreCase) ||
+        s.Contains("Cancel", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Top to bottom in rows, then left to right.</summary>
+    private sealed class ReadingOrder : IComparer<UIElement>
+    {
+        public int Compare(UIElement? a, UIElement? b)
+        {
+            var ca = a!.ScreenRect.Center; var cb = b!.ScreenRect.Center;
+            if (MathF.Abs(ca.Y - cb.Y) > 12f) return ca.Y.CompareTo(cb.Y);
+            return ca.X.CompareTo(cb.X);
+        }
+    }
+}
