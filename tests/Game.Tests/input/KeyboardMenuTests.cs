@@ -99,6 +99,23 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void The_settings_panel_shows_the_mouse_key_and_gamepad_controls()
+    {
+        var w = Menu();
+        w.Click("SettingsButton");
+        var controls = w.Get<UIText>("Controls");
+        Assert.True(controls.gameObject.activeInHierarchy);
+        foreach (var word in new[] { "Mouse", "WASD", "Esc", "Tab", "Enter", "Gamepad", "Start" }) Assert.Contains(word, controls.text);
+        // Inside the panel, clear of the buttons around it.
+        var panel = SettingsPanel(w).transform.Find("Panel")!.gameObject.GetComponent<UIImage>()!.ComputeRect();
+        var r = controls.ComputeRect();
+        Assert.True(r.Y >= panel.Y && r.Y + r.H <= panel.Y + panel.H);
+        var full = w.Get<UIButton>("Fullscreen").ComputeRect();
+        Assert.True(r.Y >= full.Y + full.H);
+        Assert.True(r.Y + r.H <= SettingsPanel(w).transform.Find("Panel")!.Find("Close")!.gameObject.GetComponent<UIButton>()!.ComputeRect().Y);
+    }
+
+    [Fact]
     public void A_focused_slider_moves_with_left_and_right()
     {
         var prefs = new MemoryPrefs();
