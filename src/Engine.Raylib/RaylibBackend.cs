@@ -31,7 +31,7 @@ public sealed class RaylibBackend : IBackend
     private readonly InputEventQueue _queue = new();
     // Polled input (when the event hook is not in place): the state after the last poll.
     private readonly bool[] _polledKeys = new bool[512];
-    private bool _polledDown, _closeSignalled;
+    private bool _polledDown, _closeSignalled, _closeSeen;
     private Vector2 _polledPos = new(float.NaN, float.NaN);
     private GamepadButtons _padSeen;
     private SpriteAtlas? _atlas;
@@ -71,6 +71,9 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(ILog log) { _log = log; }
 
+    /// <summary>Remembers and restores the window's size, position and full screen (player runs; null for measuring runs).</summary>
+    public WindowPlacement? Placement { get; set; }
+
     /// <summary>Opens the window (and the audio device unless muted hosts skip it).</summary>
     public void Open(GameRuntime rt, int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, bool audio = true,
         FramePacing pacing = FramePacing.Capped60)
@@ -102,6 +105,8 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         _queue.Clipboard = ReadClipboard;
         GlfwEventHook.Install(_queue, ToView, KeyMap.ByCode, _log);
+        Placement?.Apply();
+        Layout();
     }
 
     private static unsafe string? ReadClipboard()
@@ -122,6 +127,8 @@ public sealed class RaylibBackend : IBackend
     private void Poll()
     {
         Raylib.PollInputEvents();
+        // raylib clears the close request at its next poll: keep it until the frame sees it.
+        if (Raylib.WindowShouldClose()) _closeSeen = true;
         if (Raylib.IsGamepadAvailable(0)) _padSeen |= ReadPadButtons();
         if (GlfwEventHook.Installed) return;
         var p = ToView(Raylib.GetMousePosition());
@@ -240,7 +247,7 @@ public sealed class RaylibBackend : IBackend
         var input = runtime.Input;
         input.BeginFrame();
         if (runtime.App.QuitRequested) return false;
-        if (Raylib.WindowShouldClose())
+        if (_closeSeen)
         {
             // One more frame, told of the close, so the game saves as its quit does.
             if (_closeSignalled) return false;
@@ -266,6 +273,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.ToggleBorderlessWindowed();
         }
         Layout();
+        Placement?.Track();
 
         var logical = input.pointerPosition;
         input.pointerInside = Raylib.IsCursorOnScreen() && logical.X >= 0 && logical.Y >= 0 && logical.X <= Camera.ViewWidth && logical.Y <= Camera.ViewHeight;
@@ -434,6 +442,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         Present();
+        Placement?.Save();
         _audio.Dispose();
         _text?.Dispose();
         _blit.Dispose();

@@ -41,6 +41,13 @@ public sealed class HostOptions
     public long Frames;
     public string? Screenshot, Script;
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>--window was given: that size, and the remembered placement is neither used nor changed.</summary>
+    public bool WindowGiven;
+    /// <summary>
+    /// A player's run: the window opens where it was left (first start: fitted to the monitor). Runs that measure
+    /// or script (--window, --frames, --screenshot, --script, --autoplay, --stress) keep their exact size.
+    /// </summary>
+    public bool RemembersWindow => !WindowGiven && Frames == 0 && Screenshot == null && Script == null && !Autoplay && !Stress;
     public bool Uncapped, VSync, FixedStep, PresentAtOnce;
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
@@ -102,6 +109,7 @@ public sealed class HostOptions
                     break;
                 case "--window":
                     if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
+                    o.WindowGiven = true;
                     break;
                 default:
                     error = $"unknown flag '{a}'";
