@@ -107,6 +107,23 @@ public sealed class RaylibBackend : IBackend
         GlfwEventHook.Install(_queue, ToView, KeyMap.ByCode, _log);
         Placement?.Apply();
         Layout();
+        ShowGettingReady();
+    }
+
+    /// <summary>
+    /// A first picture while the game is set up beside the window, so an early click is not met by a blank
+    /// window; the click itself waits in the event queue and reaches the first screen.
+    /// </summary>
+    private void ShowGettingReady()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(6, 10, 28, 255));
+        const string text = "Getting ready...";
+        int size = Math.Max(12, (int)(28 * _scale));
+        int w = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, _offsetX + (_viewW - w) / 2, _offsetY + _viewH / 2 - size / 2, size, new Raylib_cs.Color(150, 200, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     private static unsafe string? ReadClipboard()
