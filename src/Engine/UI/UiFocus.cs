@@ -43,14 +43,8 @@ public sealed class UiFocus
         bool steering = _ui.SteeringFrame >= scene.Runtime.Time.frameCount - 1 && scene.Runtime.Time.timeScale > 0f;
         bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
         int tab = input.GetKeyDown("Tab") ? (shift ? -1 : 1) : 0;
-        var dir = Vector2.Zero;
-        if (!steering)
-        {
-            if (input.GetKeyDown("Up") || input.GetGamepadButtonDown(GamepadButtons.DpadUp)) dir = new Vector2(0, -1);
-            else if (input.GetKeyDown("Down") || input.GetGamepadButtonDown(GamepadButtons.DpadDown)) dir = new Vector2(0, 1);
-            else if (input.GetKeyDown("Left") || input.GetGamepadButtonDown(GamepadButtons.DpadLeft)) dir = new Vector2(-1, 0);
-            else if (input.GetKeyDown("Right") || input.GetGamepadButtonDown(GamepadButtons.DpadRight)) dir = new Vector2(1, 0);
-        }
+        var flick = StickFlick(input);
+        var dir = steering ? Vector2.Zero : flick != Vector2.Zero ? flick : ArrowDirection(input);
         bool press = input.GetKeyDown("Enter") || input.GetKeyDown("Space") || input.GetGamepadButtonDown(GamepadButtons.A);
         bool back = (input.GetKeyDown("Escape") && !_ui.EscapeOwned) || input.GetGamepadButtonDown(GamepadButtons.B) && !_ui.EscapeOwned;
         if (tab == 0 && dir == Vector2.Zero && !press && !back) return;
@@ -84,6 +78,31 @@ public sealed class UiFocus
             return;
         }
         Focused = tab != 0 ? Next(tab) : Nearest(dir) ?? Focused;
+    }
+
+    private static Vector2 ArrowDirection(InputSnapshot input)
+    {
+        if (input.GetKeyDown("Up") || input.GetGamepadButtonDown(GamepadButtons.DpadUp)) return new Vector2(0, -1);
+        if (input.GetKeyDown("Down") || input.GetGamepadButtonDown(GamepadButtons.DpadDown)) return new Vector2(0, 1);
+        if (input.GetKeyDown("Left") || input.GetGamepadButtonDown(GamepadButtons.DpadLeft)) return new Vector2(-1, 0);
+        if (input.GetKeyDown("Right") || input.GetGamepadButtonDown(GamepadButtons.DpadRight)) return new Vector2(1, 0);
+        return Vector2.Zero;
+    }
+
+    private Vector2 _stickHeld;
+
+    /// <summary>A push of the pad's stick (past most of its travel) moves the focus once, like a d-pad press.</summary>
+    private Vector2 StickFlick(InputSnapshot input)
+    {
+        var st = input.gamepad.connected ? input.gamepad.leftStick : Vector2.Zero;
+        if (!float.IsFinite(st.X) || !float.IsFinite(st.Y)) st = Vector2.Zero;
+        var d = Vector2.Zero;
+        if (MathF.Abs(st.Y) >= MathF.Abs(st.X)) { if (st.Y < -0.6f) d = new Vector2(0, -1); else if (st.Y > 0.6f) d = new Vector2(0, 1); }
+        else { if (st.X < -0.6f) d = new Vector2(-1, 0); else if (st.X > 0.6f) d = new Vector2(1, 0); }
+        if (st.Length() < 0.4f) { _stickHeld = Vector2.Zero; return Vector2.Zero; }
+        if (d == Vector2.Zero || d == _stickHeld) return Vector2.Zero;
+        _stickHeld = d;
+        return d;
     }
 
     private void Collect(List<UIElement> drawList)

@@ -150,6 +150,24 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void A_push_of_the_stick_moves_the_focus_once_until_it_comes_back()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = Menu(prefs);
+        TabTo(w, "Play");
+        w.Pad(new GamepadState { connected = true, leftStick = new System.Numerics.Vector2(0, 0.9f) });
+        w.Step(10);
+        var below = FocusedName(w);
+        Assert.NotEqual("Play", below);
+        w.Pad(new GamepadState { connected = true });
+        w.Step();
+        w.Pad(new GamepadState { connected = true, leftStick = new System.Numerics.Vector2(0, -0.9f) });
+        w.Step(10);
+        Assert.Equal("Play", FocusedName(w));
+    }
+
+    [Fact]
     public void Using_the_mouse_hides_the_focus_and_enter_then_presses_nothing()
     {
         var prefs = new MemoryPrefs();
