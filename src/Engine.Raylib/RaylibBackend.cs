@@ -308,7 +308,8 @@ public sealed class RaylibBackend : IBackend
             _padSeen = held;
         }
         else if (input.gamepad.connected) input.SetGamepad(default);
-        input.SetButton("Fire1", input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown);
+        input.SetButton("Fire1", input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown ||
+            input.GetGamepadButton(GamepadButtons.RightShoulder));
         return true;
     }
 
@@ -460,6 +461,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         Present();
         Placement?.Save();
+        GlfwEventHook.Forget();
         _audio.Dispose();
         _text?.Dispose();
         _blit.Dispose();

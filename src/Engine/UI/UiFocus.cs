@@ -24,7 +24,7 @@ public sealed class UiFocus
 
     internal UiFocus(UiSystem ui) { _ui = ui; }
 
-    internal void Reset() { Focused = null; Visible = false; _lastPointer = new(float.NaN, float.NaN); }
+    internal void Reset() { Focused = null; _covered = null; Visible = false; _lastPointer = new(float.NaN, float.NaN); }
 
     /// <summary>Moves the focus to <paramref name="e"/> and shows it (tests, screens that pick a first button).</summary>
     public void Focus(UIElement? e) { Focused = e; Visible = e != null; }
@@ -39,6 +39,7 @@ public sealed class UiFocus
 
         var text = _ui.TextFocus;
         if (text != null && !text.gameObject.Removed && text.gameObject.activeInHierarchy) return;
+        if (Visible) FollowPanels(drawList);
 
         bool steering = _ui.SteeringFrame >= scene.Runtime.Time.frameCount - 1 && scene.Runtime.Time.timeScale > 0f;
         bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
@@ -78,6 +79,36 @@ public sealed class UiFocus
             return;
         }
         Focused = tab != 0 ? Next(tab) : Nearest(dir) ?? Focused;
+    }
+
+    // The button that had the focus when a panel covered it: it gets the focus back when the panel closes.
+    private UIElement? _covered;
+
+    /// <summary>
+    /// A panel opened over the focused button moves the focus to the panel's first button; closing it gives the
+    /// focus back to the button that opened it (else the screen's first).
+    /// </summary>
+    private void FollowPanels(List<UIElement> drawList)
+    {
+        if (Focused != null && Reachable(drawList, Focused))
+        {
+            if (_covered == null || !Reachable(drawList, _covered)) return;
+            // The panel closed: back to where the player was.
+            Focused = _covered;
+            _covered = null;
+            return;
+        }
+        if (_covered != null && Reachable(drawList, _covered)) { Focused = _covered; _covered = null; return; }
+        if (Focused != null && _covered == null && !Focused.gameObject.Removed) _covered = Focused;
+        Collect(drawList);
+        Focused = _candidates.Count > 0 ? _candidates[0] : null;
+    }
+
+    private static bool Reachable(List<UIElement> drawList, UIElement e)
+    {
+        if (e.gameObject.Removed || !e.gameObject.activeInHierarchy || !e.enabled) return false;
+        bool can = e switch { UIButton b => b.interactable, UISlider s => s.interactable, _ => false };
+        return can && UiSystem.TopmostAt(drawList, e.ScreenRect.Center) == e;
     }
 
     private static Vector2 ArrowDirection(InputSnapshot input)

@@ -145,8 +145,13 @@ public class KeyboardMenuTests
         w.PressPad(GamepadButtons.A);
         var panel = SettingsPanel(w);
         Assert.True(panel.activeInHierarchy);
+        // The focus follows into the panel that opened, and back to its button when it closes.
+        w.Step();
+        Assert.Equal("MusicSlider", FocusedName(w));
         w.PressPad(GamepadButtons.B);
         Assert.False(panel.activeInHierarchy);
+        w.Step();
+        Assert.Equal("SettingsButton", FocusedName(w));
     }
 
     [Fact]
