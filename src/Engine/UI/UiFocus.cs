@@ -182,25 +182,28 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// The back / close / cancel button of the topmost panel (a small strip such as an ad banner ranks below a
-    /// panel that covers the screen); else a way back to the menu.
+    /// What Escape presses: the close / cancel button of the topmost panel that covers much of the screen; else
+    /// the screen's own way back (a Back or MENU button). The close of a small strip (an ad banner) is left to the
+    /// pointer and Tab.
     /// </summary>
     private UIButton? BackButton(List<UIElement> drawList)
     {
-        UIButton? best = null, menu = null;
-        int bestRank = int.MinValue;
+        UIButton? best = null, screenBack = null;
+        int bestRank = -1;
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not UIButton b) continue;
-            if (b.cancel || IsBack(b.gameObject.name) || IsBack(b.label))
-            {
-                int rank = PanelRank(drawList, b);
-                if (rank > bestRank) { bestRank = rank; best = b; }
-            }
-            else if (menu == null && (b.label is "MENU" or "MAIN MENU" || b.gameObject.name is "MenuButton")) menu = b;
+            bool back = b.cancel || IsBack(b.gameObject.name) || IsBack(b.label);
+            int rank = back ? PanelRank(drawList, b) : -1;
+            if (rank > bestRank) { bestRank = rank; best = b; }
+            else if (rank < 0 && screenBack == null && IsScreenBack(b)) screenBack = b;
         }
-        return best ?? menu;
+        return best ?? screenBack;
     }
+
+    private static bool IsScreenBack(UIButton b) =>
+        b.cancel || b.gameObject.name.Contains("Back", StringComparison.OrdinalIgnoreCase) ||
+        b.label.Equals("BACK", StringComparison.OrdinalIgnoreCase) || b.label is "MENU" or "MAIN MENU" || b.gameObject.name is "MenuButton";
 
     // Draw position of the nearest enclosing panel that blocks the pointer over much of the view; -1 for none.
     private static int PanelRank(List<UIElement> drawList, UIButton b)

@@ -238,3 +238,45 @@ public class KeyboardLevelTests
         Assert.False(w.Runtime.Ui.Focus.Visible);
     }
 }
+
+/// <summary>Escape on every screen, as a keyboard player leaves it.</summary>
+[Collection("GameState")]
+public class EscapeOnEveryScreenTests
+{
+    [Theory]
+    [InlineData(SceneTable.Map1)]
+    [InlineData(SceneTable.Map2)]
+    [InlineData(SceneTable.Map3)]
+    [InlineData(SceneTable.Shop)]
+    [InlineData(SceneTable.ShipStore)]
+    [InlineData(SceneTable.Wheel)]
+    public void Escape_leads_back_to_the_main_menu_and_every_screen_has_keyboard_stops(int scene)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = new TestWorld(prefs: prefs).WithGameContent();
+        w.Load(scene);
+        w.Step(30);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++) { w.PressKey("Tab"); seen.Add(w.Runtime.Ui.Focus.Focused!.gameObject.name); }
+        Assert.True(seen.Count >= 3, string.Join(",", seen));
+        w.PressKey("Escape");
+        w.Step(90);
+        Assert.Equal(SceneTable.MainMenu, w.Runtime.CurrentBuildIndex);
+    }
+
+    [Fact]
+    public void Escape_on_the_main_menu_leaves_the_menu_as_it_is()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = new TestWorld(prefs: prefs).WithGameContent();
+        w.Load(SceneTable.MainMenu);
+        w.Step(30);
+        w.PressKey("Escape");
+        w.Step(30);
+        Assert.Equal(SceneTable.MainMenu, w.Runtime.CurrentBuildIndex);
+        Assert.Null(w.Runtime.Ui.LastClicked);
+        Assert.False(w.App.QuitRequested);
+    }
+}
