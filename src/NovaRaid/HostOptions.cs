@@ -22,7 +22,7 @@ public sealed class HostOptions
         "  --autoplay           the game plays itself\n" +
         "  --untouchable        the player's ship takes no damage\n" +
         "  --stress             heavy scenes for measuring\n" +
-        "  --window WxH         window size in pixels (default 540x960)\n" +
+        "  --window WxH         window size in pixels (default: fitted to the monitor on first start, then as left)\n" +
         "  --uncapped           no frame cap and no vsync (measuring frame cost)\n" +
         "  --fixed-step         window host: 1/60 s per frame whatever the clock (repeatable screenshots)\n" +
         "  --vsync              wait for the display's refresh only, without the 60 fps timer\n" +
