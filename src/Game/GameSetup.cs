@@ -13,6 +13,7 @@ public static class GameSetup
     {
         rt.SetService(options);
         GameAssets.Load(rt);
+        MenuKeys.Attach(rt);
         var loader = new ContentLoader(rt, typeof(GameSetup).Assembly);
         rt.SetService(loader);
         var templates = Path.Combine(ContentRoot, "templates");

@@ -201,9 +201,16 @@ public sealed class UiFocus
         return best ?? screenBack;
     }
 
-    private static bool IsScreenBack(UIButton b) =>
+    /// <summary>
+    /// Which of a screen's buttons leads back (Escape presses it when no panel is open); the game adds its own
+    /// conventions (its MENU buttons). By default: a button marked <see cref="UIButton.cancel"/>, or named or
+    /// labelled Back.
+    /// </summary>
+    public Func<UIButton, bool> IsScreenBack { get; set; } = DefaultScreenBack;
+
+    public static bool DefaultScreenBack(UIButton b) =>
         b.cancel || b.gameObject.name.Contains("Back", StringComparison.OrdinalIgnoreCase) ||
-        b.label.Equals("BACK", StringComparison.OrdinalIgnoreCase) || b.label is "MENU" or "MAIN MENU" || b.gameObject.name is "MenuButton";
+        b.label.Equals("BACK", StringComparison.OrdinalIgnoreCase);
 
     // Draw position of the nearest enclosing panel that blocks the pointer over much of the view; -1 for none.
     private static int PanelRank(List<UIElement> drawList, UIButton b)
