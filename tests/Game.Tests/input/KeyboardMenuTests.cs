@@ -101,7 +101,9 @@ public class KeyboardMenuTests
     [Fact]
     public void The_settings_panel_shows_the_mouse_key_and_gamepad_controls()
     {
-        var w = Menu();
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = Menu(prefs);
         w.Click("SettingsButton");
         var controls = w.Get<UIText>("Controls");
         Assert.True(controls.gameObject.activeInHierarchy);
