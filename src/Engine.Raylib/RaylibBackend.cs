@@ -97,6 +97,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The window and its GL context alone: the game need not be set up yet.</summary>
     public void OpenWindow(int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, FramePacing pacing = FramePacing.Capped60)
     {
+        // A remembered placement opens at the size it was left at.
+        if (Placement != null) (windowWidth, windowHeight) = Placement.OpenSize;
         WindowSetup.Open(windowWidth, windowHeight, pacing);
         _pacing = pacing;
         _open = true;

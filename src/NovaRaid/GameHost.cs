@@ -47,6 +47,8 @@ public static class GameHost
         IBackend backend;
         RaylibBackend? window = null;
         int? failed;
+        // Read before the set-up starts beside the window, so the store is used on one thread at a time.
+        var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log) : null;
         if (o.Headless)
         {
             failed = SetUp(rt, o, options, phases, null);
@@ -57,16 +59,10 @@ public static class GameHost
         {
             // The window comes up while the game is set up beside it: neither needs the other until the first frame.
             window = new RaylibBackend(log);
-            int ww = o.WindowWidth, wh = o.WindowHeight;
-            if (o.RemembersWindow)
-            {
-                // Read before the set-up starts beside the window: the store is then used on one thread at a time.
-                window.Placement = WindowPlacement.Read(prefs, log);
-                (ww, wh) = window.Placement.OpenSize;
-            }
             var setup = Task.Run(() => SetUp(rt, o, options, phases, window));
             Exception? windowError = null;
-            try { window.OpenWindow(ww, wh, o.Pacing); phases.Mark("window"); }
+            window.Placement = placement;
+            try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
             catch (Exception ex) { windowError = ex; }
             failed = setup.GetAwaiter().GetResult();
             if (windowError == null && failed == null)
