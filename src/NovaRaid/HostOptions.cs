@@ -41,6 +41,13 @@ public sealed class HostOptions
     public long Frames;
     public string? Screenshot, Script;
     public int WindowWidth = 540, WindowHeight = 960;
+    public bool Uncapped, VSync, FixedStep, PresentAtOnce;
+    /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
+    public int BareLoop = -1;
+    public int SpriteSize = 48;
+
+    public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
+
     /// <summary>--window was given: that size, and the remembered placement is neither used nor changed.</summary>
     public bool WindowGiven;
     /// <summary>
@@ -48,12 +55,6 @@ public sealed class HostOptions
     /// or script (--window, --frames, --screenshot, --script, --autoplay, --stress) keep their exact size.
     /// </summary>
     public bool RemembersWindow => !WindowGiven && Frames == 0 && Screenshot == null && Script == null && !Autoplay && !Stress;
-    public bool Uncapped, VSync, FixedStep, PresentAtOnce;
-    /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
-    public int BareLoop = -1;
-    public int SpriteSize = 48;
-
-    public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
 
     /// <summary>Null with an error for bad flags; null without one for --help.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
@@ -107,9 +108,8 @@ public sealed class HostOptions
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) { error = "--frames needs a count of 1 or more"; return null; }
                     break;
-                case "--window":
+                case "--window": o.WindowGiven = true;
                     if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
-                    o.WindowGiven = true;
                     break;
                 default:
                     error = $"unknown flag '{a}'";
