@@ -175,6 +175,25 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void Keys_typed_within_one_frame_reach_the_menu_one_press_after_another()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        var w = Menu(prefs);
+        // As the window queues them: Tab, Down, Down, Enter all between two frames.
+        var q = new InputEventQueue();
+        foreach (var k in new[] { "Tab", "Down", "Down", "Enter" }) { q.Key(k, true); q.Key(k, false); }
+        for (int f = 0; f < 6; f++)
+        {
+            w.Runtime.Input.BeginFrame();
+            q.Feed(w.Runtime.Input);
+            w.Runtime.Step(TestWorld.Dt);
+        }
+        Assert.Equal("EndlessButton", w.Runtime.Ui.LastClicked?.gameObject.name);
+        Assert.Equal(SceneTable.Endless, w.Runtime.CurrentBuildIndex);
+    }
+
+    [Fact]
     public void Using_the_mouse_hides_the_focus_and_enter_then_presses_nothing()
     {
         var prefs = new MemoryPrefs();
