@@ -114,7 +114,15 @@ public sealed class InputEventQueue
                     input.SetKey(e.key!, false);
                     break;
                 case InputEventKind.KeyRepeat:
-                    if (!AddEditKey(input, e.key!) && IsEditKey(e.key!)) take = false;
+                    // A held key's repeats: editing again in a text field, moving again in a menu. (The window
+                    // system also reports two taps of one key within a few milliseconds as a repeat.)
+                    if (IsRepeatingPress(e.key!))
+                    {
+                        if (AnyPlainDown()) { take = false; break; }
+                        if (_downCount < _downThisFrame.Length) _downThisFrame[_downCount++] = e.key;
+                        input.Press(e.key!);
+                    }
+                    else if (!AddEditKey(input, e.key!) && IsEditKey(e.key!)) take = false;
                     break;
                 case InputEventKind.Char:
                     take = input.AddText(TextInput.Char(e.codepoint));
@@ -142,6 +150,8 @@ public sealed class InputEventQueue
         for (int i = 0; i < _downCount; i++) if (ReferenceEquals(_downThisFrame[i], key) || _downThisFrame[i] == key) return true;
         return false;
     }
+
+    private static bool IsRepeatingPress(string key) => key is "Tab" or "Up" or "Down" or "Left" or "Right";
 
     private static bool IsModifier(string key) =>
         key is "LeftShift" or "RightShift" or "LeftControl" or "RightControl" or "LeftAlt" or "RightAlt";

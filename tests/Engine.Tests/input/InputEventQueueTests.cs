@@ -87,8 +87,8 @@ public class InputEventQueueTests
             }
         }
         Assert.Equal(new[] { "A", "c", "e", "Left", "Left", "é", "Backspace" }, seen);
-        // Each key press gets a frame of its own (Left in the first, Backspace in the next).
-        Assert.Equal(1, backspaceFrame);
+        // Each key press gets a frame of its own: Left, its repeat, then Backspace.
+        Assert.Equal(2, backspaceFrame);
     }
 
     [Fact]
@@ -108,6 +108,25 @@ public class InputEventQueueTests
             frames.Add(string.Join("+", down));
         }
         Assert.Equal(new[] { "LeftShift+Tab+(shift held)", "Down", "Enter", "" }, frames);
+    }
+
+    [Fact]
+    public void A_held_arrow_repeats_as_presses_and_edits_once_per_repeat()
+    {
+        var q = new InputEventQueue();
+        var input = new InputSnapshot();
+        q.Key("Down", true); q.KeyRepeat("Down"); q.KeyRepeat("Down"); q.Key("Down", false);
+        q.Key("Left", true); q.KeyRepeat("Left");
+        var downs = 0; var lefts = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            Frame(q, input);
+            if (input.GetKeyDown("Down")) downs++;
+            for (int i = 0; i < input.textCount; i++) if (input.GetText(i).key == TextKey.Left) lefts++;
+        }
+        Assert.Equal(3, downs);
+        Assert.Equal(2, lefts);
+        Assert.True(input.GetKey("Left"));
     }
 
     [Fact]
