@@ -11,4 +11,6 @@ public sealed class GameOptions
     public bool Stress;
     public bool Headless;
     public string? DataDir;
+    /// <summary>Record level and endless runs (the program does; tests ask for it).</summary>
+    public bool RecordReplays;
 }

@@ -24,6 +24,23 @@ public static class GameHost
             }
         }
 
+        ReplayFile? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = ReplayFile.Read(File.ReadAllBytes(o.Replay)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"nova-raid: cannot play {o.Replay}: {ex.Message}");
+                return 1;
+            }
+            if (ReplayVerifier.VersionProblem(replay.Header) is { } problem)
+            {
+                Console.Error.WriteLine($"nova-raid: cannot play {o.Replay}: {problem}");
+                return 1;
+            }
+            o.Scene = replay.Header.Scene;
+        }
+
         string dataDir;
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
@@ -42,7 +59,7 @@ public static class GameHost
         var options = new GameOptions
         {
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
-            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir,
+            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, RecordReplays = !o.NoRecord && replay == null,
         };
         IBackend backend;
         RaylibBackend? window = null;
@@ -51,7 +68,7 @@ public static class GameHost
         var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log) : null;
         if (o.Headless)
         {
-            failed = SetUp(rt, o, options, phases, null);
+            failed = SetUp(rt, o, options, phases, null, replay);
             if (failed != null) return failed.Value;
             backend = new HeadlessBackend();
         }
@@ -59,7 +76,7 @@ public static class GameHost
         {
             // The window comes up while the game is set up beside it: neither needs the other until the first frame.
             window = new RaylibBackend(log);
-            var setup = Task.Run(() => SetUp(rt, o, options, phases, window));
+            var setup = Task.Run(() => SetUp(rt, o, options, phases, window, replay));
             Exception? windowError = null;
             window.Placement = placement;
             try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
@@ -86,6 +103,9 @@ public static class GameHost
         using (backend)
         {
             int code = Loop(rt, backend, window, o, script, log, phases, out long frames, out var stats);
+            // A run cut short by --frames or the window closing is kept as left.
+            rt.GetService<RunRecorder>()?.Close();
+            rt.GetService<ReplayStore>()?.Flush();
             if (o.Screenshot != null)
             {
                 if (o.Headless) log.Warning("--screenshot needs the window host; skipped");
@@ -99,12 +119,13 @@ public static class GameHost
     }
 
     /// <summary>The game's content, scene table and first scene; an exit code when that fails.</summary>
-    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window)
+    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window, ReplayFile? replay)
     {
         try
         {
             GameSetup.Configure(rt, options);
             phases.Mark("setup");
+            if (replay != null) ReplayHostSupport.Prepare(rt, replay);
             if (o.Stress) StressScene.Register(rt);
             int start = o.Stress ? StressScene.BuildIndex : o.Scene;
             if (rt.Scenes.Get(start) == null)
@@ -183,8 +204,10 @@ public static class GameHost
         var loader = window != null ? rt.GetService<ContentLoader>() : null;
         string[] warm = loader != null ? loader.TemplateNames.ToArray() : Array.Empty<string>();
         int warmNext = 0;
+        var playback = rt.GetService<ReplayPlayback>();
         while (limit == 0 || frames < limit)
         {
+            if (playback != null && backend.IsHeadless && playback.Done) break;
             if (!backend.BeginFrame(rt, out float dt)) break;
             shots.Clear();
             if (script != null)

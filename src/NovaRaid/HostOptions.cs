@@ -9,6 +9,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: nova-raid [options]\n" +
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
+        "       nova-raid replay verify FILE [--json] | replay verify-all [--jobs N] [--frames N]\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
         "  --scene N            start in scene N (build index) instead of 0\n" +
@@ -29,6 +30,8 @@ public sealed class HostOptions
         "  --present-at-once    show each frame before the next step (a frame less latency, slower)\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
+        "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
+        "  --no-record          do not record level and endless runs\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -39,14 +42,16 @@ public sealed class HostOptions
     public bool Mute, Headless, Autoplay, Untouchable, Stress;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
-    public string? Screenshot, Script;
+    public string? Screenshot, Script, Replay;
+    public bool NoRecord;
     public int WindowWidth = 540, WindowHeight = 960;
     public bool Uncapped, VSync, FixedStep, PresentAtOnce;
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
     public int SpriteSize = 48;
 
-    public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
+    /// <summary>A headless replay runs to its own end unless --frames says otherwise.</summary>
+    public long FrameLimit => Frames > 0 ? Frames : Headless && Replay == null ? HeadlessDefaultFrames : 0;
 
     /// <summary>--window was given: that size, and the remembered placement is neither used nor changed.</summary>
     public bool WindowGiven;
@@ -95,6 +100,11 @@ public sealed class HostOptions
                     o.Script = Value();
                     if (string.IsNullOrEmpty(o.Script)) { error = "--script needs a file"; return null; }
                     break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrEmpty(o.Replay)) { error = "--replay needs a file"; return null; }
+                    break;
+                case "--no-record": o.NoRecord = true; break;
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }

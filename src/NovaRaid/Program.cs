@@ -4,6 +4,7 @@ using NovaRaid.Game.Platform;
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error);
 if (args.Length > 0 && args[0] == "balance") return BalanceCommand.Run(args[1..], Console.Out, Console.Error);
+if (args.Length > 0 && args[0] == "replay") return ReplayCommand.Run(args[1..], Console.Out, Console.Error);
 
 var options = HostOptions.Parse(args, out string? error);
 if (options == null)

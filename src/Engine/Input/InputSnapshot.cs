@@ -19,13 +19,14 @@ public struct Touch
 /// </summary>
 public sealed class InputSnapshot
 {
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
-    private Touch _touch;
+    // Internal for the replay codec, which writes and rebuilds every part of a frame's input.
+    internal readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
+    internal Touch _touch;
 
-    public int touchCount { get; private set; }
+    public int touchCount { get; internal set; }
     /// <summary>Pointer position (logical view pixels) even when no touch is down: hover looks.</summary>
     public Vector2 pointerPosition;
     public bool pointerInside = true;
@@ -44,7 +45,7 @@ public sealed class InputSnapshot
     public const int MaxTextEvents = 64;
     private readonly TextInput[] _text = new TextInput[MaxTextEvents];
     /// <summary>Characters and editing keys typed this frame, in order.</summary>
-    public int textCount { get; private set; }
+    public int textCount { get; internal set; }
     public TextInput GetText(int i) => (uint)i < (uint)textCount ? _text[i] : throw new ArgumentOutOfRangeException(nameof(i));
     /// <summary>Adds a typed character or editing key; false when this frame is full.</summary>
     public bool AddText(TextInput t)
