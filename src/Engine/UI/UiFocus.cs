@@ -163,22 +163,55 @@ public sealed class UiFocus
         return _candidates[((i + step) % n + n) % n];
     }
 
+    /// <summary>
+    /// The next element that way: one in line with the focused one (overlapping it across the direction) wins
+    /// unless another lies wholly nearer; otherwise the nearest along the way, with distance across it weighing
+    /// less.
+    /// </summary>
     private UIElement? Nearest(Vector2 dir)
     {
-        var from = Focused!.ScreenRect.Center;
+        var from = Focused!.ScreenRect;
         UIElement? best = null;
-        float bestScore = float.MaxValue;
         foreach (var e in _candidates)
         {
-            if (e == Focused) continue;
-            var d = e.ScreenRect.Center - from;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2f;
-            if (score < bestScore) { bestScore = score; best = e; }
+            if (e == Focused || !Ahead(from, e.ScreenRect, dir)) continue;
+            if (best == null || Better(from, e.ScreenRect, best.ScreenRect, dir)) best = e;
         }
         return best;
+    }
+
+    // Along the direction: where a rectangle starts (near edge) and ends (far edge), measured from the source's
+    // leading edge; across it: the rectangle's extent.
+    private static (float Near, float Far, float Lo, float Hi, float Mid) Span(Rect from, Rect r, Vector2 dir)
+    {
+        if (dir.Y > 0) return (r.Y - (from.Y + from.H), r.Y + r.H - (from.Y + from.H), r.X, r.X + r.W, r.X + r.W / 2);
+        if (dir.Y < 0) return (from.Y - (r.Y + r.H), from.Y - r.Y, r.X, r.X + r.W, r.X + r.W / 2);
+        if (dir.X > 0) return (r.X - (from.X + from.W), r.X + r.W - (from.X + from.W), r.Y, r.Y + r.H, r.Y + r.H / 2);
+        return (from.X - (r.X + r.W), from.X - r.X, r.Y, r.Y + r.H, r.Y + r.H / 2);
+    }
+
+    // Its middle lies past the focused element's leading edge (a neighbour in the same row is not below it).
+    private static bool Ahead(Rect from, Rect r, Vector2 dir)
+    {
+        var s = Span(from, r, dir);
+        return (s.Near + s.Far) / 2f > 0f;
+    }
+
+    private static bool Better(Rect from, Rect a, Rect b, Vector2 dir)
+    {
+        var src = Span(from, from, dir);
+        var sa = Span(from, a, dir);
+        var sb = Span(from, b, dir);
+        bool inA = sa.Lo < src.Hi && sa.Hi > src.Lo, inB = sb.Lo < src.Hi && sb.Hi > src.Lo;
+        if (inA && !inB) return MathF.Max(0f, sa.Near) < sb.Far;
+        if (inB && !inA) return !(MathF.Max(0f, sb.Near) < sa.Far);
+        return Score(sa, src.Mid) < Score(sb, src.Mid);
+    }
+
+    private static float Score((float Near, float Far, float Lo, float Hi, float Mid) s, float srcMid)
+    {
+        float major = MathF.Max(0f, s.Near), minor = s.Mid - srcMid;
+        return 13f * major * major + minor * minor;
     }
 
     /// <summary>

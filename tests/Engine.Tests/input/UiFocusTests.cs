@@ -42,10 +42,16 @@ public class UiFocusTests
         Assert.Equal(new[] { "A", "B", "C", "D", "A" }, order);
         Press(f, "Right");
         Assert.Equal("B", Focused(f));
+        // Down from B: C, well nearer below, beats D further down in B's column; then D; then nothing more.
+        Press(f, "Down");
+        Assert.Equal("C", Focused(f));
         Press(f, "Down");
         Assert.Equal("D", Focused(f));
         Press(f, "Down");
         Assert.Equal("D", Focused(f));
+        Press(f, "Up");
+        Assert.Equal("C", Focused(f));
+        Press(f, "Down");
         f.Rt.Input.SetKey("LeftShift", true);
         Press(f, "Tab");
         Assert.Equal("C", Focused(f));
