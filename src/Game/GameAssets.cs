@@ -5,8 +5,9 @@ using NovaRaid.Game.Content;
 namespace NovaRaid.Game;
 
 /// <summary>
-/// The game's generated pictures and sounds, made once per process. With a data folder they are kept in
-/// "cache/" there, keyed by the build of the generators, so later starts read them instead of making them again.
+/// The game's generated pictures and sounds, made once per process. They are kept in the cache folder (else in
+/// "cache/" inside the data folder), keyed by the build of the generators, so later starts read them instead of
+/// making them again.
 /// </summary>
 public static class GameAssets
 {
@@ -44,7 +45,9 @@ public static class GameAssets
 
     private static string? CacheDir(GameRuntime rt)
     {
-        var d = rt.GetService<GameOptions>()?.DataDir;
+        var o = rt.GetService<GameOptions>();
+        if (!string.IsNullOrEmpty(o?.CacheDir)) return o.CacheDir;
+        var d = o?.DataDir;
         return string.IsNullOrEmpty(d) ? null : Path.Combine(d, "cache");
     }
 

@@ -13,4 +13,6 @@ public sealed class GameOptions
     public string? DataDir;
     /// <summary>Record level and endless runs (the program does; tests ask for it).</summary>
     public bool RecordReplays;
+    /// <summary>The asset cache's folder; null keeps it in DataDir's "cache/" (no cache without either).</summary>
+    public string? CacheDir;
 }

@@ -44,11 +44,14 @@ public static class GameHost
         string dataDir;
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
+        string cacheDir = DataDirectory.ResolveCache(o.DataDir);
 
         var phases = new StartupPhases();
         phases.Mark("runtime");
         using var fileLog = new FileLog(dataDir);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
+        log.Info(BuildInfo.Line);
+        if (o.DataDir == null) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
         using var prefs = SqlitePrefs.Open(dataDir, log, out string? notice);
         var app = new HostApplication(log, o.Headless);
         var rt = new GameRuntime(prefs, o.Seed, log, app);
@@ -59,7 +62,8 @@ public static class GameHost
         var options = new GameOptions
         {
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
-            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, RecordReplays = !o.NoRecord && replay == null,
+            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
+            RecordReplays = !o.NoRecord && replay == null,
         };
         IBackend backend;
         RaylibBackend? window = null;

@@ -10,6 +10,7 @@ public sealed class HostOptions
         "usage: nova-raid [options]\n" +
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
         "       nova-raid replay verify FILE [--json] | replay verify-all [--jobs N] [--frames N]\n" +
+        "       nova-raid icon FILE.png SIZE | FILE.ico | FILE.icns\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
         "  --scene N            start in scene N (build index) instead of 0\n" +
@@ -32,6 +33,7 @@ public sealed class HostOptions
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
         "  --no-record          do not record level and endless runs\n" +
+        "  --version            print the version, the build's commit and the content version\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -40,6 +42,8 @@ public sealed class HostOptions
     public int Scene;
     public int Seed = 12345;
     public bool Mute, Headless, Autoplay, Untouchable, Stress;
+    /// <summary>--version: print <c>BuildInfo.Line</c> and run nothing.</summary>
+    public bool ShowVersion;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
     public string? Screenshot, Script, Replay;
@@ -78,6 +82,7 @@ public sealed class HostOptions
             {
                 case "--help" or "-h": return null;
                 case "--mute": o.Mute = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--untouchable": o.Untouchable = true; break;
