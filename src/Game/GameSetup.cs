@@ -23,6 +23,7 @@ public static class GameSetup
             foreach (var f in Directory.GetFiles(templates, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
                 loader.AddTemplateFile(Path.GetRelativePath(ContentRoot, f), File.ReadAllText(f));
         RegisterScenes(rt, loader);
+        Platform.NoticeBanner.Install(rt);
         // A practice run (or its replay) gets its set-up as its scene is built.
         rt.SceneLoaded += PracticeApplier.AddTo;
         if (options.RecordReplays) ReplayKeeping.Install(rt, options);

@@ -46,17 +46,36 @@ public static class GameHost
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
         string cacheDir = DataDirectory.ResolveCache(o.DataDir);
 
+        using var instance = InstanceLock.Take(dataDir, out var lockOutcome, out string? lockProblem);
+        bool secondCopy = lockOutcome == InstanceLock.Outcome.HeldByAnother;
+        if (secondCopy && o.Headless)
+        {
+            Console.Error.WriteLine($"nova-raid: another copy of the game is already running with the data folder {dataDir}; " +
+                "close it first (two copies would overwrite each other's progress), or give this one its own folder with --data-dir");
+            return 1;
+        }
+        // A window started beside a running copy plays on what is saved but saves nothing, and tells the player so
+        // on screen (a player who started it from a menu would never see a terminal message).
+        if (secondCopy)
+            Console.Error.WriteLine($"nova-raid: another copy of the game is already running with the data folder {dataDir}; " +
+                "this one plays on what is saved there but saves nothing");
+
         var phases = new StartupPhases();
         phases.Mark("runtime");
         using var fileLog = new FileLog(dataDir);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
         log.Info(BuildInfo.Line);
-        if (o.DataDir == null) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
-        using var prefs = SqlitePrefs.Open(dataDir, log, out string? notice);
+        if (lockOutcome == InstanceLock.Outcome.Unavailable)
+            log.Warning($"No lock file can be made in {dataDir} ({lockProblem}); another copy of the game on this folder would not be noticed");
+        if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
+        string? notice;
+        using var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
         var app = new HostApplication(log, o.Headless);
         var rt = new GameRuntime(prefs, o.Seed, log, app);
         if (notice != null) rt.Notices.Add(notice);
         prefs.Notice += n => rt.Notices.Add(n);
+        // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
+        rt.SetService(prefs);
         rt.SetService(BuildSettings.Load(BuildSettings.DefaultPath, log));
         rt.Audio.Muted = o.Mute;
         var options = new GameOptions
@@ -120,6 +139,16 @@ public static class GameHost
             if (o.Headless) Console.Out.WriteLine(HeadlessReport.Build(rt, frames, stats));
             return code;
         }
+    }
+
+    /// <summary>The store of a second copy: read, never written.</summary>
+    private static SqlitePrefs OpenBesideAnother(string dataDir, ILog log, out string? notice)
+    {
+        var prefs = SqlitePrefs.OpenForReading(dataDir, log, out string? problem);
+        log.Warning($"Another copy of the game holds {Path.Combine(dataDir, InstanceLock.FileName)}; this copy does not save" +
+            (problem != null ? $" (the store could not be read: {problem})" : ""));
+        notice = SqlitePrefs.SecondCopyNotice;
+        return prefs;
     }
 
     /// <summary>The game's content, scene table and first scene; an exit code when that fails.</summary>
@@ -245,6 +274,8 @@ public static class GameHost
                 requested = int.MinValue;
             }
             if (warmNext < warm.Length && frames > 0) WarmTemplates(loader!, warm, ref warmNext, log);
+            // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
+            if (frames % 120 == 119 && rt.GetService<SqlitePrefs>() is { WriteFailing: true } failing) failing.Retry();
             frames++;
             frameSeconds += dt;
             if (window != null)

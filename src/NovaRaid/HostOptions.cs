@@ -49,6 +49,10 @@ public sealed class HostOptions
     public string? Screenshot, Script, Replay;
     public bool NoRecord;
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>Largest window side: past it the GPU's textures and the renderer's memory give out.</summary>
+    public const int MaxWindowSide = 4096;
+    /// <summary>What the parse changed on its own (a window size cut down), for the terminal.</summary>
+    public readonly List<string> Notes = new();
     public bool Uncapped, VSync, FixedStep, PresentAtOnce;
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
@@ -125,6 +129,7 @@ public sealed class HostOptions
                     break;
                 case "--window": o.WindowGiven = true;
                     if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
+                    CapWindow(o);
                     break;
                 default:
                     error = $"unknown flag '{a}'";
@@ -136,6 +141,18 @@ public sealed class HostOptions
     }
 
     public FramePacing Pacing => Uncapped ? FramePacing.Uncapped : VSync ? FramePacing.VSync : FramePacing.Capped60;
+
+    /// <summary>A window past the largest side is scaled down to it, keeping its shape.</summary>
+    private static void CapWindow(HostOptions o)
+    {
+        int side = Math.Max(o.WindowWidth, o.WindowHeight);
+        if (side <= MaxWindowSide) return;
+        int w = Math.Max(64, (int)((long)o.WindowWidth * MaxWindowSide / side));
+        int h = Math.Max(64, (int)((long)o.WindowHeight * MaxWindowSide / side));
+        o.Notes.Add($"--window {o.WindowWidth}x{o.WindowHeight} is larger than the largest window ({MaxWindowSide} pixels a side); using {w}x{h}");
+        o.WindowWidth = w;
+        o.WindowHeight = h;
+    }
 
     private static bool TryInt(string? s, int min, out int v) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min;

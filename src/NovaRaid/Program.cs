@@ -21,4 +21,5 @@ if (options.ShowVersion)
     Console.Out.WriteLine(BuildInfo.Line);
     return 0;
 }
+foreach (var note in options.Notes) Console.Error.WriteLine($"nova-raid: {note}");
 return GameHost.Run(options);

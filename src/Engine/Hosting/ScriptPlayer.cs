@@ -50,7 +50,28 @@ public sealed class ScriptPlayer
     public int PendingCount => _actions.Length - _next;
     public ScriptAction? NextPending => _next < _actions.Length ? _actions[_next] : null;
 
-    public static ScriptPlayer Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Largest script file read, and longest line: a script is a few hundred short lines.</summary>
+    public const int MaxBytes = 1 << 20, MaxLineLength = 1000;
+
+    /// <summary>
+    /// Reads and parses a script file. A folder, a device or pipe (/dev/zero, a FIFO) or a file past
+    /// <see cref="MaxBytes"/> is refused with a message rather than read.
+    /// </summary>
+    public static ScriptPlayer Load(string path)
+    {
+        string shown = TextEscape.Control(path);
+        switch (FileKind.Of(path))
+        {
+            case FileKindValue.Directory: throw new ScriptException(0, $"{shown} is a folder, not a script file");
+            case FileKindValue.Other: throw new ScriptException(0, $"{shown} is not a regular file (a device or pipe cannot be a script)");
+            case FileKindValue.Missing: throw new FileNotFoundException($"no such file: {shown}");
+        }
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxBytes + 1];
+        int n = f.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (n > MaxBytes) throw new ScriptException(0, $"{shown} is larger than {MaxBytes / 1024} KB; a script is a list of short lines");
+        return Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, n), path);
+    }
 
     public static ScriptPlayer Parse(string text, string source = "script")
     {
@@ -59,6 +80,8 @@ public sealed class ScriptPlayer
         for (int i = 0; i < lines.Length; i++)
         {
             string raw = lines[i].TrimEnd('\r');
+            if (raw.Length > MaxLineLength)
+                throw new ScriptException(i + 1, $"{TextEscape.Control(source)}:{i + 1}: the line is longer than {MaxLineLength} characters");
             string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             list.Add(ParseLine(line, i + 1, source));
@@ -78,7 +101,8 @@ public sealed class ScriptPlayer
 
     private static ScriptAction ParseLine(string line, int n, string source)
     {
-        string Fail(string why) => $"{source}:{n}: {why}: '{line}'";
+        // Escaped: a script's bytes must not reach the terminal as control codes.
+        string Fail(string why) => $"{TextEscape.Control(source)}:{n}: {TextEscape.Control(why)}: '{TextEscape.Control(line)}'";
         var tokens = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (tokens.Length < 2) throw new ScriptException(n, Fail("expected FRAME ACTION ..."));
         if (!long.TryParse(tokens[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
@@ -91,6 +115,8 @@ public sealed class ScriptPlayer
                 return new ScriptAction(n, frame, ScriptActionKind.Click, rest, default, default, 0);
             case "key":
                 if (tokens.Length != 3) throw new ScriptException(n, Fail("key needs exactly one key name"));
+                if (!KeyNames.All.Contains(tokens[2]))
+                    throw new ScriptException(n, Fail($"unknown key '{tokens[2]}' (Escape, Space, Enter, Tab, Backspace, Left, Right, Up, Down, A-Z, 0-9, F1-F12, LeftShift, ...)"));
                 return new ScriptAction(n, frame, ScriptActionKind.Key, tokens[2], default, default, 0);
             case "type":
                 if (rest.Length == 0) throw new ScriptException(n, Fail("type needs the text to type"));
@@ -162,7 +188,7 @@ public sealed class ScriptPlayer
                 case ScriptActionKind.Screenshot: screenshots.Add(a.Argument); break;
                 case ScriptActionKind.Click:
                     var b = FindButton(rt.Current, a.Argument)
-                        ?? throw new ScriptException(a.Line, $"{_source}:{a.Line}: no shown button named '{a.Argument}' in scene '{rt.CurrentSceneName}' at frame {frame}");
+                        ?? throw new ScriptException(a.Line, $"{_source}:{a.Line}: no shown button named '{TextEscape.Control(a.Argument)}' in scene '{rt.CurrentSceneName}' at frame {frame}");
                     _clickAt = b.ComputeRect().Center;
                     _gesture = a;
                     break;
