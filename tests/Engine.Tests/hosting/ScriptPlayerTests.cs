@@ -221,6 +221,7 @@ public class ScriptPlayerTests
     [InlineData("5 hold Left", "hold needs KEY FRAMES")]
     [InlineData("5 hold Left 0", "hold FRAMES must be a whole number from 1")]
     [InlineData("5 type", "type needs the text to type")]
+    [InlineData("5 hold Jump 10", "unknown key 'Jump'")]
     public void Hold_and_type_lines_are_checked(string text, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse(text, "run.txt"));
