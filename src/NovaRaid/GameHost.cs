@@ -76,7 +76,8 @@ public static class GameHost
         prefs.Notice += n => rt.Notices.Add(n);
         // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
         rt.SetService(prefs);
-        rt.SetService(BuildSettings.Load(BuildSettings.DefaultPath, log));
+        var settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
+        rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
         rt.Audio.Muted = o.Mute;
         var options = new GameOptions
         {

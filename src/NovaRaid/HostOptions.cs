@@ -33,6 +33,7 @@ public sealed class HostOptions
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
         "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
         "  --no-record          do not record level and endless runs\n" +
+        "  --services-server URL  online leaderboards at URL (https, or http on loopback) instead of the build's setting\n" +
         "  --version            print the version, the build's commit and the content version\n" +
         "  --help               this text";
 
@@ -46,7 +47,7 @@ public sealed class HostOptions
     public bool ShowVersion;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
-    public string? Screenshot, Script, Replay;
+    public string? Screenshot, Script, Replay, ServicesServer;
     public bool NoRecord;
     public int WindowWidth = 540, WindowHeight = 960;
     /// <summary>Largest window side: past it the GPU's textures and the renderer's memory give out.</summary>
@@ -114,6 +115,14 @@ public sealed class HostOptions
                     if (string.IsNullOrEmpty(o.Replay)) { error = "--replay needs a file"; return null; }
                     break;
                 case "--no-record": o.NoRecord = true; break;
+                case "--services-server":
+                    o.ServicesServer = Value();
+                    if (string.IsNullOrEmpty(o.ServicesServer) || !NovaRaid.Game.Platform.BuildSettings.IsServerAllowed(o.ServicesServer, out _))
+                    {
+                        error = "--services-server needs an absolute https address, or http on loopback";
+                        return null;
+                    }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }

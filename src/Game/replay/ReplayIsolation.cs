@@ -28,7 +28,7 @@ public sealed class ReplayIsolation
         _rt = rt;
         _prefs = rt.Prefs is ReadTrackingPrefs t ? t.Inner : rt.Prefs;
         _statics = GameStatics.Capture();
-        rt.Services.TryGetValue(typeof(OfflineGameServices), out _services);
+        rt.Services.TryGetValue(typeof(IGameServices), out _services);
         _random = rt.Random.GetState();
         _seed = rt.Random.Seed;
         var o = rt.GetService<GameOptions>();
@@ -37,7 +37,7 @@ public sealed class ReplayIsolation
         _timeScale = rt.Time.timeScale;
         _time = rt.Time.time; _unscaled = rt.Time.unscaledTime; _frame = rt.Time.frameCount;
         var settings = rt.GetService<BuildSettings>() ?? BuildSettings.Defaults;
-        rt.SetService(new OfflineGameServices(new MemoryServicesStore(), settings, () => rt.App.ClockTicks, "replay", rt.Log));
+        rt.SetService<IGameServices>(new OfflineGameServices(new MemoryServicesStore(), settings, () => rt.App.ClockTicks, "replay", rt.Log));
         if (rt.GetService<RunRecorder>() is { } rec) rec.Enabled = false;
     }
 
@@ -51,8 +51,8 @@ public sealed class ReplayIsolation
         _restored = true;
         _rt.Prefs = _prefs;
         GameStatics.Restore(_statics);
-        if (_services != null) _rt.Services[typeof(OfflineGameServices)] = _services;
-        else _rt.Services.Remove(typeof(OfflineGameServices));
+        if (_services != null) _rt.Services[typeof(IGameServices)] = _services;
+        else _rt.Services.Remove(typeof(IGameServices));
         var (a, b, c, d) = _random;
         _rt.Random.SetState(_seed, a, b, c, d);
         var o = _rt.GetService<GameOptions>();
