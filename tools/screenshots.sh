@@ -105,6 +105,8 @@ NOPROFILE=1 shot terms 0 90 ""
 shot map_picker     0 100 "30 click Play"
 shot settings       0 100 "30 click SettingsButton"
 shot about          0 100 "30 click AboutButton"
+# The keyboard's focus on the menu: Tab shows it, Down moves it.
+shot keyboard_focus 0 100 "40 key Tab\n50 key Down"
 shot shop           2  90 ""
 shot ship_store     3  90 ""
 # a ship not owned yet: its price, buy and preview buttons

@@ -100,6 +100,13 @@ internal static unsafe class GlfwEventHook
         }
     }
 
+    /// <summary>The window is about to close: its callback table goes with it.</summary>
+    public static void Forget()
+    {
+        Installed = false;
+        _queue = null; _toView = null;
+    }
+
     private static List<(ulong, ulong)> RaylibCodeRanges()
     {
         var list = new List<(ulong, ulong)>();

@@ -31,7 +31,7 @@ public sealed class RaylibBackend : IBackend
     private readonly InputEventQueue _queue = new();
     // Polled input (when the event hook is not in place): the state after the last poll.
     private readonly bool[] _polledKeys = new bool[512];
-    private bool _polledDown, _closeSignalled;
+    private bool _polledDown, _closeSignalled, _closeSeen;
     private Vector2 _polledPos = new(float.NaN, float.NaN);
     private GamepadButtons _padSeen;
     private SpriteAtlas? _atlas;
@@ -75,6 +75,9 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(ILog log) { _log = log; }
 
+    /// <summary>Remembers and restores the window's size, position and full screen (player runs; null for measuring runs).</summary>
+    public WindowPlacement? Placement { get; set; }
+
     /// <summary>Opens the window (and the audio device unless muted hosts skip it).</summary>
     public void Open(GameRuntime rt, int windowWidth, int windowHeight, bool audio = true,
         FramePacing pacing = FramePacing.Capped60)
@@ -98,6 +101,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The window and its GL context alone: the game need not be set up yet.</summary>
     public void OpenWindow(int windowWidth, int windowHeight, FramePacing pacing = FramePacing.Capped60)
     {
+        // A remembered placement opens at the size it was left at.
+        if (Placement != null) (windowWidth, windowHeight) = Placement.OpenSize;
         WindowSetup.Open(windowWidth, windowHeight, pacing);
         _pacing = pacing;
         _open = true;
@@ -105,6 +110,25 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         _queue.Clipboard = ReadClipboard;
         GlfwEventHook.Install(_queue, ToView, KeyMap.ByCode, _log);
+        Placement?.Apply();
+        Layout();
+        ShowGettingReady();
+    }
+
+    /// <summary>
+    /// A first picture while the game is set up beside the window, so an early click is not met by a blank
+    /// window; the click itself waits in the event queue and reaches the first screen.
+    /// </summary>
+    private void ShowGettingReady()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(6, 10, 28, 255));
+        const string text = "Getting ready...";
+        int size = Math.Max(12, (int)(28 * _scale));
+        int w = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, _offsetX + (_viewW - w) / 2, _offsetY + _viewH / 2 - size / 2, size, new Raylib_cs.Color(150, 200, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     private static unsafe string? ReadClipboard()
@@ -125,6 +149,8 @@ public sealed class RaylibBackend : IBackend
     private void Poll()
     {
         Raylib.PollInputEvents();
+        // raylib clears the close request at its next poll: keep it until the frame sees it.
+        if (Raylib.WindowShouldClose()) _closeSeen = true;
         if (Raylib.IsGamepadAvailable(0)) _padSeen |= ReadPadButtons();
         if (GlfwEventHook.Installed) return;
         var p = ToView(Raylib.GetMousePosition());
@@ -245,7 +271,7 @@ public sealed class RaylibBackend : IBackend
         var input = runtime.Input;
         input.BeginFrame();
         if (runtime.App.QuitRequested) return false;
-        if (Raylib.WindowShouldClose())
+        if (_closeSeen)
         {
             // One more frame, told of the close, so the game saves as its quit does.
             if (_closeSignalled) return false;
@@ -271,6 +297,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.ToggleBorderlessWindowed();
         }
         Layout();
+        Placement?.Track();
 
         var logical = input.pointerPosition;
         input.pointerInside = Raylib.IsCursorOnScreen() && logical.X >= 0 && logical.Y >= 0 && logical.X <= _logicalW && logical.Y <= _logicalH;
@@ -289,7 +316,8 @@ public sealed class RaylibBackend : IBackend
         }
         else if (input.gamepad.connected) input.SetGamepad(default);
         if (runtime.Profile.FireButton is { } fire)
-            input.SetButton(fire, input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown);
+            input.SetButton(fire, input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown ||
+                input.GetGamepadButton(GamepadButtons.RightShoulder));
         return true;
     }
 
@@ -444,6 +472,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         Present();
+        Placement?.Save();
+        GlfwEventHook.Forget();
         _audio.Dispose();
         _text?.Dispose();
         _blit.Dispose();

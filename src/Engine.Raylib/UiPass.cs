@@ -58,6 +58,7 @@ internal sealed class UiPass
         _s = scale;
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         var list = rt.Ui.BuildDrawList();
+        var focused = rt.Ui.Focus.Visible ? rt.Ui.Focus.Focused : null;
         for (int i = 0; i < list.Count; i++)
         {
             switch (list[i])
@@ -67,7 +68,27 @@ internal sealed class UiPass
                 case UISlider sl: DrawSlider(sl); break;
                 case UIText t: DrawText(t); break;
             }
+            if (list[i] == focused) DrawFocusRing(list[i].ScreenRect);
         }
+    }
+
+    private static readonly Engine.Color FocusColor = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>A bright frame around the element with the keyboard focus, drawn with it so panels above cover it.</summary>
+    private void DrawFocusRing(Rect r)
+    {
+        var (x, y, w, h) = Px(r);
+        float pad = 5f * _s, t = MathF.Max(2f, 3f * _s);
+        x -= pad; y -= pad; w += 2 * pad; h += 2 * pad;
+        var white = _atlas.White;
+        if (!_atlas.Ensure(white)) return;
+        var tex = _atlas.Page(white.Page);
+        float u0 = white.AtlasX + 1, v0 = white.AtlasY + 1, u1 = white.AtlasX + 3, v1 = white.AtlasY + 3;
+        var c = Quads.Premul(FocusColor);
+        Quads.Rect(tex, x, y, w, t, u0, v0, u1, v1, c);
+        Quads.Rect(tex, x, y + h - t, w, t, u0, v0, u1, v1, c);
+        Quads.Rect(tex, x, y + t, t, h - 2 * t, u0, v0, u1, v1, c);
+        Quads.Rect(tex, x + w - t, y + t, t, h - 2 * t, u0, v0, u1, v1, c);
     }
 
     private (float X, float Y, float W, float H) Px(Rect r) => (r.X * _s, r.Y * _s, r.W * _s, r.H * _s);

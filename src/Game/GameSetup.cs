@@ -36,6 +36,7 @@ public static class GameSetup
         // Replays keep only the process-wide values that differ from a fresh start's: learnt before any play.
         GameStatics.LearnStartValues();
         GameAssets.Load(rt);
+        MenuKeys.Attach(rt);
         var loader = new ContentLoader(rt, typeof(GameSetup).Assembly);
         rt.SetService(loader);
         var templates = Path.Combine(ContentRoot, "templates");

@@ -88,6 +88,8 @@ public static class GameHost
         IBackend backend;
         RaylibBackend? window = null;
         int? failed;
+        // Read before the set-up starts beside the window, so the store is used on one thread at a time.
+        var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log) : null;
         if (o.Headless)
         {
             failed = SetUp(rt, o, options, phases, null, replay);
@@ -100,6 +102,7 @@ public static class GameHost
             window = new RaylibBackend(log);
             var setup = Task.Run(() => SetUp(rt, o, options, phases, window, replay));
             Exception? windowError = null;
+            window.Placement = placement;
             try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
             catch (Exception ex) { windowError = ex; }
             failed = setup.GetAwaiter().GetResult();

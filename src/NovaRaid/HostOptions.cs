@@ -25,7 +25,7 @@ public sealed class HostOptions
         "  --autoplay           the game plays itself\n" +
         "  --untouchable        the player's ship takes no damage\n" +
         "  --stress             heavy scenes for measuring\n" +
-        "  --window WxH         window size in pixels (default 540x960)\n" +
+        "  --window WxH         window size in pixels (default: fitted to the monitor on first start, then as left)\n" +
         "  --uncapped           no frame cap and no vsync (measuring frame cost)\n" +
         "  --fixed-step         window host: 1/60 s per frame whatever the clock (repeatable screenshots)\n" +
         "  --vsync              wait for the display's refresh only, without the 60 fps timer\n" +
@@ -69,6 +69,14 @@ public sealed class HostOptions
 
     /// <summary>A headless replay runs to its own end unless --frames says otherwise.</summary>
     public long FrameLimit => Frames > 0 ? Frames : Headless && Replay == null ? HeadlessDefaultFrames : 0;
+
+    /// <summary>--window was given: that size, and the remembered placement is neither used nor changed.</summary>
+    public bool WindowGiven;
+    /// <summary>
+    /// A player's run: the window opens where it was left (first start: fitted to the monitor). Runs that measure
+    /// or script (--window, --frames, --screenshot, --script, --autoplay, --stress) keep their exact size.
+    /// </summary>
+    public bool RemembersWindow => !WindowGiven && Frames == 0 && Screenshot == null && Script == null && !Autoplay && !Stress;
 
     /// <summary>Null with an error for bad flags; null without one for --help.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
@@ -146,7 +154,7 @@ public sealed class HostOptions
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) { error = "--frames needs a count of 1 or more"; return null; }
                     break;
-                case "--window":
+                case "--window": o.WindowGiven = true;
                     if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
                     CapWindow(o);
                     break;

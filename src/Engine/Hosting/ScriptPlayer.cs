@@ -123,6 +123,8 @@ public sealed class ScriptPlayer
                 return new ScriptAction(n, frame, ScriptActionKind.Type, rest, default, default, 0);
             case "hold":
                 if (tokens.Length != 4) throw new ScriptException(n, Fail("hold needs KEY FRAMES"));
+                if (!KeyNames.All.Contains(tokens[2]))
+                    throw new ScriptException(n, Fail($"unknown key '{tokens[2]}' (Escape, Space, Enter, Tab, Backspace, Left, Right, Up, Down, A-Z, 0-9, F1-F12, LeftShift, ...)"));
                 if (!int.TryParse(tokens[3], NumberStyles.None, CultureInfo.InvariantCulture, out int held) || held < 1)
                     throw new ScriptException(n, Fail("hold FRAMES must be a whole number from 1"));
                 return new ScriptAction(n, frame, ScriptActionKind.Hold, tokens[2], default, default, held);

@@ -18,9 +18,10 @@ public struct InputEvent
 
 /// <summary>
 /// Every press, release and character a window delivered between two frames, in order, fed into the input
-/// snapshot frame by frame. A frame takes events until one would undo what the frame already saw (the pointer
-/// going down then up, a key pressed a second time): the rest waits for the next frame, so a press and its
-/// release within one frame still make a click, one frame apart, and nothing is lost at any frame rate.
+/// snapshot frame by frame. A frame takes events until one would undo or crowd what the frame already saw (the
+/// pointer going down then up, a second key press other than Shift, Ctrl or Alt): the rest waits for the next
+/// frame, so a press and its release within one frame still make a click one frame apart, Tab then Enter
+/// typed at once move the focus and then press, and nothing is lost at any frame rate.
 /// </summary>
 public sealed class InputEventQueue
 {
@@ -97,7 +98,8 @@ public sealed class InputEventQueue
                     _down = down; _pos = e.position; pointerChanged = true;
                     break;
                 case InputEventKind.KeyDown:
-                    if (WentDownThisFrame(e.key!)) { take = false; break; }
+                    // One key press a frame (modifiers aside): each reaches the game as its own press.
+                    if (WentDownThisFrame(e.key!) || (_downCount > 0 && !IsModifier(e.key!) && AnyPlainDown())) { take = false; break; }
                     if (!input.GetKey(e.key!))
                     {
                         if (_downCount < _downThisFrame.Length) _downThisFrame[_downCount++] = e.key;
@@ -107,10 +109,20 @@ public sealed class InputEventQueue
                     else AddEditKey(input, e.key!);
                     break;
                 case InputEventKind.KeyUp:
+                    // Shift+Tab typed at once: Shift stays held for the frame that sees the Tab.
+                    if (IsModifier(e.key!) && AnyPlainDown()) { take = false; break; }
                     input.SetKey(e.key!, false);
                     break;
                 case InputEventKind.KeyRepeat:
-                    if (!AddEditKey(input, e.key!) && IsEditKey(e.key!)) take = false;
+                    // A held key's repeats: editing again in a text field, moving again in a menu. (The window
+                    // system also reports two taps of one key within a few milliseconds as a repeat.)
+                    if (IsRepeatingPress(e.key!))
+                    {
+                        if (AnyPlainDown()) { take = false; break; }
+                        if (_downCount < _downThisFrame.Length) _downThisFrame[_downCount++] = e.key;
+                        input.Press(e.key!);
+                    }
+                    else if (!AddEditKey(input, e.key!) && IsEditKey(e.key!)) take = false;
                     break;
                 case InputEventKind.Char:
                     take = input.AddText(TextInput.Char(e.codepoint));
@@ -136,6 +148,17 @@ public sealed class InputEventQueue
     private bool WentDownThisFrame(string key)
     {
         for (int i = 0; i < _downCount; i++) if (ReferenceEquals(_downThisFrame[i], key) || _downThisFrame[i] == key) return true;
+        return false;
+    }
+
+    private static bool IsRepeatingPress(string key) => key is "Tab" or "Up" or "Down" or "Left" or "Right";
+
+    private static bool IsModifier(string key) =>
+        key is "LeftShift" or "RightShift" or "LeftControl" or "RightControl" or "LeftAlt" or "RightAlt";
+
+    private bool AnyPlainDown()
+    {
+        for (int i = 0; i < _downCount; i++) if (!IsModifier(_downThisFrame[i]!)) return true;
         return false;
     }
 

@@ -11,6 +11,7 @@ public static class KeyNames
         {
             "Escape", "F11", "Space", "Enter", "Backspace", "Tab", "Left", "Right", "Up", "Down",
             "LeftControl", "RightControl", "LeftShift", "RightShift", "LeftAlt",
+            "Delete", "Home", "End", "PageUp", "PageDown",
         };
         for (int i = 0; i < 26; i++) set.Add(((char)('A' + i)).ToString());
         for (int i = 0; i < 10; i++) set.Add(((char)('0' + i)).ToString());

@@ -129,6 +129,8 @@ public sealed class UIImage : UIElement
 public sealed class UIButton : UIElement
 {
     public bool interactable = true;
+    /// <summary>Escape and pad B press this button (a screen's back or close); names and labels with Back, Close or Cancel count too.</summary>
+    public bool cancel;
     public List<UIAction> onClick = new();
     public Sprite? sprite, hoverSprite, pressedSprite, disabledSprite;
     public Color color = Color.White;

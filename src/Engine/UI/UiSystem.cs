@@ -13,8 +13,18 @@ public sealed class UiSystem
     private bool _orderDirty = true;
     private readonly Comparison<UIElement> _rootOrder = static (a, b) =>
         a.canvasOrder != b.canvasOrder ? a.canvasOrder.CompareTo(b.canvasOrder) : a.gameObject.Serial.CompareTo(b.gameObject.Serial);
+    /// <summary>Keyboard and gamepad focus of the shown buttons and sliders.</summary>
+    public readonly UiFocus Focus;
+    /// <summary>A component that answers Escape itself this scene (the pause menu): the focus leaves Escape to it.</summary>
+    public Component? EscapeOwner { get; set; }
+    internal bool EscapeOwned => EscapeOwner != null && !EscapeOwner.gameObject.Removed && EscapeOwner.gameObject.activeInHierarchy;
+
+    public UiSystem() { Focus = new UiFocus(this); }
+
     /// <summary>A text field taking the keyboard: Enter, Space, Escape and the arrows are its, not the focus's.</summary>
     public Component? TextFocus { get; set; }
+    /// <summary>Frame in which the arrows last steered something (a ship): they do not move the focus meanwhile.</summary>
+    public long SteeringFrame { get; set; } = -10;
     /// <summary>The last clicked button (scripts and tests).</summary>
     public UIButton? LastClicked { get; private set; }
 
@@ -82,9 +92,10 @@ public sealed class UiSystem
     }
 
     /// <summary>Finds the topmost interactive element under the point.</summary>
-    public UIElement? HitTest(Vector2 p)
+    public UIElement? HitTest(Vector2 p) => TopmostAt(BuildDrawList(), p);
+
+    internal static UIElement? TopmostAt(List<UIElement> list, Vector2 p)
     {
-        var list = BuildDrawList();
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var e = list[i];
@@ -101,10 +112,12 @@ public sealed class UiSystem
         var input = scene.Runtime.Input;
         if (_elements.Count == 0) { PointerOverUi = false; return; }
         var p = input.pointerPosition;
-        var hit = input.pointerInside ? HitTest(p) : null;
+        var list = BuildDrawList();
+        var hit = input.pointerInside ? TopmostAt(list, p) : null;
         PointerOverUi = hit != null;
         var hb = hit as UIButton;
         if (_hovered != hb) { if (_hovered != null) _hovered.Hovered = false; _hovered = hb; if (hb != null) hb.Hovered = true; }
+        Focus.Process(scene, list);
         if (!input.TryGetTouch(out var t)) return;
         switch (t.phase)
         {
@@ -128,6 +141,6 @@ public sealed class UiSystem
 
     internal void Reset()
     {
-        _captured = null; _hovered = null; _orderDirty = true; TextFocus = null;
+        _captured = null; _hovered = null; _orderDirty = true; TextFocus = null; EscapeOwner = null; Focus.Reset();
     }
 }

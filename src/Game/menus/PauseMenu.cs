@@ -15,8 +15,16 @@ public class PauseMenu : Component, IUpdate, IFocusLost
 
     public void Update()
     {
+        // Escape is this panel's; the menus' focus leaves it alone here.
+        Runtime.Ui.EscapeOwner = this;
         if (pauseKey.Length > 0 && Input.GetKeyDown(pauseKey)) Toggle();
+        else if (PadPause()) Toggle();
     }
+
+    /// <summary>The pad's Start opens or closes the panel; B closes it.</summary>
+    private bool PadPause() =>
+        Input.GetGamepadButtonDown(GamepadButtons.Start) ||
+        (ui != null && ui.activeSelf && Input.GetGamepadButtonDown(GamepadButtons.B));
 
     // Leaving the window mid-fight should not cost lives: show the panel.
     public void OnApplicationFocusLost()

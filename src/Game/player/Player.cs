@@ -80,6 +80,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
 
     public void TouchMovement2()
     {
+        bool dragged = false;
         if (Input.touchCount > 0)
         {
             var touch = Input.GetTouch(0);
@@ -90,9 +91,17 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
                 case TouchPhase.Began:
                     deltaX = finger.X - pos.X;
                     deltaY = finger.Y - pos.Y;
+                    _regrab = false;
                     break;
                 case TouchPhase.Moved:
+                    // Keys moved the ship under a held finger: the drag goes on from where the ship is now.
+                    if (_regrab)
+                    {
+                        var was = Scene.Camera.ScreenToWorldPoint(touch.position - touch.deltaPosition);
+                        deltaX = was.X - pos.X; deltaY = was.Y - pos.Y; _regrab = false;
+                    }
                     rb?.MovePosition(new Vector2(finger.X - deltaX, finger.Y - deltaY));
+                    dragged = true;
                     break;
                 case TouchPhase.Ended:
                     if (rb != null) rb.velocity = Vector2.Zero;
@@ -102,6 +111,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
             // be a second touch of an edge guard): the move goes to the nearest point inside instead.
             if (touch.phase == TouchPhase.Moved) rb?.MovePosition(Clamped(new Vector2(finger.X - deltaX, finger.Y - deltaY)));
         }
+        if (dragged) _keyVelocity = Vector2.Zero;
+        else KeyMovement();
         ClampToPlayArea();
     }
 
@@ -113,6 +124,39 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         var p = transform.position;
         transform.position = new Vector3(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY), p.Z);
     }
+
+    /// <summary>
+    /// Steering with the arrow keys, WASD, the pad's d-pad or left stick: the ship speeds up to
+    /// <see cref="KeySpeed"/> within a few frames and stops as quickly, inside the same play area as the drag.
+    /// </summary>
+    private void KeyMovement()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        var axis = Input.MoveAxis;
+        // While the ship flies the arrows are its, not the menus' focus.
+        if (!holdFire) Runtime.Ui.SteeringFrame = Time.frameCount;
+        var target = axis * KeySpeed;
+        var dv = target - _keyVelocity;
+        float rate = (axis == Vector2.Zero ? KeyBrake : KeyAcceleration) * dt;
+        float len = dv.Length();
+        _keyVelocity = len <= rate ? target : _keyVelocity + dv * (rate / len);
+        if (_keyVelocity == Vector2.Zero) return;
+        var pos = transform.position;
+        var next = new Vector2(Math.Clamp(pos.X + _keyVelocity.X * dt, MinX, MaxX), Math.Clamp(pos.Y + _keyVelocity.Y * dt, MinY, MaxY));
+        // Against an edge the push along it stops, so turning away is immediate.
+        if (next.X == MinX || next.X == MaxX) _keyVelocity.X = 0;
+        if (next.Y == MinY || next.Y == MaxY) _keyVelocity.Y = 0;
+        DragTo(next);
+        if (Input.touchCount > 0) _regrab = true;
+    }
+
+    /// <summary>Top speed of key and pad steering, world units per second (the play area is 5.6 wide).</summary>
+    public const float KeySpeed = 9f;
+    /// <summary>Full speed in about four frames, a stop in about two.</summary>
+    public const float KeyAcceleration = 140f, KeyBrake = 280f;
+    private Vector2 _keyVelocity;
+    private bool _regrab;
 
     public void TouchMovement()
     {

@@ -193,4 +193,38 @@ public class ScriptPlayerTests
         Assert.Equal(new long[] { 3 }, down);
         Assert.Equal(new[] { (4L, "a.png"), (4L, "b.png") }, shotFrames);
     }
+
+    [Fact]
+    public void Hold_keeps_a_key_down_for_its_frames_and_type_types_the_rest_of_the_line()
+    {
+        var (rt, _, _) = ButtonScene();
+        var p = ScriptPlayer.Parse("2 hold Left 3\n3 type Zoë  Ace\n3 key Backspace");
+        var held = new List<long>();
+        var typed = new List<string>();
+        for (long f = 1; f <= 7; f++)
+        {
+            rt.Input.BeginFrame();
+            p.Apply(rt, f, new List<string>());
+            if (rt.Input.GetKey("Left")) held.Add(f);
+            for (int i = 0; i < rt.Input.textCount; i++)
+            {
+                var t = rt.Input.GetText(i);
+                typed.Add(t.codepoint != 0 ? char.ConvertFromUtf32(t.codepoint) : t.key.ToString());
+            }
+            rt.Step(1f / 60f);
+        }
+        Assert.Equal(new long[] { 2, 3, 4 }, held);
+        Assert.Equal("Z o ë     A c e Backspace", string.Join(" ", typed));
+    }
+
+    [Theory]
+    [InlineData("5 hold Left", "hold needs KEY FRAMES")]
+    [InlineData("5 hold Left 0", "hold FRAMES must be a whole number from 1")]
+    [InlineData("5 type", "type needs the text to type")]
+    [InlineData("5 hold Jump 10", "unknown key 'Jump'")]
+    public void Hold_and_type_lines_are_checked(string text, string message)
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse(text, "run.txt"));
+        Assert.Contains(message, ex.Message);
+    }
 }

@@ -74,14 +74,59 @@ public class InputEventQueueTests
         q.Char('é');
         q.Key("Backspace", true); q.Key("Backspace", false);
         q.Key("Q", true); q.Key("Q", false); // a plain letter key is not an edit: its character comes as a char
-        Frame(q, input);
         var seen = new List<string>();
-        for (int i = 0; i < input.textCount; i++)
+        var backspaceFrame = -1;
+        for (int f = 0; f < 4; f++)
         {
-            var t = input.GetText(i);
-            seen.Add(t.codepoint != 0 ? char.ConvertFromUtf32(t.codepoint) : t.key.ToString());
+            Frame(q, input);
+            if (input.GetKeyDown("Backspace")) backspaceFrame = f;
+            for (int i = 0; i < input.textCount; i++)
+            {
+                var t = input.GetText(i);
+                seen.Add(t.codepoint != 0 ? char.ConvertFromUtf32(t.codepoint) : t.key.ToString());
+            }
         }
         Assert.Equal(new[] { "A", "c", "e", "Left", "Left", "é", "Backspace" }, seen);
+        // Each key press gets a frame of its own: Left, its repeat, then Backspace.
+        Assert.Equal(2, backspaceFrame);
+    }
+
+    [Fact]
+    public void Keys_typed_at_once_reach_the_game_one_press_a_frame_with_shift_held_alongside()
+    {
+        var q = new InputEventQueue();
+        var input = new InputSnapshot();
+        q.Key("LeftShift", true); q.Key("Tab", true); q.Key("Tab", false); q.Key("LeftShift", false);
+        q.Key("Down", true); q.Key("Down", false); q.Key("Enter", true); q.Key("Enter", false);
+        var frames = new List<string>();
+        for (int f = 0; f < 4; f++)
+        {
+            Frame(q, input);
+            var down = new List<string>();
+            foreach (var k in new[] { "LeftShift", "Tab", "Down", "Enter" }) if (input.GetKeyDown(k)) down.Add(k);
+            if (input.GetKey("LeftShift")) down.Add("(shift held)");
+            frames.Add(string.Join("+", down));
+        }
+        Assert.Equal(new[] { "LeftShift+Tab+(shift held)", "Down", "Enter", "" }, frames);
+    }
+
+    [Fact]
+    public void A_held_arrow_repeats_as_presses_and_edits_once_per_repeat()
+    {
+        var q = new InputEventQueue();
+        var input = new InputSnapshot();
+        q.Key("Down", true); q.KeyRepeat("Down"); q.KeyRepeat("Down"); q.Key("Down", false);
+        q.Key("Left", true); q.KeyRepeat("Left");
+        var downs = 0; var lefts = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            Frame(q, input);
+            if (input.GetKeyDown("Down")) downs++;
+            for (int i = 0; i < input.textCount; i++) if (input.GetText(i).key == TextKey.Left) lefts++;
+        }
+        Assert.Equal(3, downs);
+        Assert.Equal(2, lefts);
+        Assert.True(input.GetKey("Left"));
     }
 
     [Fact]
