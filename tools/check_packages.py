@@ -1,11 +1,16 @@
 #!/usr/bin/env python3
 """Lists the Windows and macOS packages that tools/package.sh made and checks what a player needs is in them:
 the program for the right system and processor, its native libraries, the content, the README and the licence
-notes (and on Windows a window program, not a console one; on macOS an app bundle with its icon).
+notes, the shipped pictures and sounds of the same build (assets/art.bin and assets/sound.bin carrying the packaged
+Game assembly's module version id), and on Windows a window program, not a console one; on macOS an app bundle
+with its icon. `--linux` checks the Linux .tar.gz's program and assets as well.
 
-usage: tools/check_packages.py DIR VERSION
+usage: tools/check_packages.py DIR VERSION [--linux]
 """
-import os, plistlib, struct, sys, zipfile
+import os, plistlib, struct, sys, tarfile, uuid, zipfile
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assembly_mvid import from_bundle, mvid  # noqa: E402
 
 failures = []
 
@@ -36,6 +41,25 @@ def common(z, root, where):
     need("@" not in notices.replace("@raysan5", ""), f"{root}: a placeholder left in the licence notes")
 
 
+def shipped_assets(read, names, program, where, root):
+    """The assets beside the program are there and made by the program's own Game assembly."""
+    if program not in names:
+        return
+    try:
+        build = mvid(from_bundle(read(program), "NovaRaid.Game.dll"))
+    except (ValueError, struct.error) as e:
+        need(False, f"{root}: cannot read the Game assembly's build id from {program}: {e}")
+        return
+    for f in ("art.bin", "sound.bin"):
+        name = f"{where}assets/{f}"
+        need(name in names, f"{root}: {name} missing (the first start would make it)")
+        if name in names:
+            head = read(name)[:24]
+            need(len(head) == 24 and uuid.UUID(bytes_le=head[8:24]) == build,
+                 f"{root}: {name} is not of the packaged build {build}")
+    print(f"  shipped assets of build {build}")
+
+
 def windows(path, version):
     root = f"nova-raid-{version}-win-x64"
     print(path)
@@ -56,6 +80,7 @@ def windows(path, version):
                 b = z.read(f"{root}/{f}")
                 pe = struct.unpack_from("<I", b, 0x3C)[0]
                 need(struct.unpack_from("<H", b, pe + 4)[0] == 0x8664, f"{f} is not x64")
+        shipped_assets(z.read, names, f"{root}/nova-raid.exe", f"{root}/", root)
 
 
 def macho_arm64(b):
@@ -82,19 +107,33 @@ def macos(path, version):
             need(plist.get("CFBundleExecutable") == "nova-raid", "Info.plist does not name the program")
             need(plist.get("CFBundleVersion") == version, "Info.plist does not carry the version")
             need(plist.get("CFBundleIconFile") == "nova-raid", "Info.plist does not name the icon")
+        shipped_assets(z.read, names, f"{app}/MacOS/nova-raid", f"{app}/MacOS/", root)
+
+
+def linux(path, version):
+    root = f"nova-raid-{version}-linux-x64"
+    print(path)
+    with tarfile.open(path) as t:
+        names = set(t.getnames())
+        for f in ("nova-raid", "libraylib.so", "libe_sqlite3.so", "content/settings.json"):
+            need(f"{root}/{f}" in names, f"{root}: {f} missing")
+        shipped_assets(lambda n: t.extractfile(n).read(), names, f"{root}/nova-raid", f"{root}/", root)
 
 
 def main():
-    if len(sys.argv) != 3:
+    args = [a for a in sys.argv[1:] if a != "--linux"]
+    if len(args) != 2:
         sys.exit(__doc__)
-    d, version = sys.argv[1:]
+    d, version = args
+    if "--linux" in sys.argv[1:]:
+        linux(os.path.join(d, f"nova-raid-{version}-linux-x64.tar.gz"), version)
     windows(os.path.join(d, f"nova-raid-{version}-win-x64.zip"), version)
     macos(os.path.join(d, f"nova-raid-{version}-osx-arm64.zip"), version)
     if failures:
         for f in failures:
             print("FAIL:", f, file=sys.stderr)
         sys.exit(1)
-    print("Windows and macOS packages: complete")
+    print("packages: complete")
 
 
 if __name__ == "__main__":

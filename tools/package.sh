@@ -6,6 +6,9 @@
 #                                        PATH, menu entry and icons
 #   nova-raid-VERSION-win-x64.zip        unpack and run nova-raid.exe
 #   nova-raid-VERSION-osx-arm64.zip      "Nova Raid.app" for Apple silicon
+# Each ships the generated pictures and sounds of its very build in assets/ (art.bin, sound.bin), made by one
+# headless run of the Linux program; the other systems get the same files when their Game assembly is the same
+# build (same module version id), otherwise they make them at their first start.
 #
 # usage: tools/package.sh [VERSION] [--out DIR] [--only RID]... [--no-r2r] [--no-trim]
 #   VERSION   e.g. 1.0.0 or 1.1.0-beta.1; becomes the build's Version property (the one the program reports);
@@ -45,6 +48,11 @@ while [ $# -gt 0 ]; do
     esac
 done
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+# The Linux program makes the shipped assets, so it goes first.
+ordered=()
+for rid in "${rids[@]}"; do [ "$rid" = linux-x64 ] && ordered=(linux-x64); done
+for rid in "${rids[@]}"; do [ "$rid" = linux-x64 ] || ordered+=("$rid"); done
+rids=("${ordered[@]}")
 for rid in "${rids[@]}"; do
     case $rid in linux-x64|win-x64|osx-arm64) ;; *) echo "package.sh: unknown target '$rid'" >&2; exit 2 ;; esac
 done
@@ -141,6 +149,38 @@ PY
     cp "$nuget/microsoft.netcore.app.runtime.$rid/$dotnet_ver/THIRD-PARTY-NOTICES.TXT" "$dir/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
 }
 
+# The generated pictures and sounds, made once by the published Linux program (its first start writes them to the
+# cache; the process waits at exit until both are written). Their build id is the Game assembly's module version id.
+assets="$work/assets"
+make_assets() {  # make_assets LINUX_PUBLISH_DIR
+    local scratch
+    scratch=$(mktemp -d "$work/assets-run.XXXXXX")
+    echo "== assets (art.bin, sound.bin)"
+    (cd / && env -i PATH=/usr/bin:/bin HOME="$scratch" "$1/nova-raid" --headless --frames 1 --mute --data-dir "$scratch/data" >/dev/null)
+    mkdir -p "$assets"
+    cp "$scratch/data/cache/art.bin" "$scratch/data/cache/sound.bin" "$assets/"
+    rm -rf "$scratch"
+    assets_id=$(python3 tools/assembly_mvid.py "$1/nova-raid:NovaRaid.Game.dll")
+    for f in art.bin sound.bin; do
+        [ "$(python3 tools/assembly_mvid.py --asset "$assets/$f")" = "$assets_id" ] ||
+            { echo "package.sh: $f was not made by the build being packaged" >&2; exit 1; }
+    done
+}
+ship_assets() {  # ship_assets PROGRAM DIR: the shipped assets into DIR/assets if PROGRAM is their build
+    local id
+    id=$(python3 tools/assembly_mvid.py "$1:NovaRaid.Game.dll")
+    if [ "$id" = "$assets_id" ]; then
+        mkdir -p "$2/assets"
+        cp "$assets/art.bin" "$assets/sound.bin" "$2/assets/"
+    else
+        echo "package.sh: warning: $(basename "$1")'s Game assembly is build $id, the assets' $assets_id: its package makes them at first start" >&2
+    fi
+}
+if [ "${rids[0]}" != linux-x64 ]; then
+    publish linux-x64 "$work/linux-for-assets"
+    make_assets "$work/linux-for-assets"
+fi
+
 tidy() {  # tidy DIR: plain files 644, programs, libraries and scripts 755, whatever mode the caches gave them
     find "$1" -type d -exec chmod 755 {} +
     find "$1" -type f -exec chmod 644 {} +
@@ -176,6 +216,8 @@ for rid in "${rids[@]}"; do
     case $rid in
     linux-x64)
         publish linux-x64 "$stage"
+        make_assets "$stage"
+        ship_assets "$stage/nova-raid" "$stage"
         notes linux-x64 "$stage"
         mkdir -p "$stage/icons"
         cp "$work"/icons/nova-raid-{48,128,256}.png "$stage/icons/"
@@ -189,7 +231,7 @@ for rid in "${rids[@]}"; do
         command -v dpkg-deb >/dev/null || { echo "package.sh: the .deb needs dpkg-deb (apt-get install dpkg)" >&2; exit 1; }
         deb="$work/deb"
         mkdir -p "$deb/DEBIAN" "$deb/usr/lib/nova-raid" "$deb/usr/bin" "$deb/usr/share/applications" "$deb/usr/share/doc/nova-raid"
-        cp -R "$stage/nova-raid" "$stage/libraylib.so" "$stage/libe_sqlite3.so" "$stage/content" "$deb/usr/lib/nova-raid/"
+        cp -R "$stage/nova-raid" "$stage/libraylib.so" "$stage/libe_sqlite3.so" "$stage/content" "$stage/assets" "$deb/usr/lib/nova-raid/"
         ln -s ../lib/nova-raid/nova-raid "$deb/usr/bin/nova-raid"
         for size in 48 128 256; do
             mkdir -p "$deb/usr/share/icons/hicolor/${size}x${size}/apps"
@@ -227,6 +269,7 @@ EOF
         ;;
     win-x64)
         publish win-x64 "$stage" -p:NovaRaidWindowsGui=true -p:NovaRaidIcon="$work/icons/nova-raid.ico"
+        ship_assets "$stage/nova-raid.exe" "$stage"
         notes win-x64 "$stage"
         tidy "$stage"
         zipdir "$work" "$name" "$out/$name.zip"
@@ -235,6 +278,7 @@ EOF
     osx-arm64)
         app="$stage/Nova Raid.app"
         publish osx-arm64 "$app/Contents/MacOS"
+        ship_assets "$app/Contents/MacOS/nova-raid" "$app/Contents/MacOS"
         mkdir -p "$app/Contents/Resources"
         cp "$work/icons/nova-raid.icns" "$app/Contents/Resources/"
         short=${version%%-*}

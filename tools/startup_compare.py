@@ -3,8 +3,11 @@
 desktop). Each way gets a data folder of its own whose asset cache one untimed run fills first, so the figures
 are warm starts as a player's second start is.
 
-usage: tools/startup_compare.py [--runs N] NAME=COMMAND ...
+usage: tools/startup_compare.py [--runs N] [--first-start] NAME=COMMAND ...
   e.g. tools/startup_compare.py "built=src/NovaRaid/bin/Release/net10.0/nova-raid" "published=dist/x/nova-raid"
+
+--first-start: a first start after installation instead: every run gets empty data and cache folders of its own
+(XDG_DATA_HOME and XDG_CACHE_HOME, no --data-dir), nothing is warmed, and the ways take turns run by run.
 
 For each way it prints the median and range of two figures over N runs (default 5):
   wall   from starting the command to the game's log line "Startup: first frame after ..." (what a player waits,
@@ -17,9 +20,14 @@ LINE = re.compile(r"Startup: first frame after (\d+) ms")
 
 
 def once(cmd, data):
-    args = shlex.split(cmd) + ["--frames", "5", "--mute", "--data-dir", data]
+    args = shlex.split(cmd) + ["--frames", "5", "--mute"]
+    env = None
+    if isinstance(data, tuple):  # a first start: the platform's folders, both empty
+        env = dict(os.environ, XDG_DATA_HOME=data[0], XDG_CACHE_HOME=data[1])
+    else:
+        args += ["--data-dir", data]
     t0 = time.monotonic()
-    p = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    p = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, env=env)
     wall = game = None
     for line in p.stderr:
         m = LINE.search(line)
@@ -48,10 +56,28 @@ def main():
     if len(argv) >= 2 and argv[0] == "--runs":
         runs = int(argv[1])
         argv = argv[2:]
+    first = False
+    if argv and argv[0] == "--first-start":
+        first = True
+        argv = argv[1:]
     if not argv:
         sys.exit(__doc__)
     print(f"| way | wall to first frame, ms (median, min-max of {runs}) | game's own figure, ms |")
     print("| --- | --- | --- |")
+    if first:
+        got = {spec: [] for spec in argv}
+        for _ in range(runs):
+            for spec in argv:
+                with tempfile.TemporaryDirectory() as d:
+                    os.mkdir(os.path.join(d, "data"))
+                    os.mkdir(os.path.join(d, "cache"))
+                    got[spec].append(timed(spec.partition("=")[2], (os.path.join(d, "data"), os.path.join(d, "cache"))))
+        for spec in argv:
+            w = [g[0] for g in got[spec]]
+            s = [g[1] for g in got[spec]]
+            print(f"| {spec.partition('=')[0]} | {statistics.median(w):.0f} ({min(w):.0f}-{max(w):.0f}) | "
+                  f"{statistics.median(s):.0f} ({min(s)}-{max(s)}) |", flush=True)
+        return
     for spec in argv:
         name, _, cmd = spec.partition("=")
         with tempfile.TemporaryDirectory() as data:
