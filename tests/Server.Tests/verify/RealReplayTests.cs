@@ -75,6 +75,14 @@ public sealed class RealReplayTests
         Assert.Equal(System.Net.HttpStatusCode.Forbidden, stolen.StatusCode);
         Assert.Contains("recorded for another account", await stolen.Content.ReadAsStringAsync());
 
+        // A run recorded with no account (offline, or its binding stripped) does not rank for whoever sends it.
+        var unbound = RecordLevelOne(frames: 400, seed: 779);
+        var loose = await cheat.SubmitAsync(Guid.NewGuid().ToString(), ReplayFile.ReadHeader(unbound).Result.Score, ReplayFile.ReadHeader(unbound).Result.Kills, unbound, version: version);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, loose.StatusCode);
+        Assert.Contains("names no account", await loose.Content.ReadAsStringAsync());
+        var mine = await cheat.GetAsync("/v1/submissions");
+        Assert.Equal(0, mine.GetArrayLength());
+
         var own = RecordLevelOne(seed: 778, account: cheat.Id);
         var ownHeader = ReplayFile.ReadHeader(own);
         score = ownHeader.Result.Score;
