@@ -65,6 +65,8 @@ public sealed class RaylibBackend : IBackend
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
     /// <summary>Things drawn in the last frame: sprites (a tiled or nine-sliced one counts once), line segments, UI images and glyphs.</summary>
     public int DrawnQuads { get; private set; }
+    /// <summary>Target pixels the last frame's quads covered (overdraw counted; the copied backdrop is not a quad).</summary>
+    public double DrawnPixels { get; private set; }
 
     /// <summary>Presents each frame after the next one has been stepped (see <see cref="EndFrame"/>); off, each frame is presented at once.</summary>
     public bool OverlapPresent { get; set; } = true;
@@ -305,6 +307,7 @@ public sealed class RaylibBackend : IBackend
         long tDraw = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPresentSeconds = (tDraw - tPresent) / (double)System.Diagnostics.Stopwatch.Frequency;
         Quads.Count = 0;
+        Quads.Pixels = 0;
         // Straight into the window: an off-screen copy would add a full-view pass every frame.
         Raylib.BeginDrawing();
         WarmNextBackdrop();
@@ -315,12 +318,15 @@ public sealed class RaylibBackend : IBackend
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPassSeconds = (t1 - t0 - (tDraw - tPresent)) / (double)System.Diagnostics.Stopwatch.Frequency;
         DrawnQuads = Quads.Count;
+        DrawnPixels = Quads.Pixels;
         Rlgl.DrawRenderBatchActive();
         _presentPending = true;
         bool newScene = runtime.Current != _drawnScene;
         _drawnScene = runtime.Current;
         if (OverlapPresent && !newScene && GlFlush.Available) GlFlush.Call();
         else Present();
+        // Behind the first frame of a scene, one text size a frame that its hidden panels will need.
+        if (!newScene) _ui!.WarmOneFace(runtime.Current, _scale);
         _audio.Feed(runtime);
         LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }

@@ -12,6 +12,7 @@ public static class GameSetup
     public static ContentLoader Configure(GameRuntime rt, GameOptions options)
     {
         rt.SetService(options);
+        GameLayers.Configure(rt);
         // Replays keep only the process-wide values that differ from a fresh start's: learnt before any play.
         GameStatics.LearnStartValues();
         GameAssets.Load(rt);

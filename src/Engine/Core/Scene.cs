@@ -246,6 +246,8 @@ public sealed class Scene
     // ---- the frame --------------------------------------------------------------------------------------
 
     /// <summary>One frame (the clock has already advanced).</summary>
+    // Fully optimised from its first call: in a busy scene its loops run thousands of times a frame, and a method left to tiering would be recompiled in place (on-stack replacement) in the middle of play, a frame of several milliseconds each time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         Phase = 1;
@@ -275,14 +277,31 @@ public sealed class Scene
         Phase = 0;
     }
 
+    // In place of List.RemoveAll, whose copy for these struct entries is not precompiled and would be recompiled in
+    // place the first time it walks a long list.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DropRemoved<T>(List<Entry<T>> list) where T : class
+    {
+        int w = 0, n = list.Count;
+        for (int r = 0; r < n; r++)
+        {
+            var e = list[r];
+            if (e.C.gameObject.Removed) continue;
+            if (w != r) list[w] = e;
+            w++;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+    }
+
     private static bool Live(Component c) => !c.gameObject.Removed && c.gameObject.activeInHierarchy;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void JoinAndStart()
     {
         if (_listsDirty)
         {
-            _updates.RemoveAll(static e => e.C.gameObject.Removed);
-            _lateUpdates.RemoveAll(static e => e.C.gameObject.Removed);
+            DropRemoved(_updates);
+            DropRemoved(_lateUpdates);
             _unstarted.RemoveAll(static c => c.gameObject.Removed);
             _listsDirty = false;
         }

@@ -13,6 +13,8 @@ public sealed class GameRuntime
     public readonly UiSystem Ui = new();
     public readonly AudioEngine Audio = new();
     public readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    /// <summary>Layer pairs whose shapes never touch, in every scene.</summary>
+    public readonly ContactLayers ContactLayers = new();
     public IPrefs Prefs;
     public GameRandom Random;
     public ILog Log;

@@ -61,7 +61,9 @@ public sealed class GameCrashTests
         {
             var (scene, script) = Starts[i % Starts.Length];
             int afterMs = rng.Next(300, 4500);
-            var (c, _, err) = RunGame(game, data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000, killAfterMs: afterMs);
+            // Frames enough to outlast the kill: a menu frame takes a few microseconds headless (a million of them
+            // went by in under four seconds).
+            var (c, _, err) = RunGame(game, data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000_000, killAfterMs: afterMs);
             // 137: ended by the kill. Anything else: the run stopped on its own (a broken script or a crash).
             Assert.True(c == 137, $"kill {i} (scene {scene}, {afterMs} ms): exited with {c} before the kill:\n{err}");
             before = Check(data, i, before);

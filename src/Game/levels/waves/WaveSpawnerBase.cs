@@ -106,7 +106,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     /// <summary>
     /// Copies of the waves' enemies made in the level's first frames, one wave's kind a frame (so the level's
     /// first frame stays quick), as many of each as its largest wave spawns (a wave starts only once the last one
-    /// is cleared), so the waves fly reused copies from the first.
+    /// is cleared), so the waves fly reused copies from the first, and the copies of their shots and drops.
     /// </summary>
     private void PrewarmEnemies()
     {
@@ -116,6 +116,8 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         for (int k = 0; k < waves.Count; k++)
             if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
         ObjectPool.Prewarm(enemy, most);
+        // And what they fire and leave behind: shots, drops, explosions.
+        TemplatePrewarm.Referenced(enemy, most);
     }
 
     private int _prewarmNext;
