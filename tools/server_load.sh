@@ -9,7 +9,7 @@ workers=${WORKERS:-4} clients=${CLIENTS:-20} runs=${RUNS:-3} rows=${ROWS:-100000
 dotnet build bench/ServerLoad -c Release -v q -nologo >/dev/null
 dotnet build src/NovaRaid.Server -c Release -v q -nologo >/dev/null
 load="dotnet bench/ServerLoad/bin/Release/net10.0/server-load.dll"
-$load replays "$out/replays" $((clients * runs))
+$load replays "$out/replays" $((clients * runs)) $runs
 pg_dir=$(mktemp -d /tmp/load-pg.XXXXXX)
 server=""
 cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null || true; tools/pg_test_cluster.sh stop "$pg_dir" >/dev/null 2>&1 || true; }

@@ -11,7 +11,7 @@ using NovaRaid.Server;
 using NovaRaid.Server.Data;
 
 // Loopback load and fault runs against a services server; every run is bounded in count and in time.
-//   server-load replays DIR COUNT                 record COUNT distinct real level-1 replays into DIR
+//   server-load replays DIR COUNT [RUNS]          record COUNT distinct real level-1 replays into DIR, RUNS (3) per load account
 //   server-load load URL DIR CLIENTS RUNS SECONDS  CLIENTS accounts submit RUNS replays each, wait for verdicts, then read boards
 //   server-load seed (sqlite FILE | pg CONNSTR) ROWS   ROWS ranked accounts on the total all-time board
 //   server-load explain (sqlite FILE | pg CONNSTR)     query plans of the rank, around-me and page queries
@@ -20,7 +20,7 @@ using NovaRaid.Server.Data;
 var mode = args.Length > 0 ? args[0] : "";
 return mode switch
 {
-    "replays" => Replays(args[1], int.Parse(args[2])),
+    "replays" => Replays(args[1], int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 3),
     "load" => await Load(args[1], args[2], int.Parse(args[3]), int.Parse(args[4]), int.Parse(args[5])),
     "seed" => await Seed(Db(args[1], args[2]), int.Parse(args[3])),
     "explain" => await Explain(Db(args[1], args[2])),
@@ -38,7 +38,10 @@ static int Usage()
 static Database Db(string kind, string where) =>
     new(kind == "pg" ? new ServerOptions { Postgres = where } : new ServerOptions { SqlitePath = where });
 
-static int Replays(string dir, int count)
+// Load client c signs up as this account id and sends the replays recorded for it (a replay ranks only for its account).
+static string LoadAccount(int client) => $"00000000-0000-4000-8000-{client:x12}";
+
+static int Replays(string dir, int count, int runs)
 {
     Directory.CreateDirectory(dir);
     var sw = Stopwatch.StartNew();
@@ -50,6 +53,8 @@ static int Replays(string dir, int count)
         rt.Audio.Muted = true;
         GameSetup.Configure(rt, new GameOptions { Headless = true, Mute = true, Seed = 1000 + i, RecordReplays = true });
         var rec = rt.GetService<RunRecorder>()!;
+        string account = LoadAccount(i / runs);
+        rec.AccountForRuns = () => account;
         rt.LoadSceneNow(SceneTable.LevelScene(1, 1));
         int frames = 600 + (i * 37) % 900;
         for (int f = 0; f < frames && rec.Recording; f++) { rt.Input.BeginFrame(); rt.Step(1f / 60f); }
@@ -67,9 +72,9 @@ static HttpClient Http(string url, string? token = null)
     return h;
 }
 
-static async Task<string> NewAccount(HttpClient anon, string name)
+static async Task<string> NewAccount(HttpClient anon, string name, string? id = null)
 {
-    var id = Guid.NewGuid().ToString();
+    id ??= Guid.NewGuid().ToString();
     var secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     var r = await anon.PostAsJsonAsync("/v1/accounts", new { accountId = id, secret, name });
     if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"sign-up: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
@@ -90,7 +95,7 @@ static async Task<int> Load(string url, string dir, int clients, int runs, int s
     string version = OnlineGameServices.VersionOfGame();
     using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
     var anon = Http(url);
-    var tokens = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => NewAccount(anon, $"Load {i}")));
+    var tokens = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => NewAccount(anon, $"Load {i}", LoadAccount(i))));
     var submitMs = new ConcurrentBag<double>();
     var ids = new ConcurrentBag<(string token, string id)>();
     var sw = Stopwatch.StartNew();

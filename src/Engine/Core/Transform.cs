@@ -133,7 +133,7 @@ public sealed class Transform
     {
         if (degrees == 0f) return v;
         float r = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(r), s = MathF.Sin(r);
+        float c = Mathx.Cos(r), s = Mathx.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 }

@@ -50,7 +50,7 @@ public sealed class BoxCollider2D : Collider2D
         Center = new Vector2(c.X, c.Y);
         HalfExtents = new Vector2(MathF.Abs(size.X * s.X) * 0.5f, MathF.Abs(size.Y * s.Y) * 0.5f);
         float r = t.rotationZ * (MathF.PI / 180f);
-        Cos = MathF.Cos(r); Sin = MathF.Sin(r);
+        Cos = Mathx.Cos(r); Sin = Mathx.Sin(r);
         // Bounding box of the rotated rectangle.
         float ex = MathF.Abs(Cos) * HalfExtents.X + MathF.Abs(Sin) * HalfExtents.Y;
         float ey = MathF.Abs(Sin) * HalfExtents.X + MathF.Abs(Cos) * HalfExtents.Y;

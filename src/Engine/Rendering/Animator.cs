@@ -105,7 +105,7 @@ public sealed class Animator : Component, IStart, ILateUpdate
             else _t = len;
         }
         float phase = len > 0 ? Math.Clamp(_t / len, 0, 1) : 1;
-        float bell = MathF.Sin(phase * MathF.PI);
+        float bell = Mathx.Sin(phase * MathF.PI);
         if (_renderer != null)
         {
             if (s.frames.Count > 0)
@@ -122,7 +122,7 @@ public sealed class Animator : Component, IStart, ILateUpdate
         if (s.shake > 0)
         {
             float k = s.shake * bell;
-            _shakeApplied = new Vector3(MathF.Sin(_t * 71f) * k, MathF.Cos(_t * 53f) * k, 0);
+            _shakeApplied = new Vector3(Mathx.Sin(_t * 71f) * k, Mathx.Cos(_t * 53f) * k, 0);
             transform.localPosition += _shakeApplied;
         }
     }

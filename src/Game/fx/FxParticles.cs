@@ -105,7 +105,7 @@ public sealed class FxParticles : Component, IUpdate
         {
             float a = Random.Range(0f, MathF.Tau);
             float s = Random.Range(speedMin, speedMax);
-            Emit(sprite, pos, new Vector2(MathF.Cos(a) * s, MathF.Sin(a) * s), Random.Range(lifeMin, lifeMax), size0, size1, color, drag);
+            Emit(sprite, pos, new Vector2(Mathx.Cos(a) * s, Mathx.Sin(a) * s), Random.Range(lifeMin, lifeMax), size0, size1, color, drag);
         }
     }
 

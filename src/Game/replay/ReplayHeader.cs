@@ -20,6 +20,10 @@ public sealed class ReplayHeader
     [JsonPropertyName("seed")] public int Seed { get; set; }
     /// <summary>The random source's state at the run's first frame.</summary>
     [JsonPropertyName("random")] public uint[] Random { get; set; } = new uint[4];
+    /// <summary>The online account the run was recorded for (null: recorded offline, or before accounts were bound).</summary>
+    [JsonPropertyName("account")] public string? Account { get; set; }
+    /// <summary>For a run bound to an account: the random state before it was bound (see <see cref="ReplayBinding"/>).</summary>
+    [JsonPropertyName("randomBase")] public uint[]? RandomBase { get; set; }
     [JsonPropertyName("clock")] public ReplayClock Clock { get; set; } = new();
     [JsonPropertyName("autoplay")] public bool Autoplay { get; set; }
     [JsonPropertyName("untouchable")] public bool Untouchable { get; set; }

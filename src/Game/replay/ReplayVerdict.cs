@@ -10,6 +10,8 @@ public sealed record ReplayVerdict
     public int Scene { get; init; }
     public int Ship { get; init; }
     public bool Practice { get; init; }
+    /// <summary>The online account the run was recorded for (null: an unbound run).</summary>
+    public string? Account { get; init; }
     public RunResult? Recorded { get; init; }
     public RunResult? Replayed { get; init; }
     /// <summary>First frame whose state differed; -1 when none did.</summary>

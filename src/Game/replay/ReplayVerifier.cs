@@ -31,8 +31,10 @@ public static class ReplayVerifier
         var verdict = new ReplayVerdict
         {
             Mode = h.Mode, Level = h.Level, Scene = h.Scene, Ship = h.Ship, Practice = h.Practice != null, Recorded = h.Result,
+            Account = h.Account,
         };
         if (VersionProblem(h) is { } v) return verdict with { Reason = v };
+        if (ReplayBinding.Problem(h) is { } bound) return verdict with { Reason = bound };
         if (!RunRecorder.IsRunScene(h.Scene)) return verdict with { Reason = $"scene {h.Scene} is not a level or endless" };
         if (h.Result.Frames < 0 || h.Result.Frames > MaxFrames) return verdict with { Reason = $"a run of {h.Result.Frames} frames is not believable" };
         lock (Gate)

@@ -28,6 +28,8 @@ public sealed class RunRecorder : IStepTap
     public event Action<ReplayFile>? RunEnded;
     /// <summary>Off while a replay plays in this process.</summary>
     public bool Enabled = true;
+    /// <summary>The online account a run about to start is recorded for (null: an unbound run); asked once per run.</summary>
+    public Func<string?>? AccountForRuns;
 
     public RunRecorder(GameRuntime rt)
     {
@@ -89,6 +91,15 @@ public sealed class RunRecorder : IStepTap
             Practice = PracticeRun.Current,
             Values = GameStatics.PlainValues(),
         };
+        // Only runs that may rank are bound; the others keep the random start they would have had.
+        if (_header.Practice == null && !_header.Autoplay && !_header.Untouchable && AccountForRun() is { } account)
+        {
+            var bound = ReplayBinding.Derive(_header.Random, account);
+            _rt.Random.SetState(_header.Seed, bound[0], bound[1], bound[2], bound[3]);
+            _header.RandomBase = _header.Random;
+            _header.Random = bound;
+            _header.Account = account;
+        }
         _tracking = new ReadTrackingPrefs(prefs);
         _rt.Prefs = _tracking;
         _buffer.Reset();
@@ -97,6 +108,12 @@ public sealed class RunRecorder : IStepTap
         _frameHashes.Clear();
         _frames = 0;
         _recording = true;
+    }
+
+    private string? AccountForRun()
+    {
+        try { return AccountForRuns?.Invoke(); }
+        catch (Exception ex) { _rt.Log.Warning($"Replay: no online account for this run: {ex.Message}"); return null; }
     }
 
     public int StepsThisFrame(GameRuntime rt, float hostDt) => 1;

@@ -165,7 +165,7 @@ public static class WheelScene
     public static Vector3 SectorDirection(int sectorValue)
     {
         float a = sectorValue * MathF.PI / 180f;
-        return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f);
+        return new Vector3(-Mathx.Sin(a), Mathx.Cos(a), 0f);
     }
 
     private static AudioClip? Clip(GameRuntime rt, string name) => rt.Clips.TryGetValue(name, out var c) ? c : null;

@@ -11,6 +11,14 @@ public static class OnlineRuns
 {
     public static void Install(GameRuntime rt, RunRecorder recorder)
     {
+        // A run that may be sent is recorded for the player's online account, so only that account can rank it.
+        recorder.AccountForRuns = () =>
+        {
+            var settings = rt.GetService<BuildSettings>() ?? BuildSettings.Defaults;
+            if (settings.ServicesServer.Length == 0) return null;
+            PlayGamesScript.Attach(rt);
+            return PlayGamesScript.Online?.AccountForRun();
+        };
         recorder.RunEnded += f =>
         {
             var settings = rt.GetService<BuildSettings>() ?? BuildSettings.Defaults;

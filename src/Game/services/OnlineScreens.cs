@@ -6,14 +6,14 @@ using static NovaRaid.Game.ServicesScreens;
 namespace NovaRaid.Game;
 
 /// <summary>
-/// The leaderboard and achievements screens over the online client: the server's boards (this week or all time,
+/// The leaderboard and achievements screens over the online client: the server's boards (today, this week or all time,
 /// the top rows and the player's own rank with its neighbours) when the server answers, the local ones otherwise,
 /// and a line saying which; the last run shows whether the server verified it.
 /// </summary>
 public static class OnlineScreens
 {
     public const int TopRows = 10;
-    /// <summary>The period the leaderboard shows ("week" or "all"); kept while the game runs.</summary>
+    /// <summary>The period the leaderboard shows ("today", "week" or "all"); kept while the game runs.</summary>
     public static string Period = OnlineGameServices.Week;
 
     [ResetOnStart] internal static void ResetPeriod() => Period = OnlineGameServices.Week;
@@ -23,13 +23,15 @@ public static class OnlineScreens
         online.Pump();
         var root = panel.transform.parent!.gameObject;
         void Reopen() => ShowLeaderboard(scene, online, boardId);
-        var week = Button(scene, panel, "TabWeek", "THIS WEEK", new Vector2(-110, 165), new Vector2(200, 44));
-        var all = Button(scene, panel, "TabAll", "ALL TIME", new Vector2(110, 165), new Vector2(200, 44));
-        week.fontSize = all.fontSize = 18;
+        var today = Button(scene, panel, "TabToday", "TODAY", new Vector2(-150, 165), new Vector2(140, 44));
+        var week = Button(scene, panel, "TabWeek", "THIS WEEK", new Vector2(0, 165), new Vector2(140, 44));
+        var all = Button(scene, panel, "TabAll", "ALL TIME", new Vector2(150, 165), new Vector2(140, 44));
+        today.fontSize = week.fontSize = all.fontSize = 18;
         // The tab shown looks pressed, with a gold label.
-        var selected = Period == OnlineGameServices.Week ? week : all;
+        var selected = Period switch { OnlineGameServices.Today => today, OnlineGameServices.Week => week, _ => all };
         selected.sprite = selected.pressedSprite;
         selected.labelColor = Gold;
+        today.Clicked += () => { Period = OnlineGameServices.Today; Reopen(); };
         week.Clicked += () => { Period = OnlineGameServices.Week; Reopen(); };
         all.Clicked += () => { Period = OnlineGameServices.AllTime; Reopen(); };
 

@@ -53,7 +53,7 @@ public sealed class ShowcaseBob : Component, IStart
         while (true)
         {
             t += Time.deltaTime;
-            transform.position = basePos + new Vector3(0, MathF.Sin(t * 2f) * 1.5f, 0);
+            transform.position = basePos + new Vector3(0, Mathx.Sin(t * 2f) * 1.5f, 0);
             yield return Wait.NextFrame;
         }
     }

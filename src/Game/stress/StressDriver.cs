@@ -36,7 +36,7 @@ public sealed class StressDriver : Component, IStart, IUpdate
             player.SuperBoost = 1;
             // A slow sweep across the screen so the volleys meet enemies, bullets and pickups all over it.
             _sweep += Time.deltaTime;
-            player.DragTo(new Vector2(2.4f * MathF.Sin(_sweep * 0.7f), -3.6f));
+            player.DragTo(new Vector2(2.4f * Mathx.Sin(_sweep * 0.7f), -3.6f));
         }
         if (boss != null && Alive(boss.gameObject))
         {

@@ -92,6 +92,10 @@ public static class Endpoints
         if (version != null && version.Length == 0) v.Fail("gameVersion", "is empty");
         var replay = v.Base64("replay", opt.MaxReplayBytes);
         if (!v.Ok) return Body.Invalid(v);
+        // A replay names the account it was flown for; one copied from another player is refused before it is stored.
+        if (GameReplay.AccountProblem(replay!, acc.Id) is { } bad)
+            return Results.Problem(statusCode: bad.Status, title: bad.Status == 403 ? "Another account's replay" : "Replay not bound to an account",
+                detail: bad.Reason, extensions: new Dictionary<string, object?> { ["errors"] = new Dictionary<string, string[]> { ["replay"] = [bad.Reason] } });
 
         var hash = BodyHash(mode!, score!.Value, kills!.Value, version!, replay!);
         var (created, stored, holder) = await store.SubmitAsync(id!, acc.Id, mode!, score.Value, (int)kills.Value, version!, replay!, hash);

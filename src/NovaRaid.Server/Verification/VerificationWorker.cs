@@ -125,7 +125,7 @@ public sealed class VerificationWorker : IHostedService
     public static string? Judge(RunClaim claim, VerifyOutcome o)
     {
         if (!o.Ok) return o.Reason ?? "the replay could not be verified";
-        if (o.ReplayAccount != null && o.ReplayAccount != claim.AccountId) return "the replay was recorded for another account";
+        if (o.ReplayAccount != null && !string.Equals(o.ReplayAccount, claim.AccountId, StringComparison.OrdinalIgnoreCase)) return GameReplay.OtherAccountReason;
         if (o.Endless != (claim.Mode == "endless"))
             return o.Endless ? "the replay is an endless run, submitted as a campaign run" : "the replay is a campaign run, submitted as an endless run";
         if (o.Score != claim.Score) return $"claimed score {claim.Score}, the replay scores {o.Score}";

@@ -35,6 +35,11 @@ public class OnlineScreensTests
         w.Step(2);
         Assert.Equal(ServicesScreens.Gold, w.Find("TabAll").GetComponent<UIButton>()!.labelColor);
         Assert.Equal(Color.White, w.Find("TabWeek").GetComponent<UIButton>()!.labelColor);
+        w.Click("TabToday");
+        w.Step(2);
+        Assert.Equal(OnlineGameServices.Today, OnlineScreens.Period);
+        Assert.Equal(ServicesScreens.Gold, w.Find("TabToday").GetComponent<UIButton>()!.labelColor);
+        Assert.Equal(Color.White, w.Find("TabAll").GetComponent<UIButton>()!.labelColor);
         PlayGamesScript.Client!.Dispose();
     }
 }

@@ -130,6 +130,34 @@ public sealed class OnlineClientTests
         Assert.Equal(1, b.Total);
         Assert.Equal(1, b.OwnRank);
     }
+
+    [SkippableTheory, MemberData(nameof(TestBackend.Both), MemberType = typeof(TestBackend))]
+    public async Task An_unlock_only_the_server_saw_is_announced_once_and_the_boards_come_for_today_too(string backend)
+    {
+        await using var host = await ServerHost.StartAsync(backend, SameVersion());
+        var net = new FlakyNetwork(host.App.GetTestServer().CreateHandler());
+        using var c = Client(host, net, null);
+        var first = c.Achievements[0];
+        var announced = new List<string>();
+        c.AchievementUnlocked += a => announced.Add(a.Id);
+        Assert.False(c.Find(first.Id)?.Unlocked ?? false);
+        // This device counted none of these kills; the server's verified run did.
+        c.QueueRun(false, 400, first.TotalSteps, FakeRunVerifier.Replay(400, first.TotalSteps));
+        c.RequestBoard(c.ScoreBoardId);
+        await Until(() => announced.Count > 0, c);
+        Assert.Equal(new[] { first.Id }, announced);
+        Assert.True(c.Find(first.Id)!.Value.Unlocked);
+        Assert.Equal(OutboxRun.Verified, c.LastRun!.State);
+        await Until(() => c.Board(c.ScoreBoardId, OnlineGameServices.Today)?.OwnRank == 1, c);
+        Assert.Equal(400, c.Board(c.ScoreBoardId, OnlineGameServices.Today)!.Top[0].Score);
+
+        // Later looks find it unlocked here too: no second toast.
+        c.ShowAchievementsUI();
+        await Until(() => c.ServerAchievements != null, c);
+        await Task.Delay(300);
+        c.Pump();
+        Assert.Single(announced);
+    }
 }
 
 /// <summary>The game's online client in a real process killed while it queues runs: every run it said it queued is kept, once.</summary>

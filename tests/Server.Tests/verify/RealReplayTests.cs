@@ -14,7 +14,7 @@ public sealed class RealReplayTests
     private static readonly object GameGate = new();
 
     /// <summary>Level 1 flown with no hands on the controls (the ship fires by itself), left after <paramref name="frames"/> frames.</summary>
-    internal static byte[] RecordLevelOne(int frames = 900, int seed = 777)
+    internal static byte[] RecordLevelOne(int frames = 900, int seed = 777, string? account = null)
     {
         lock (GameGate)
         {
@@ -23,6 +23,7 @@ public sealed class RealReplayTests
             rt.Audio.Muted = true;
             GameSetup.Configure(rt, new GameOptions { Headless = true, Mute = true, Seed = seed, RecordReplays = true });
             var recorder = rt.GetService<RunRecorder>()!;
+            recorder.AccountForRuns = () => account;
             rt.LoadSceneNow(SceneTable.LevelScene(1, 1));
             for (int f = 0; f < frames && recorder.Recording; f++)
             {
@@ -48,11 +49,6 @@ public sealed class RealReplayTests
     [SkippableTheory, MemberData(nameof(TestBackend.Both), MemberType = typeof(TestBackend))]
     public async Task A_real_replay_ranks_with_the_simulations_score_and_forged_ones_are_refused_with_their_reasons(string backend)
     {
-        var replay = RecordLevelOne();
-        var header = ReplayFile.ReadHeader(replay);
-        Assert.True(header.Result.Score > 0, "the recorded run scored nothing");
-        int score = header.Result.Score, kills = header.Result.Kills;
-
         await using var host = await ServerHost.StartAsync(backend, new()
         {
             ["Server:GameVersion"] = OnlineGameServices.VersionOfGame(),
@@ -62,6 +58,12 @@ public sealed class RealReplayTests
         var cheat = await host.NewPlayerAsync("Forger");
         string version = OnlineGameServices.VersionOfGame();
 
+        var replay = RecordLevelOne(account: p.Id);
+        var header = ReplayFile.ReadHeader(replay);
+        Assert.True(header.Result.Score > 0, "the recorded run scored nothing");
+        Assert.Equal(p.Id, header.Account);
+        int score = header.Result.Score, kills = header.Result.Kills;
+
         var honest = Guid.NewGuid().ToString();
         await p.SubmitAsync(honest, score, kills, replay, version: version);
         var judged = await p.JudgedAsync(honest);
@@ -70,10 +72,18 @@ public sealed class RealReplayTests
 
         // Another account sending the honest player's replay as its own: refused, nothing stored.
         var stolen = await cheat.SubmitAsync(Guid.NewGuid().ToString(), score, kills, replay, version: version);
-        Assert.Equal(System.Net.HttpStatusCode.Conflict, stolen.StatusCode);
-        Assert.Contains("already submitted by another account", await stolen.Content.ReadAsStringAsync());
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, stolen.StatusCode);
+        Assert.Contains("recorded for another account", await stolen.Content.ReadAsStringAsync());
 
-        var own = RecordLevelOne(seed: 778);
+        // A run recorded with no account (offline, or its binding stripped) does not rank for whoever sends it.
+        var unbound = RecordLevelOne(frames: 400, seed: 779);
+        var loose = await cheat.SubmitAsync(Guid.NewGuid().ToString(), ReplayFile.ReadHeader(unbound).Result.Score, ReplayFile.ReadHeader(unbound).Result.Kills, unbound, version: version);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, loose.StatusCode);
+        Assert.Contains("names no account", await loose.Content.ReadAsStringAsync());
+        var mine = await cheat.GetAsync("/v1/submissions");
+        Assert.Equal(0, mine.GetArrayLength());
+
+        var own = RecordLevelOne(seed: 778, account: cheat.Id);
         var ownHeader = ReplayFile.ReadHeader(own);
         score = ownHeader.Result.Score;
         kills = ownHeader.Result.Kills;

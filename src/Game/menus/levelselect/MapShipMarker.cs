@@ -30,7 +30,7 @@ public class MapShipMarker : Component, IStart, IUpdate
         var order = new[] { 225, 315, 135, 45, 180, 0, 270, 90, 202.5f, 247.5f, 292.5f, 337.5f, 157.5f, 112.5f, 67.5f, 22.5f };
         var d = new Vector2[order.Length];
         // Degrees on the screen, y down: 270 is straight up.
-        for (int i = 0; i < d.Length; i++) d[i] = new Vector2(MathF.Cos(order[i] * MathF.PI / 180f), MathF.Sin(order[i] * MathF.PI / 180f));
+        for (int i = 0; i < d.Length; i++) d[i] = new Vector2(Mathx.Cos(order[i] * MathF.PI / 180f), Mathx.Sin(order[i] * MathF.PI / 180f));
         return d;
     }
 

@@ -16,7 +16,9 @@ namespace NovaRaid.Game.Platform;
 /// </summary>
 public sealed class OnlineGameServices : IGameServices
 {
-    public const string Week = "week", AllTime = "all";
+    public const string Today = "today", Week = "week", AllTime = "all";
+    /// <summary>The periods the boards are fetched for, as the leaderboard's tabs show them.</summary>
+    public static readonly string[] Periods = { Today, Week, AllTime };
     private static readonly TimeSpan MinBackoff = TimeSpan.FromSeconds(1), MaxBackoff = TimeSpan.FromMinutes(5);
 
     private readonly OfflineGameServices _local;
@@ -33,6 +35,7 @@ public sealed class OnlineGameServices : IGameServices
     // What was last handed to the frame thread, per board (background task only).
     private readonly Dictionary<string, string> _sent = new(StringComparer.Ordinal);
     private volatile bool _wantAchievements;
+    private volatile bool _verifiedSinceLook = true;
     private TimeSpan _backoff = MinBackoff;
 
     public Uri Server { get; }
@@ -82,7 +85,13 @@ public sealed class OnlineGameServices : IGameServices
     public void Authenticate(Action<bool>? callback)
     {
         _local.Authenticate(callback);
-        if (_local.IsAuthenticated) EnsureAccount();
+        if (_local.IsAuthenticated)
+        {
+            // An account made for a run before the first sign-in takes the profile's name while the server has not seen it.
+            var a = EnsureAccount();
+            var name = ServerName(_local.PlayerName);
+            if (!a.Registered && a.Name != name) _outbox.SaveAccount(a with { Name = name });
+        }
         Kick();
     }
 
@@ -132,6 +141,12 @@ public sealed class OnlineGameServices : IGameServices
         return id;
     }
 
+    /// <summary>
+    /// The account id a run about to start is recorded for. The account is made on the device if there is none yet
+    /// (it reaches the server with the first sync), so a run flown before the first sign-in still ranks.
+    /// </summary>
+    public string AccountForRun() => EnsureAccount().Id;
+
     /// <summary>The most recently queued run and what the server said of it.</summary>
     public OutboxRun? LastRun => _outbox.Last();
 
@@ -140,7 +155,7 @@ public sealed class OnlineGameServices : IGameServices
     /// <summary>The board as last fetched (null until the server has answered for it).</summary>
     public OnlineBoard? Board(string boardId, string period) => _boards.TryGetValue(boardId + "/" + period, out var b) ? b : null;
 
-    /// <summary>Asks for fresh rows of a board (this week and all time) from the background task.</summary>
+    /// <summary>Asks for fresh rows of a board (today, this week and all time) from the background task.</summary>
     public void RequestBoard(string boardId)
     {
         _wantBoard = boardId;
@@ -248,7 +263,7 @@ public sealed class OnlineGameServices : IGameServices
                 replay = Convert.ToBase64String(_outbox.Replay(run.Id)) };
             using var r = await SendAsync(HttpMethod.Post, "/v1/submissions", acc, body, ct);
             if (r.StatusCode is HttpStatusCode.Accepted or HttpStatusCode.OK) await ApplyVerdict(run.Id, r, ct);
-            else if ((int)r.StatusCode is 400 or 409 or 413 or 415)
+            else if ((int)r.StatusCode is 400 or 403 or 409 or 413 or 415)
                 // The server will never take this run; keep it, marked with the server's reason, and send no more.
                 Changed(run.Id, OutboxRun.Refused, await Detail(r, ct));
         }
@@ -263,7 +278,7 @@ public sealed class OnlineGameServices : IGameServices
         if (board != null)
         {
             string name = board == _local.EndlessBoardId ? "endless" : "total";
-            foreach (var period in new[] { Week, AllTime })
+            foreach (var period in Periods)
             {
                 var top = await JsonAsync($"/v1/boards/{name}/{period}?count=10", acc, ct);
                 var me = await JsonAsync($"/v1/boards/{name}/{period}/me?around=1", acc, ct);
@@ -275,8 +290,10 @@ public sealed class OnlineGameServices : IGameServices
                 Post(() => _boards[key] = snap);
             }
         }
-        if (_wantAchievements)
+        // A run just verified may have unlocked something on the server: look, so the player hears of it.
+        if (_wantAchievements || _verifiedSinceLook)
         {
+            _verifiedSinceLook = false;
             var a = await JsonAsync("/v1/achievements", acc, ct);
             var unlocked = a.GetProperty("achievements").EnumerateArray().Select(x => x.GetProperty("unlockedAt").ValueKind == JsonValueKind.Number ? x.GetProperty("unlockedAt").GetInt64() : 0).ToArray();
             var snap = new OnlineAchievements(a.GetProperty("kills").GetInt64(), unlocked);
@@ -284,7 +301,7 @@ public sealed class OnlineGameServices : IGameServices
             if (!_sent.TryGetValue("achievements", out var old) || old != sig)
             {
                 _sent["achievements"] = sig;
-                Post(() => ServerAchievements = snap);
+                Post(() => { ServerAchievements = snap; TakeServerUnlocks(snap); });
             }
         }
         return waiting;
@@ -309,8 +326,21 @@ public sealed class OnlineGameServices : IGameServices
     private void Changed(string id, string state, string? reason)
     {
         var before = _outbox.State(id);
+        if (state == OutboxRun.Verified && before != state) _verifiedSinceLook = true;
         _outbox.Mark(id, state, reason);
         if (before != state) Post(() => { });
+    }
+
+    /// <summary>
+    /// An achievement the server unlocked (from verified runs) that this device has not: kept locally too, which
+    /// raises <see cref="AchievementUnlocked"/> once, so the game shows its toast. Frame thread.
+    /// </summary>
+    private void TakeServerUnlocks(OnlineAchievements snap)
+    {
+        var defs = _local.Achievements;
+        for (int i = 0; i < defs.Length && i < snap.UnlockedAtMs.Length; i++)
+            if (snap.UnlockedAtMs[i] > 0 && _local.Find(defs[i].Id) is not { Unlocked: true })
+                _local.ReportProgress(defs[i].Id, 100.0, null);
     }
 
     private void Answers(bool yes) => _results.Enqueue(() =>

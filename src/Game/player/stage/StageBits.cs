@@ -24,7 +24,7 @@ public sealed class DriftDown : Component, IUpdate
     {
         _phase += Time.deltaTime * swayRate;
         var p = transform.position;
-        float x = p.X + MathF.Cos(_phase + p.Y) * sway * Time.deltaTime;
+        float x = p.X + Mathx.Cos(_phase + p.Y) * sway * Time.deltaTime;
         float y = p.Y - speed * Time.deltaTime;
         if (y < bottom) y = top;
         transform.position = new Vector3(x, y, p.Z);
