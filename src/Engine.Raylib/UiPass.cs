@@ -177,7 +177,7 @@ internal sealed class UiPass
     private void DrawText(UIText t)
     {
         ReadOnlySpan<char> text = t.text;
-        if (t.showsNumber && t.number.TryFormat(_digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+        if (t.showsNumber && t.number.TryFormat(_digits, out int n, UIText.NumberFormat, System.Globalization.CultureInfo.InvariantCulture))
             text = _digits.AsSpan(0, n);
         if (text.Length == 0 || t.color.A <= 0f) return;
         var (x, y, w, h) = Px(t.ScreenRect);

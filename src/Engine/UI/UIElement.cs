@@ -88,11 +88,14 @@ public sealed class UIText : UIElement
     public long number;
     public bool showsNumber;
 
-    /// <summary>Shows <paramref name="value"/> (invariant digits) from now on.</summary>
+    /// <summary>How a number label writes its number: digits grouped in threes by commas ("10,400").</summary>
+    public const string NumberFormat = "#,0";
+
+    /// <summary>Shows <paramref name="value"/> (invariant digits, grouped) from now on.</summary>
     public void SetNumber(long value) { number = value; showsNumber = true; }
 
     /// <summary>What the label shows (a new string for a number: for reading, not for every frame).</summary>
-    public string DisplayText => showsNumber ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
+    public string DisplayText => showsNumber ? number.ToString(NumberFormat, System.Globalization.CultureInfo.InvariantCulture) : text;
     public float fontSize = 28;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;

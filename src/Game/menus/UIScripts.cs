@@ -38,6 +38,6 @@ public class UIScripts : Component, IStart
 
     public void UpdatePointsText()
     {
-        if (pointsTxt != null) pointsTxt.text = ManagerGoogleGames.Counter.ToString(CultureInfo.InvariantCulture);
+        if (pointsTxt != null) pointsTxt.text = Numbers.Format(ManagerGoogleGames.Counter);
     }
 }

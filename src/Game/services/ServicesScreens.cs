@@ -51,7 +51,7 @@ public static class ServicesScreens
             Text(scene, panel, $"Rank{i + 1}", $"{i + 1}.", new Vector2(-190, y), 24, color, TextAlign.Left, 40);
             Text(scene, panel, $"Name{i + 1}", r.Player, new Vector2(-80, y - 8), 24, color, TextAlign.Left, 200);
             Text(scene, panel, $"Date{i + 1}", Date(r.Ticks), new Vector2(-80, y + 14), 16, Dim, TextAlign.Left, 200);
-            Text(scene, panel, $"Score{i + 1}", r.Score.ToString(), new Vector2(150, y), 26, color, TextAlign.Right, 130);
+            Text(scene, panel, $"Score{i + 1}", Numbers.Format(r.Score), new Vector2(150, y), 26, color, TextAlign.Right, 130);
         }
         return root;
     }
@@ -76,7 +76,7 @@ public static class ServicesScreens
             Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(-140, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
             string status = unlocked
                 ? "Unlocked " + Date(rec!.Value.UnlockedTicks)
-                : $"Locked - {Math.Clamp(kills, 0, def.TotalSteps)} / {def.TotalSteps}";
+                : $"Locked - {Numbers.Format(Math.Clamp(kills, 0, def.TotalSteps))} / {Numbers.Format(def.TotalSteps)}";
             Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(-140, y + 12), 18, Dim, TextAlign.Left, 360);
             if (!unlocked)
             {

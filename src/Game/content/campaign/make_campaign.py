@@ -136,13 +136,13 @@ def level_objects(n, lv, c):
     squads, captions, stages = [], [], []
     for i, (kinds, _) in enumerate(waves):
         captions.append({"name": f"Caption{i + 1}", "template": "WaveCaption",
-                         "components": [{"type": "UIText", "text": f"Wave {i + 1}" if i not in boss_waves else "BOSS"}]})
+                         "components": [{"type": "UIText", "text": f"WAVE {i + 1}/{count}" if i not in boss_waves else "BOSS"}]})
     for s in range(min(count, 9)):
         if s in boss_waves:
             captions.append({"name": f"Stage{s}", "template": "BossStage"})
         else:
             captions.append({"name": f"Stage{s}", "template": "StageLabel",
-                             "components": [{"type": "UIText", "text": f"STAGE {s + 1}/{count}"}]})
+                             "components": [{"type": "UIText", "text": f"WAVE {s + 1}/{count}"}]})
         stages.append(f"Canvas/Stage{s}")
 
     won = kit.kit_panel("LevelWonPanel", "LevelWon", ("Continue",))
@@ -154,7 +154,7 @@ def level_objects(n, lv, c):
                     if a["target"] == "ShopManager": a["method"] = "LoadMainMenu" if child["name"] == "Menu" else MAP_ACTION[m]
     for child in won["children"]:
         if child["name"] == "Reward":
-            child["components"][0]["text"] = f"First win pays {lv['coins']} coins and {lv['diamonds']} diamonds"
+            child["components"][0]["text"] = f"First win pays {lv['coins']:,} {'coin' if lv['coins'] == 1 else 'coins'} and {lv['diamonds']:,} {'diamond' if lv['diamonds'] == 1 else 'diamonds'}"
     # the triple-coins offer hangs below the panel, clear of its texts and buttons
     won["children"].append({"name": "X2CoinsOffer", "template": "X2CoinsOffer",
                             "components": [{"type": "UIImage", "anchor": [0.5, 1], "pivot": [0.5, 0], "offset": [0, 16]}]})
