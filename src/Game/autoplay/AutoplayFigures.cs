@@ -50,8 +50,6 @@ public static class AutoplayFigures
     internal static void NoteEnemies(List<NovaRaid.Engine.GameObject> enemies, NovaRaid.Engine.Camera camera, float dt, float now)
     {
         if (ClearSeconds >= 0f) return;
-        if (Environment.GetEnvironmentVariable("IDLE_DEBUG") == "1" && (int)(now * 2) != (int)((now - dt) * 2))
-            Console.Error.WriteLine($"DBG {now:0.0} n={enemies.Count} " + string.Join(" ", enemies.Select(e => $"{e.name}@{e.transform.position.X:0.0},{e.transform.position.Y:0.0}:{e.activeInHierarchy}")));
         // An enemy just over the edge shows part of itself and can already be shot.
         float halfW = camera.HalfWidth + EdgeMargin, halfH = camera.orthographicSize + EdgeMargin;
         var c = camera.transform.position;
