@@ -172,7 +172,7 @@ internal sealed class UiPass
     }
 
     // Digits of a number label, formatted here each frame rather than into a new string.
-    private readonly char[] _digits = new char[24];
+    private readonly char[] _digits = new char[32];
 
     private void DrawText(UIText t)
     {
