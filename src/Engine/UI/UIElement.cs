@@ -135,12 +135,18 @@ public sealed class UIButton : UIElement
     public int ClickCount { get; private set; }
     public override bool Interactive => true;
 
-    internal override void PointerDown(Vector2 p) { if (interactable) Pressed = true; }
+    /// <summary>A press and release on the button while it is not pressable (a locked level, say).</summary>
+    public event Action? Refused;
+    private bool _refusedDown;
+
+    internal override void PointerDown(Vector2 p) { if (interactable) Pressed = true; else _refusedDown = true; }
     internal override void PointerUp(Vector2 p, bool inside)
     {
-        bool was = Pressed;
+        bool was = Pressed, refused = _refusedDown;
         Pressed = false;
+        _refusedDown = false;
         if (was && inside && interactable) Click();
+        else if (refused && inside && !interactable) Refused?.Invoke();
     }
 
     /// <summary>Presses the button as the player would (does nothing when not pressable).</summary>

@@ -56,7 +56,7 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
         _buttonLabel = button.labelColor;
         _buttonColor = button.color;
         foreach (var l in priceLabels) _labelColors.Add(l != null ? l.color : Color.White);
-        if (message == null) message = MakeMessage(button);
+        if (message == null) message = MakeLine(button, "NotEnough", 0f);
         message.text = ShortMessage(currency);
         message.gameObject.SetActive(false);
         button.Clicked += Pressed;
@@ -102,10 +102,19 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
     }
 
     // A button near the screen's side would push the line off it.
-    private static void KeepInView(UIText t)
+    internal static void KeepInView(UIText t)
     {
         var back = t.GetComponent<UIImage>();
         var r = t.ComputeRect();
+        if (r.Y + r.H > Camera.ViewHeight - 4f)
+        {
+            // No room below the button (the bottom row): above it instead.
+            t.anchor = new Vector2(t.anchor.X, 0f);
+            t.pivot = new Vector2(t.pivot.X, 1f);
+            t.offset = new Vector2(t.offset.X, -2f);
+            if (back != null) { back.anchor = t.anchor; back.pivot = t.pivot; back.offset = t.offset; }
+            r = t.ComputeRect();
+        }
         float shift = 0f;
         if (r.X < 4f) shift = 4f - r.X;
         else if (r.X + r.W > Camera.ViewWidth - 4f) shift = Camera.ViewWidth - 4f - (r.X + r.W);
@@ -115,9 +124,9 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
     }
 
     /// <summary>A short line just below the button (its price sits above it), a bit wider than the button.</summary>
-    private static UIText MakeMessage(UIButton b)
+    internal static UIText MakeLine(UIButton b, string name, float width)
     {
-        var go = b.Scene.CreateObject("NotEnough", b.transform);
+        var go = b.Scene.CreateObject(name, b.transform);
         // A dark backing, so the line reads over whatever lies above the button.
         var back = go.AddComponent<UIImage>();
         back.sprite = b.Runtime.Sprites.Get("white");
@@ -126,7 +135,7 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
         back.anchor = t.anchor = new Vector2(0.5f, 1f);
         back.pivot = t.pivot = new Vector2(0.5f, 0f);
         back.offset = t.offset = new Vector2(0f, 2f);
-        back.size = t.size = new Vector2(MathF.Max(b.size.X, 0f) + 110f, 26f);
+        back.size = t.size = new Vector2(width > 0f ? width : MathF.Max(b.size.X, 0f) + 110f, 26f);
         t.fontSize = 18;
         t.bold = true;
         t.color = MessageColor;
