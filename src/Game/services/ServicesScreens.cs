@@ -80,8 +80,8 @@ public static class ServicesScreens
             Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(-140, y + 12), 18, Dim, TextAlign.Left, 360);
             if (!unlocked)
             {
-                Image(scene, panel, $"AchTrack{i + 1}", "slider_track", new Vector2(40, y + 34), new Vector2(360, 8)).color = new Color(1f, 1f, 1f, 0.25f);
-                var bar = Image(scene, panel, $"AchBar{i + 1}", "slider_track", new Vector2(40, y + 34), new Vector2(360, 8));
+                Image(scene, panel, $"AchTrack{i + 1}", "bar_track", new Vector2(40, y + 34), new Vector2(360, 16));
+                var bar = Image(scene, panel, $"AchBar{i + 1}", "bar_fill", new Vector2(40, y + 34), new Vector2(354, 10));
                 bar.color = Gold;
                 bar.fillAmount = Math.Clamp(kills / (float)def.TotalSteps, 0f, 1f);
             }

@@ -45,7 +45,7 @@ def panel(name, title, title_color, lines, buttons, y=0, reward=False, h=PANEL_H
         outcome.update({"rewardLabel": f"{name}/Reward", "rewardRow": f"{name}/RewardRow",
                         "rewardCoins": f"{name}/RewardRow/Coins", "rewardDiamonds": f"{name}/RewardRow/Diamonds"})
     return {"name": name, "active": False, "components": [
-        {"type": "UIImage", "sprite": "panel", "color": "#101830EE", "raycastTarget": True, "size": [PANEL_W, h],
+        {"type": "UIImage", "sprite": "panel_solid", "color": "#FFFFFF", "raycastTarget": True, "size": [PANEL_W, h],
          "offset": [0, y], "canvasOrder": 50},
         {"type": "ReloadScene"},
         {"type": "ResetCoinsAfterLevel"},
