@@ -103,7 +103,7 @@ internal static class UiArt
     {
         var c = PixelCanvas(48, 20);
         var t = Sd.Box(24, 10, 23, 9, 5);
-        c.Fill(t, Hex("#050B18"));
+        c.FillVGradient(t, Hex("#03070F"), Hex("#0E1C34"), 1, 19);
         c.Stroke(Sd.Grow(t, -0.75f), 1.5f, Pal.A(Hex("#9FD8FF"), 0.75f));
         return c.ToImage();
     }
@@ -114,10 +114,10 @@ internal static class UiArt
     /// </summary>
     private static ImageData BarFill()
     {
-        var c = PixelCanvas(64, 16);
-        var b = Sd.Box(32, 8, 32, 8);
-        c.FillVGradient(b, new Color(1f, 1f, 1f, 1f), new Color(0.72f, 0.72f, 0.72f, 1f), 0, 16);
-        c.Fill(Sd.Box(32, 3.5f, 32, 1.5f), new Color(1f, 1f, 1f, 0.35f), Blend.Add);
+        var c = PixelCanvas(64, 24);
+        var b = Sd.Box(32, 12, 32, 12);
+        c.FillVGradient(b, new Color(1f, 1f, 1f, 1f), new Color(0.62f, 0.62f, 0.62f, 1f), 0, 24);
+        c.Fill(Sd.Box(32, 5f, 32, 2f), new Color(1f, 1f, 1f, 0.3f), Blend.Add);
         return c.ToImage();
     }
 
