@@ -15,6 +15,7 @@ percentile is under that floor. Standard library only (the PNG decoder is tools/
 import concurrent.futures
 import json
 import os
+import random
 import shutil
 import statistics
 import subprocess
@@ -140,7 +141,9 @@ def main():
                    "--seed", str(seed), "--window", "540x960", "--data-dir", data, "--screenshot", png]
             if os.path.exists(png): os.remove(png)
             for _ in range(3):  # a display taken by another run at the same moment: try again
-                r = subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 604x1024x24", "dotnet", BIN] + cmd, capture_output=True, text=True)
+                # Other runs on the machine take displays too: start the search for a free one at a random number.
+                r = subprocess.run(["xvfb-run", "-a", "-n", str(random.randint(100, 900)), "-s", "-screen 0 604x1024x24", "dotnet", BIN] + cmd,
+                                   capture_output=True, text=True)
                 if os.path.exists(png): break
             shutil.rmtree(data, ignore_errors=True)
             if not os.path.exists(png):

@@ -99,10 +99,10 @@ internal static class FxArt
         return c.ToImage();
     }
 
-    // Enemy fire speaks one colour no enemy, pickup or backdrop uses: a white-hot core in an acid-lime rim, held
+    // Enemy fire speaks one colour no enemy, pickup or backdrop uses: a white-hot core in a chartreuse rim, held
     // in a near-black outline, drawn over the backdrop (not added to it), so it reads on the purple, blue and red
     // nebulas alike and is never taken for an enemy's red core or a gold coin.
-    private static readonly Color FireRim = Hex("#B8FF2A");
+    private static readonly Color FireRim = Hex("#E2FF3C");
     private static readonly Color FireCore = Hex("#FFFFF0");
     private static readonly Color FireEdge = Hex("#061004");
 
@@ -133,7 +133,7 @@ internal static class FxArt
         var s = Sd.Polygon(0, 2.4f, 0.55f, 0.2f, 0.4f, -2.2f, -0.4f, -2.2f, -0.55f, 0.2f);
         c.Glow(s, FireRim, 0.3f, 0.55f);
         c.Fill(Sd.Grow(s, 0.16f), FireEdge);
-        c.Fill(s, (x, y, d) => Color.Lerp(FireCore, FireRim, Smooth(-0.25f, 0f, d) * 0.85f + 0.15f));
+        c.Fill(s, (x, y, d) => Color.Lerp(FireCore, FireRim, Smooth(-0.22f, 0f, d) * 0.9f));
         return c.ToImage();
     }
 
