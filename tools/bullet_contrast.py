@@ -8,8 +8,10 @@ the autopilot on a grid of frames, takes the (up to four) frames with the most e
 from the headless line ("enemyFire", view pixels) and saves the same frame from the window host (--fixed-step, so
 both runs show the same frame). At every bullet it compares the bullet (the brightest pixels within 4 px of its
 centre) with the backdrop around it (the median of a ring 11-17 px out) as a WCAG contrast ratio of relative
-luminance, and prints per backdrop the number of bullets and the lowest, 10th-percentile and median ratio.
-3.0 is the usual floor for a shape that must be seen at a glance. Exit status 1 when a backdrop's 10th
+luminance and as a colour difference (CIE76 dE of the two mean colours: red on red has a fair luminance ratio
+but a small dE), and prints per backdrop the number of bullets and the lowest, 10th-percentile and median of
+each. 3.0 is the usual luminance floor for a shape that must be seen at a glance; a dE under about 40 reads as
+"the same colour, lighter". Exit status 1 when a backdrop's 10th
 percentile is under that floor. Standard library only (the PNG decoder is tools/png_check.py's).
 """
 import concurrent.futures
@@ -45,6 +47,25 @@ def luminance(r, g, b):
     return 0.2126 * lin(r) + 0.7152 * lin(g) + 0.0722 * lin(b)
 
 
+def lab(r, g, b):
+    """CIE L*a*b* of an sRGB colour (D65)."""
+    def lin(c):
+        c /= 255.0
+        return c / 12.92 if c <= 0.04045 else ((c + 0.055) / 1.055) ** 2.4
+    R, G, B = lin(r), lin(g), lin(b)
+    x = (0.4124 * R + 0.3576 * G + 0.1805 * B) / 0.95047
+    y = 0.2126 * R + 0.7152 * G + 0.0722 * B
+    z = (0.0193 * R + 0.1192 * G + 0.9505 * B) / 1.08883
+    f = lambda t: t ** (1 / 3) if t > 0.008856 else 7.787 * t + 16 / 116
+    fx, fy, fz = f(x), f(y), f(z)
+    return 116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz)
+
+
+def delta_e(c1, c2):
+    a, b = lab(*c1), lab(*c2)
+    return ((a[0] - b[0]) ** 2 + (a[1] - b[1]) ** 2 + (a[2] - b[2]) ** 2) ** 0.5
+
+
 def ratio(a, b):
     hi, lo = max(a, b), min(a, b)
     return (hi + 0.05) / (lo + 0.05)
@@ -59,6 +80,7 @@ def pixels(path):
 
 
 def measure(png, points):
+    """Per bullet: (luminance contrast ratio, colour difference dE) of the bullet against the backdrop around it."""
     w, h, px = pixels(png)
     sx, sy = w / 540.0, h / 960.0
     out = []
@@ -71,16 +93,20 @@ def measure(png, points):
                 if not (0 <= X < w and 0 <= Y < h):
                     continue
                 d2 = dx * dx + dy * dy
+                c = px(X, Y)
                 if d2 <= 16:
-                    inner.append(luminance(*px(X, Y)))
+                    inner.append((luminance(*c), c))
                 elif 121 <= d2 <= 289:
-                    ring.append(luminance(*px(X, Y)))
+                    ring.append((luminance(*c), c))
         if len(inner) < 5 or len(ring) < 20:
             continue
-        inner.sort(reverse=True)
-        bullet = statistics.mean(inner[:max(1, len(inner) // 2)])
-        back = statistics.median(ring)
-        out.append(ratio(bullet, back))
+        inner.sort(key=lambda lc: -lc[0])
+        top = inner[:max(1, len(inner) // 2)]
+        bullet = statistics.mean(l for l, _ in top)
+        bullet_c = tuple(statistics.mean(c[i] for _, c in top) for i in range(3))
+        ring.sort(key=lambda lc: lc[0])
+        back, back_c = ring[len(ring) // 2]
+        out.append((ratio(bullet, back), delta_e(bullet_c, back_c)))
     return out
 
 
@@ -120,7 +146,7 @@ def main():
         subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "NovaRaid", "NovaRaid.csproj"), "-c", "Release", "-v", "q", "-nologo"], check=True)
     os.makedirs(out_dir, exist_ok=True)
     failed = False
-    print(f"{'backdrop':9} {'scene':>5} {'frames':>6} {'bullets':>7} {'min':>6} {'p10':>6} {'median':>6}")
+    print(f"{'backdrop':9} {'scene':>5} {'bullets':>7} {'ratio':>6} {'p10':>6} {'median':>6} {'dE min':>6} {'p10':>6} {'median':>6}")
     for name, scene, seed, frames in CASES:
         # The machine is shared: four runs at a time.
         with concurrent.futures.ThreadPoolExecutor(4) as pool:
@@ -150,12 +176,15 @@ def main():
                 print(f"{name:9} {scene:5}  no screenshot of frame {f}: {r.stderr.strip()[:200]}"); continue
             ratios += measure(png, pts)
             shots.append(f"{f}")
-        ratios.sort()
         if not ratios:
             print(f"{name:9} {scene:5}  no bullet could be measured"); failed = True; continue
-        p10 = ratios[max(0, int(len(ratios) * 0.1) - 1)] if len(ratios) >= 10 else ratios[0]
-        print(f"{name:9} {scene:5} {'+'.join(shots):>6} {len(ratios):7} {ratios[0]:6.2f} {p10:6.2f} {statistics.median(ratios):6.2f}")
-        failed |= p10 < FLOOR
+        contrast = sorted(r for r, _ in ratios)
+        de = sorted(d for _, d in ratios)
+        def p10(v): return v[max(0, int(len(v) * 0.1) - 1)] if len(v) >= 10 else v[0]
+        print(f"{name:9} {scene:5} {len(contrast):7} {contrast[0]:6.2f} {p10(contrast):6.2f} {statistics.median(contrast):6.2f}"
+              f" {de[0]:6.1f} {p10(de):6.1f} {statistics.median(de):6.1f}   frames {'+'.join(shots)}")
+        worst = p10(contrast)
+        failed |= worst < FLOOR
     return 1 if failed else 0
 
 
