@@ -181,7 +181,15 @@ internal sealed class UiPass
             text = _digits.AsSpan(0, n);
         if (text.Length == 0 || t.color.A <= 0f) return;
         var (x, y, w, h) = Px(t.ScreenRect);
-        DrawLabel(text, t.fontSize, t.bold, t.shadow, t.monoDigits, t.align, x, y, w, h, t.color);
+        float size = t.fontSize;
+        if (t.shrinkToFit)
+        {
+            float at = _text.Measure(_text.Get(size * _s, t.bold), text, t.monoDigits, out _);
+            // Faces come in whole pixels: round down so the smaller face fits too.
+            float fitted = UIText.FittedSize(size * _s, at, w);
+            if (fitted < size * _s) size = MathF.Floor(fitted) / _s;
+        }
+        DrawLabel(text, size, t.bold, t.shadow, t.monoDigits, t.align, x, y, w, h, t.color);
     }
 
     private void DrawLabel(ReadOnlySpan<char> text, float fontSize, bool bold, bool shadow, bool monoDigits, TextAlign align,

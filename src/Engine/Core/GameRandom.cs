@@ -37,9 +37,10 @@ public sealed class GameRandom
     /// <summary>A float uniform in [a, b]; both ends can be drawn.</summary>
     public float Range(float a, float b)
     {
-        // 2^24 + 1 steps so that 1.0 itself is reachable.
-        float u = (NextUInt() >> 8) % 16777217u / 16777216f;
-        return a + (b - a) * u;
+        // 24 random bits over 2^24 - 1 steps: the top draw is exactly 1, so b itself is drawn.
+        uint k = NextUInt() >> 8;
+        if (k == 0xFFFFFFu) return b;
+        return a + (b - a) * (k / 16777215f);
     }
 
     /// <summary>An integer in [a, b): the upper end is excluded (a when b &lt;= a).</summary>

@@ -18,6 +18,18 @@ public interface IPrefs
     void DeleteAll();
     /// <summary>Called at scene changes; a durable store may checkpoint its journal here.</summary>
     void Checkpoint();
+    /// <summary>Starts a group of writes that reach the store in one transaction (see <see cref="Batch"/>).</summary>
+    void BeginBatch() { }
+    /// <summary>Ends a group; the outermost end writes the group.</summary>
+    void EndBatch() { }
+    /// <summary>Groups the writes until disposed: <c>using (prefs.Batch()) { ... }</c>.</summary>
+    PrefsBatch Batch() { BeginBatch(); return new PrefsBatch(this); }
+}
+
+/// <summary>Ends a prefs batch when disposed.</summary>
+public readonly struct PrefsBatch(IPrefs prefs) : IDisposable
+{
+    public void Dispose() => prefs?.EndBatch();
 }
 
 public enum PrefType { Int, Float, String }

@@ -103,6 +103,12 @@ public sealed class UIText : UIElement
     /// <summary>Digits drawn at one fixed width so changing numbers do not jump.</summary>
     public bool monoDigits = true;
     public bool shadow = true;
+    /// <summary>A text wider than its box is drawn smaller until it fits (balances that can grow long).</summary>
+    public bool shrinkToFit;
+
+    /// <summary>The size to draw at: <see cref="fontSize"/>, or smaller when the text, that wide at that size, overflows the box.</summary>
+    public static float FittedSize(float fontSize, float widthAtFontSize, float boxWidth) =>
+        widthAtFontSize > boxWidth && widthAtFontSize > 0f && boxWidth > 0f ? fontSize * boxWidth / widthAtFontSize : fontSize;
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial }

@@ -1,4 +1,5 @@
 using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
 
 namespace NovaRaid.Game;
 
@@ -26,8 +27,23 @@ public class PauseMenu : Component, IUpdate, IFocusLost
     public void Toggle()
     {
         if (ui == null) return;
+        if (!ui.activeSelf && !CanOpen) return;
         ui.SetActive(!ui.activeSelf);
         Time.timeScale = ui.activeSelf ? 0f : 1f;
+    }
+
+    /// <summary>
+    /// The panel opens only over a level still in play: not over the won or game-over panel (they carry their own
+    /// ways out, and a pause there would stop the fade of the one taken), nor under an advertisement playing.
+    /// </summary>
+    public bool CanOpen
+    {
+        get
+        {
+            if (Scene.FindObjectOfType<OutcomePanel>() != null) return false;
+            var ads = Runtime.GetService<AdsService>();
+            return ads == null || !ads.IsShowing;
+        }
     }
 
     public void Retry()

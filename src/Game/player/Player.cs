@@ -105,9 +105,15 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
                     if (rb != null) rb.velocity = Vector2.Zero;
                     break;
             }
+            // A finger past the edge must not carry the ship out of the play area (out and back in again would
+            // be a second touch of an edge guard): the move goes to the nearest point inside instead.
+            if (touch.phase == TouchPhase.Moved) rb?.MovePosition(Clamped(new Vector2(finger.X - deltaX, finger.Y - deltaY)));
         }
         ClampToPlayArea();
     }
+
+    /// <summary>The nearest point of the play area.</summary>
+    public static Vector2 Clamped(Vector2 p) => new(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY));
 
     private void ClampToPlayArea()
     {
@@ -128,6 +134,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     /// <summary>Moves the ship's body toward a world point, as a drag would (the autopilot steers with it).</summary>
     public void DragTo(Vector2 target)
     {
+        target = Clamped(target);
         if (rb != null) rb.MovePosition(target);
         else transform.position = new Vector3(target.X, target.Y, transform.position.Z);
     }
@@ -284,6 +291,9 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         }
         if (_lives <= 0)
         {
+            // The run is over: what it picked up is kept whichever way the player leaves the game-over panel.
+            ShopManager.SaveRunEarnings(Scene);
+            Log.Info("Game over: the run's earnings are stored");
             panelGameOver?.SetActive(true);
             PlayExplosion();
             Destroy(gameObject);

@@ -26,6 +26,9 @@ public class ADSManager02PantheronPoints : Component, IStart, IDestroy, IAdsList
     {
         if (!AdHookup.Rewarded(this, result)) return;
         Log.Info("reward");
-        ShopAssistent.PantheonADsPoints += 1;
+        Counter.Add(ref ShopAssistent.PantheonADsPoints, 1);
+        // Earned now, stored now (the store's copies are only loaded where the store is open).
+        var store = Scene.FindObjectOfType<ShopAssistent>(includeHidden: true);
+        if (store != null) Prefs.SetInt(PrefKeys.PantheonADsPoints, ShopAssistent.PantheonADsPoints);
     }
 }

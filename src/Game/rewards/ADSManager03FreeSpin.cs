@@ -61,7 +61,15 @@ public class ADSManager03FreeSpin : ChestCountdown, IStart, IUpdate, IDestroy, I
             return;
         }
         Log.Info("reward");
-        Wheel2.Bonus += 1;
+        Counter.Add(ref Wheel2.Bonus, 1);
         ShopManager.didAdWork = 2;
+        // An earned free turn is stored now, not only by the way back.
+        var wheel = Scene.FindObjectOfType<Wheel2>(includeHidden: true);
+        if (wheel != null) wheel.StoreTurn();
+        else
+        {
+            Prefs.SetInt(PrefKeys.Bonus, Wheel2.Bonus);
+            Prefs.SetInt(PrefKeys.DidAdWork, ShopManager.didAdWork);
+        }
     }
 }

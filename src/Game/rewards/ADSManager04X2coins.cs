@@ -82,5 +82,7 @@ public partial class ADSManager04X2coins : Component, IStart, IUpdate, IDestroy,
         if (!AdHookup.Rewarded(this, result) || point == 1) return;
         Counter.Add(ref ShopManager.moneyAmount, Gold);
         point = 1;
+        // Granted is earned: stored now, not only by the way the player leaves the panel.
+        ShopManager.SaveRunEarnings(Scene);
     }
 }

@@ -64,7 +64,7 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
 
     public void SpinWheel()
     {
-        if (ShopManager.diamondAmount < SpinPrice || !Alive(TurnButton)) return;
+        if (_isStarted || ShopManager.diamondAmount < SpinPrice || !Alive(TurnButton)) return;
         ShopManager.diamondAmount -= SpinPrice;
         TurnWheel();
         RewardSound.Play(this, WheelSound);
@@ -72,7 +72,7 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
 
     public void SpinWheelA()
     {
-        if (!Alive(BonusTurnButton)) return;
+        if (_isStarted || !Alive(BonusTurnButton)) return;
         Bonus -= 1;
         TurnWheel();
         RewardSound.Play(this, WheelSound);
@@ -87,6 +87,57 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
         for (int i = 0; i < _sectorsAngles.Length; i++) _sectorsAngles[i] = Prizes[i].SectorValue;
         _isStarted = true;
         _finalAngle = -(_sectorsAngles[index] + 1800f);
+        // The payment and the prize it will end in are stored together now: a turn paid for is never lost,
+        // whatever ends the game while the wheel turns.
+        StoreTurn();
+        Log.Info("Wheel turn stored with its prize");
+    }
+
+    /// <summary>The prize the running turn ends in, or null when no turn runs.</summary>
+    public WheelPrize? PendingPrize => _isStarted ? PrizeAt((int)(_finalAngle % 360f)) : null;
+
+    /// <summary>
+    /// Writes what the wheel has paid and won (coins, diamonds, boosts, ship 6, free turns) to the store, as one
+    /// group; while a turn runs its prize is counted in already.
+    /// </summary>
+    public void StoreTurn()
+    {
+        int coins = ShopManager.moneyAmount, diamonds = ShopManager.diamondAmount;
+        int b1 = ShopManager.Bustx1, b2 = ShopManager.Bustx2, b3 = ShopManager.Bustx3;
+        int ship6 = ShopManager.ship2Purchased5, bonus = Bonus;
+        if (PendingPrize is { } pending) Pay(pending, ref coins, ref diamonds, ref b1, ref b2, ref b3, ref ship6, ref bonus);
+        // The hub's copy of the free turns is what its own saves write: keep it with the wheel's.
+        ShopManager.Bonus = bonus;
+        var p = Prefs;
+        using (p.Batch())
+        {
+            p.SetInt(PrefKeys.CoinsAmount, coins);
+            p.SetInt(PrefKeys.DiamondAmount, diamonds);
+            p.SetInt(PrefKeys.Bustx1, b1);
+            p.SetInt(PrefKeys.Bustx2, b2);
+            p.SetInt(PrefKeys.Bustx3, b3);
+            p.SetInt(PrefKeys.ShipPurchased(6), ship6);
+            p.SetInt(PrefKeys.Bonus, bonus);
+            p.SetInt(PrefKeys.DidAdWork, ShopManager.didAdWork);
+        }
+    }
+
+    /// <summary>Ends a running turn at once with its prize (the way back while the wheel turns).</summary>
+    public void SettleTurn()
+    {
+        if (!_isStarted) return;
+        _currentLerpRotationTime = TurnSeconds;
+        EndTurn();
+        if (Circle != null) Circle.transform.rotationZ = _finalAngle;
+    }
+
+    private void EndTurn()
+    {
+        _isStarted = false;
+        _currentLerpRotationTime = TurnSeconds;
+        _startAngle = _finalAngle % 360f;
+        GiveAwardByAngle((int)_startAngle);
+        StoreTurn();
     }
 
     public void LateUpdate()
@@ -97,13 +148,7 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
         if (!_isStarted) return;
 
         _currentLerpRotationTime += Time.deltaTime;
-        if (_currentLerpRotationTime > TurnSeconds)
-        {
-            _isStarted = false;
-            _currentLerpRotationTime = TurnSeconds;
-            _startAngle = _finalAngle % 360f;
-            GiveAwardByAngle((int)_startAngle);
-        }
+        if (_currentLerpRotationTime > TurnSeconds) EndTurn();
         float t = _currentLerpRotationTime / TurnSeconds;
         float s = Math.Clamp(t * t * t * (10f + t * (6f * t - 15f)), 0f, 1f);
         if (Circle != null) Circle.transform.rotationZ = _startAngle + (_finalAngle - _startAngle) * s;
@@ -127,16 +172,23 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
         }
         var p = prize.Value;
         if (winText != null) winText.text = p.Text;
+        Pay(p, ref ShopManager.moneyAmount, ref ShopManager.diamondAmount, ref ShopManager.Bustx1, ref ShopManager.Bustx2,
+            ref ShopManager.Bustx3, ref ShopManager.ship2Purchased5, ref Bonus);
+    }
+
+    // Counts saturate, as the balances do.
+    private static void Pay(WheelPrize p, ref int coins, ref int diamonds, ref int b1, ref int b2, ref int b3, ref int ship6, ref int bonus)
+    {
         switch (p.Kind)
         {
-            case WheelPrizeKind.SuperBustX7: ShopManager.Bustx2 += p.Amount; break;
-            case WheelPrizeKind.SuperBustX4: ShopManager.Bustx1 += p.Amount; break;
-            case WheelPrizeKind.Coins: Counter.Add(ref ShopManager.moneyAmount, p.Amount); break;
-            case WheelPrizeKind.Diamonds: Counter.Add(ref ShopManager.diamondAmount, p.Amount); break;
-            case WheelPrizeKind.FreeSpin: Bonus += p.Amount; break;
+            case WheelPrizeKind.SuperBustX7: Counter.Add(ref b2, p.Amount); break;
+            case WheelPrizeKind.SuperBustX4: Counter.Add(ref b1, p.Amount); break;
+            case WheelPrizeKind.Coins: Counter.Add(ref coins, p.Amount); break;
+            case WheelPrizeKind.Diamonds: Counter.Add(ref diamonds, p.Amount); break;
+            case WheelPrizeKind.FreeSpin: Counter.Add(ref bonus, p.Amount); break;
             case WheelPrizeKind.MainReward:
-                if (ShopManager.ship2Purchased5 == 0) ShopManager.ship2Purchased5 = 1;
-                else ShopManager.Bustx3 += 1;
+                if (ship6 == 0) ship6 = 1;
+                else Counter.Add(ref b3, 1);
                 break;
         }
     }
@@ -144,6 +196,7 @@ public partial class Wheel2 : Component, IStart, IUpdate, ILateUpdate
     /// <summary>Keeps the free turns and returns to the main menu.</summary>
     public void LoadMainMenu()
     {
+        SettleTurn();
         Prefs.SetInt(PrefKeys.Bonus, Bonus);
         Runtime.LoadScene(SceneTable.MainMenu);
     }

@@ -61,6 +61,7 @@ public static class WheelScene
         Icon(s, canvasGo, "DiamondIcon", "icon_diamond", new Vector2(330, 102));
         var diamonds = Text(s, canvasGo, "Diamonds", "0", 30, 102, new Vector2(120, 40));
         diamonds.offset = new Vector2(420 - 270, 102); diamonds.align = TextAlign.Left;
+        coins.shrinkToFit = diamonds.shrinkToFit = true;
         hub.moneyAmountText = coins;
         hub.diamondAmountText = diamonds;
 
@@ -104,7 +105,9 @@ public static class WheelScene
         freeSpin.WheelSound = Clip(rt, "click");
 
         var back = Button(s, canvasGo, "BackButton", "Back", 846, new Vector2(220, 54));
-        // Hub save first (coins, diamonds, boosts, ship 6, chest state), then the wheel's own free-turn count.
+        // A turn still running ends in its prize first; then the hub save (coins, diamonds, boosts, ship 6, chest
+        // state), then the wheel's own free-turn count.
+        Bind(back, controller, nameof(Wheel2.SettleTurn));
         Bind(back, hubGo, nameof(ShopManager.LoadMainMenu));
         Bind(back, controller, nameof(Wheel2.LoadMainMenu));
 

@@ -173,11 +173,22 @@ public partial class ShopAssistent
         Log.Info("Button Pressed");
         int price = UpgradePrices[ship - 1][step - 1];
         if (Level(ship) != step - 1 || moneyAmount < price) return;
+        // The next step's button comes up under the finger: a second tap that quick is the same press.
+        if (step > 1 && _lastStepShip == ship && Time.unscaledTime - _lastStepAt < StepGuardSeconds) return;
         SetLevel(ship, step);
         moneyAmount -= price;
         ShopManager.moneyAmount -= price;
+        _lastStepShip = ship;
+        _lastStepAt = Time.unscaledTime;
+        SaveStore();
+        Log.Info("Upgrade step bought and stored");
         MenuSound.Play(_CoinPurchaseSound);
     }
+
+    /// <summary>After a step is bought, the next step of the same ship cannot be bought for this long.</summary>
+    public const float StepGuardSeconds = 0.4f;
+    private int _lastStepShip;
+    private double _lastStepAt = double.NegativeInfinity;
 
     private void RefreshUpgradeRows()
     {

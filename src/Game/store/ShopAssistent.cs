@@ -161,6 +161,8 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
         if (currency == ShipCurrency.Coins) { moneyAmount -= price; ShopManager.moneyAmount -= price; }
         else if (currency == ShipCurrency.Diamonds) { diamondAmount -= price; ShopManager.diamondAmount -= price; }
         button!.gameObject.SetActive(false);
+        // Paid for: stored now, not only when the store is left.
+        SaveStore();
         MenuSound.Play(_DiamondPurchaseSound);
         Log.Info("You Jave Sucefuly Bought Ship");
     }
@@ -175,14 +177,18 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
         Runtime.LoadScene(scene);
     }
 
-    private void SaveStore()
+    /// <summary>Writes the store's copies (points, levels, ships, balances) as one group.</summary>
+    public void SaveStore()
     {
         var p = Prefs;
-        p.SetInt(PrefKeys.PantheonADsPoints, PantheonADsPoints);
-        for (int ship = 13; ship >= 1; ship--) p.SetInt(PrefKeys.LevelUpgrade(ship), Level(ship));
-        for (int ship = 2; ship <= 13; ship++) p.SetInt(PrefKeys.ShipPurchased(ship), Owned(ship));
-        p.SetInt(PrefKeys.DiamondAmount, diamondAmount);
-        p.SetInt(PrefKeys.CoinsAmount, moneyAmount);
+        using (p.Batch())
+        {
+            p.SetInt(PrefKeys.PantheonADsPoints, PantheonADsPoints);
+            for (int ship = 13; ship >= 1; ship--) p.SetInt(PrefKeys.LevelUpgrade(ship), Level(ship));
+            for (int ship = 2; ship <= 13; ship++) p.SetInt(PrefKeys.ShipPurchased(ship), Owned(ship));
+            p.SetInt(PrefKeys.DiamondAmount, diamondAmount);
+            p.SetInt(PrefKeys.CoinsAmount, moneyAmount);
+        }
     }
 
     /// <summary>Back to a fresh store: no ships but ship 1, no upgrades, no Pantheon points; balances kept.</summary>

@@ -33,10 +33,16 @@ public partial class Upgrade : Component, IStart, IUpdate
         if (!Alive(button)) return;
         Log.Info("Button Pressed");
         if (LevelUpgrade != from || moneyAmount < price) return;
+        // The second step's button is under the finger once the first is bought: not the same press.
+        if (from > 0 && Time.unscaledTime - _lastStepAt < ShopAssistent.StepGuardSeconds) return;
         LevelUpgrade = from + 1;
         moneyAmount -= price;
         ShopManager.moneyAmount -= price;
+        _lastStepAt = Time.unscaledTime;
+        SaveOwn();
     }
+
+    private double _lastStepAt = double.NegativeInfinity;
 
     public void LoadMainMenu() { SaveOwn(); Runtime.LoadScene(1); }
     public void Shop_Scene() { SaveOwn(); Runtime.LoadScene(3); }
@@ -51,10 +57,14 @@ public partial class Upgrade : Component, IStart, IUpdate
 
     private void SaveOwn()
     {
-        Prefs.SetInt(PrefKeys.LevelUpgrade(1), LevelUpgrade);
-        Prefs.SetInt(PrefKeys.ShipPurchased(2), ship2Purchased);
-        Prefs.SetInt(PrefKeys.DiamondAmount, diamondAmount);
-        Prefs.SetInt(PrefKeys.CoinsAmount, moneyAmount);
+        var p = Prefs;
+        using (p.Batch())
+        {
+            p.SetInt(PrefKeys.LevelUpgrade(1), LevelUpgrade);
+            p.SetInt(PrefKeys.ShipPurchased(2), ship2Purchased);
+            p.SetInt(PrefKeys.DiamondAmount, diamondAmount);
+            p.SetInt(PrefKeys.CoinsAmount, moneyAmount);
+        }
     }
 
     private static void Hide(UIButton? b) { if (Alive(b) && b!.gameObject.activeSelf) b.gameObject.SetActive(false); }

@@ -183,6 +183,26 @@ public class RoutineAndSceneTests
         Assert.Equal(5, r.Range(5, 5));
         Assert.Equal(new GameRandom(9).NextUInt(), new GameRandom(9).NextUInt());
     }
+
+    [Theory]
+    [InlineData(0.25f, 0.75f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(-2.8f, 2.8f)]
+    public void A_float_range_draws_both_of_its_ends(float a, float b)
+    {
+        // One draw in 2^24 is the top end: seeded, a few tens of millions of draws find both ends.
+        var r = new GameRandom(7);
+        bool low = false, high = false;
+        for (int i = 0; i < 120_000_000 && !(low && high); i++)
+        {
+            float v = r.Range(a, b);
+            Assert.InRange(v, a, b);
+            if (v == a) low = true;
+            if (v == b) high = true;
+        }
+        Assert.True(low, "the lower end was never drawn");
+        Assert.True(high, "the upper end was never drawn");
+    }
 }
 
 internal sealed class RefHolder : Component

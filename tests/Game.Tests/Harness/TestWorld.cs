@@ -13,7 +13,10 @@ public sealed class TestWorld
 {
     public const float Dt = 1f / 60f;
     public readonly GameRuntime Runtime;
+    /// <summary>The in-memory store (unused when the world runs on <see cref="Store"/> of its own).</summary>
     public readonly MemoryPrefs Prefs;
+    /// <summary>The store the game reads and writes: <see cref="Prefs"/>, or the real file store given.</summary>
+    public readonly IPrefs Store;
     public readonly MemoryLog Log = new();
     public readonly TestApplication App = new();
     private readonly PointerTracker _pointer = new();
@@ -21,18 +24,19 @@ public sealed class TestWorld
     private Vector2 _pos;
     private int _nextIndex = 1000;
 
-    public TestWorld(int seed = 1, MemoryPrefs? prefs = null, bool resetState = true)
+    public TestWorld(int seed = 1, MemoryPrefs? prefs = null, bool resetState = true, IPrefs? store = null)
     {
         if (resetState) GameState.ResetAll();
         Prefs = prefs ?? new MemoryPrefs();
-        Runtime = new GameRuntime(Prefs, seed, Log, App) { ThrowOnException = true };
+        Store = store ?? Prefs;
+        Runtime = new GameRuntime(Store, seed, Log, App) { ThrowOnException = true };
         GameAssets.Load(Runtime);
     }
 
     /// <summary>Registers the game's content and scene table (as the program does).</summary>
-    public TestWorld WithGameContent()
+    public TestWorld WithGameContent(GameOptions? options = null)
     {
-        GameSetup.Configure(Runtime, new GameOptions { Headless = true });
+        GameSetup.Configure(Runtime, options ?? new GameOptions { Headless = true });
         return this;
     }
 
@@ -89,6 +93,15 @@ public sealed class TestWorld
         TouchUp(); Step();
     }
 
+    /// <summary>One frame in which the window loses the focus (the player switches away).</summary>
+    public void LoseFocus()
+    {
+        Runtime.Input.BeginFrame();
+        Runtime.Input.focusLost = true;
+        _pointer.Feed(Runtime.Input, _down, _pos);
+        Runtime.Step(Dt);
+    }
+
     /// <summary>Presses a named key for one frame.</summary>
     public void PressKey(string key)
     {
@@ -99,11 +112,47 @@ public sealed class TestWorld
     }
 
     /// <summary>Clicks the shown button on the object named <paramref name="name"/>.</summary>
+    /// <remarks>
+    /// As a player does: pointer down at its centre for a frame, up the next, through the UI's hit test (as
+    /// <c>--script</c> does). Something else on top of the button (a panel, an overlay) is an error naming what
+    /// covers it; a button that is not pressable takes the press and does nothing, as it does for a player.
+    /// </remarks>
     public void Click(string name)
     {
-        var go = Scene.Find(name) ?? throw new InvalidOperationException($"no shown object '{name}'");
-        var b = go.GetComponent<UIButton>() ?? throw new InvalidOperationException($"'{name}' has no button");
-        b.Click();
+        var b = ScriptPlayer.FindButton(Runtime.Current, name) ?? throw new InvalidOperationException($"no shown button '{name}'");
+        PressAt(b, b.ComputeRect().Center);
+    }
+
+    /// <summary>Clicks <paramref name="b"/> through the pointer and the hit test (see <see cref="Click(string)"/>).</summary>
+    public void Click(UIButton b) => PressAt(b, b.ComputeRect().Center);
+
+    private void PressAt(UIButton b, Vector2 at)
+    {
+        if (_down) throw new InvalidOperationException("a click while the pointer is held down");
+        var top = Runtime.Ui.HitTest(at);
+        if (top != b)
+            throw new InvalidOperationException(
+                $"'{b.gameObject.name}' is covered at {at} by '{(top == null ? "nothing pressable" : Path(top.gameObject))}'");
+        var was = _pos;
+        TouchDown(at); Step();
+        TouchUp(); Step();
+        _pos = was;
+    }
+
+    private static string Path(GameObject go)
+    {
+        var s = go.name;
+        for (var p = go.transform.parent; p != null; p = p.parent) s = p.gameObject.name + "/" + s;
+        return s;
+    }
+
+    /// <summary>Presses and releases the pointer at a screen point (a tap where the player's finger lands).</summary>
+    public void Tap(Vector2 at)
+    {
+        var was = _pos;
+        TouchDown(at); Step();
+        TouchUp(); Step();
+        _pos = was;
     }
 
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no shown object '{name}'");

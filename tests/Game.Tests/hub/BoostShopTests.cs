@@ -26,7 +26,11 @@ public class BoostShopTests
         ShopManager.diamondAmount = diamonds;
         h.Press(action);
         Assert.Equal((left, x4, x7, x10), (ShopManager.diamondAmount, ShopManager.Bustx1, ShopManager.Bustx2, ShopManager.Bustx3));
-        Assert.Empty(h.Prefs.List());
+        // A purchase is stored at once; a refused one writes nothing.
+        if (left == diamonds) Assert.Empty(h.Prefs.List());
+        else
+            Assert.Equal((left, x4, x7, x10), (h.Prefs.GetInt(PrefKeys.DiamondAmount), h.Prefs.GetInt(PrefKeys.Bustx1),
+                h.Prefs.GetInt(PrefKeys.Bustx2), h.Prefs.GetInt(PrefKeys.Bustx3)));
     }
 
     [Theory]

@@ -106,12 +106,13 @@ public class ExitSavesTests
     [InlineData("StoreButton", SceneTable.ShipStore, 5)]
     [InlineData("WheelButton", SceneTable.Wheel, 5)]
     [InlineData("NextMapButton", SceneTable.Map2, 5)]
-    [InlineData("Bonus1", SceneTable.Endless, 5)]
+    [InlineData("Bonus1", SceneTable.Endless, 4)]
     [InlineData("Level1", 4, 4)]
     public void A_chosen_boost_is_only_spent_by_starting_a_level(string exit, int target, int leftAfterRestart)
     {
         // Through the menu, as a player comes: the map's boost buttons are set up from the counts in memory.
-        var w = Open(SceneTable.MainMenu, (PrefKeys.Bustx1, 5), (PrefKeys.LevelReached, 6));
+        // Map 1 finished, so every way off the map screen is open (map 2 opens only then).
+        var w = Open(SceneTable.MainMenu, (PrefKeys.Bustx1, 5), (PrefKeys.LevelReached, 21));
         w.Load(SceneTable.Map1);
         w.Step(2);
         w.Click("BoostX4");

@@ -52,6 +52,8 @@ public class MainMenuSceneTests
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         prefs.SetInt(PrefKeys.WhatMap, 2);
+        prefs.SetInt(PrefKeys.LevelReached, 21);
+        prefs.SetInt(PrefKeys.LevelReached2, 21);
         var w = Menu(prefs);
         Assert.False(Shown(w, "Terms"));
         w.Click("Play");
@@ -65,6 +67,7 @@ public class MainMenuSceneTests
     public void Settings_change_the_music_volume_for_good_and_mute_the_effects()
     {
         var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         var w = Menu(prefs);
         w.Click("SettingsButton");
         Assert.True(Shown(w, "Settings"));
@@ -133,6 +136,7 @@ public class MainMenuSceneTests
         w.Click("Facebook");
         w.Click("Privacy");
         Assert.Equal(2, w.App.OpenedUrls.Count);
+        w.Click(w.Scene.Index.FindByName("About", true)!.transform.Find("Panel")!.Find("Close")!.gameObject.GetComponent<UIButton>()!);
         w.Click("Quit");
         Assert.True(w.App.QuitRequested);
     }

@@ -10,6 +10,7 @@ public class MainMenuScreenShakeTests
     public void The_settings_row_switches_screen_shake_for_good_and_shows_the_setting()
     {
         var prefs = new MemoryPrefs();
+        prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         var w = new TestWorld(prefs: prefs).WithGameContent();
         w.Load(SceneTable.MainMenu);
         w.Step(2);

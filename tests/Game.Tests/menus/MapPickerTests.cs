@@ -6,10 +6,13 @@ namespace NovaRaid.Game.Tests;
 [Collection("GameState")]
 public class MapPickerTests
 {
-    private static (TestWorld, MapControllerPick) Picker(int stored, bool map2Pressable = false, bool map3Pressable = false)
+    private static (TestWorld, MapControllerPick) Picker(int stored, bool map2Pressable = false, bool map3Pressable = false,
+        int reached = 1, int reached2 = 1)
     {
         var w = new TestWorld();
         if (stored >= 0) w.Prefs.SetInt(PrefKeys.WhatMap, stored);
+        w.Prefs.SetInt(PrefKeys.LevelReached, reached);
+        w.Prefs.SetInt(PrefKeys.LevelReached2, reached2);
         MapControllerPick p = null!;
         w.Load(s =>
         {
@@ -22,20 +25,24 @@ public class MapPickerTests
         return (w, p);
     }
 
+    // A map is open once the map before it is finished (its 20th level won), whatever the stored choice and
+    // whatever the scene set: the choice used to decide, and the only writers of it were the locked buttons.
     [Theory]
-    [InlineData(-1, false, false, false, false)] // no key: map 1
-    [InlineData(0, false, false, false, false)]
-    [InlineData(0, true, true, true, true)] // picker at 0 leaves the scene's states alone
-    [InlineData(1, false, false, true, false)]
-    [InlineData(2, false, false, true, true)]
-    [InlineData(7, false, false, false, false)]
-    [InlineData(1, false, true, true, true)] // never locks a button
-    public void CountButtons_unlocks_up_to_the_chosen_map(int stored, bool map2Before, bool map3Before, bool map2After, bool map3After)
+    [InlineData(-1, 1, 1, false, false)] // no key, first start
+    [InlineData(0, 21, 1, true, false)]
+    [InlineData(2, 1, 1, false, false)] // a stored choice alone opens nothing
+    [InlineData(1, 20, 1, false, false)]
+    [InlineData(0, 21, 21, true, true)]
+    [InlineData(7, 1, 21, false, true)]
+    public void CountButtons_opens_the_maps_the_player_can_reach(int stored, int reached, int reached2, bool map2Open, bool map3Open)
     {
-        var (_, p) = Picker(stored, map2Before, map3Before);
-        p.CountButtons();
-        Assert.Equal(map2After, p.Map2!.interactable);
-        Assert.Equal(map3After, p.Map3!.interactable);
+        foreach (bool before in new[] { false, true })
+        {
+            var (_, p) = Picker(stored, before, before, reached, reached2);
+            p.CountButtons();
+            Assert.Equal(map2Open, p.Map2!.interactable);
+            Assert.Equal(map3Open, p.Map3!.interactable);
+        }
     }
 
     [Theory]
@@ -44,7 +51,7 @@ public class MapPickerTests
     [InlineData("GameMap3", 2)]
     public void Choosing_a_map_writes_it_at_once_and_the_hub_reads_it(string action, int map)
     {
-        var (w, p) = Picker(2);
+        var (w, p) = Picker(2, reached: 21, reached2: 21);
         p.gameObject.SendMessage(action);
         Assert.Equal(map, MapControllerPick.WhatMap);
         Assert.Equal(map, w.Prefs.GetInt(PrefKeys.WhatMap, -1));

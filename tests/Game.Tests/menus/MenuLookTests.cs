@@ -11,6 +11,9 @@ public class MenuLookTests
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         prefs.SetInt(PrefKeys.WhatMap, whatMap);
+        // A map opens once the map before it is finished: progress to match the choice.
+        if (whatMap >= 1) prefs.SetInt(PrefKeys.LevelReached, 21);
+        if (whatMap >= 2) prefs.SetInt(PrefKeys.LevelReached2, 21);
         var w = new TestWorld(prefs: prefs).WithGameContent();
         w.Load(SceneTable.MainMenu);
         w.Step(2);

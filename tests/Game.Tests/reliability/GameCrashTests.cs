@@ -150,7 +150,7 @@ public sealed class GameCrashTests
         return cmd.ExecuteScalar()?.ToString() ?? "";
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
@@ -158,7 +158,7 @@ public sealed class GameCrashTests
     }
 
     /// <summary>src/NovaRaid/bin/&lt;configuration&gt;/&lt;framework&gt;/nova-raid.dll, the test's own configuration first.</summary>
-    private static string GamePath()
+    internal static string GamePath()
     {
         var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = outDir.Name, configuration = outDir.Parent!.Name;

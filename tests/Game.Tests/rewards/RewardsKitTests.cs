@@ -26,6 +26,15 @@ public class RewardsKitTests
         return w;
     }
 
+    private static void PlaceAt(TestWorld w, string name, float x, float y)
+    {
+        var e = w.Find(name).GetComponent<UIElement>()!;
+        e.anchor = System.Numerics.Vector2.Zero;
+        e.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        e.offset = new System.Numerics.Vector2(x, y);
+        w.Runtime.Ui.MarkOrderDirty();
+    }
+
     [Fact]
     public void The_coin_offer_piece_shows_the_sums_and_its_button_plays_the_advertisement()
     {
@@ -69,6 +78,10 @@ public class RewardsKitTests
     public void The_banner_piece_closes_and_the_store_and_link_buttons_work()
     {
         var w = Place("BannerPanel", "PantheonAdButton", "SocialLinkButton", "PrivacyLinkButton");
+        // Side by side, as a screen lays them out: a player presses what is on top.
+        PlaceAt(w, "SocialLinkButton", 270, 300);
+        PlaceAt(w, "PrivacyLinkButton", 270, 400);
+        PlaceAt(w, "PantheonAdButton", 270, 600);
         w.Click("CloseBanner");
         w.Step();
         Assert.Null(w.Scene.Find("Banner"));

@@ -49,7 +49,8 @@ public class StoreTests
         Assert.False(store.TestingButton[ship - 2].activeSelf);
         Assert.True(w.Scene.Index.FindByName($"UpgradeSection{ship}", true)!.activeSelf);
         Assert.Equal(0, ShopManager.ShipOwned(ship));
-        Assert.False(w.Prefs.HasKey(PrefKeys.ShipPurchased(ship)) && w.Prefs.GetInt(PrefKeys.ShipPurchased(ship)) == 1);
+        // Paid for, so stored at once: ownership and the balance that paid.
+        Assert.Equal((1, 0), (w.Prefs.GetInt(PrefKeys.ShipPurchased(ship)), w.Prefs.GetInt(key, -1)));
     }
 
     [Theory]

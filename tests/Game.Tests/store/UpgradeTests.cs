@@ -62,11 +62,11 @@ public class UpgradeTests
     }
 
     [Fact]
-    public void Upgrades_are_kept_only_by_leaving_through_the_store()
+    public void Upgrades_are_stored_when_bought_and_again_by_leaving_through_the_store()
     {
         var (w, store) = StoreTests.OpenStore(p => p.SetInt("CoinsAmount", 5000));
         store.UpgradeShip1();
-        Assert.Equal(0, w.Prefs.GetInt("LevelUpgrade"));
+        Assert.Equal((1, 3800), (w.Prefs.GetInt("LevelUpgrade"), w.Prefs.GetInt("CoinsAmount")));
         w.Find("Store").SendMessage("Shop_Scene");
         w.Step();
         Assert.Equal((1, 3800), (w.Prefs.GetInt("LevelUpgrade"), w.Prefs.GetInt("CoinsAmount")));

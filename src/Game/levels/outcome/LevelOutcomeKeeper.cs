@@ -24,11 +24,21 @@ public abstract class LevelOutcomeKeeper : Component
     public void WinLevel()
     {
         PaidLastWin = false;
-        int reached = Prefs.GetInt(ProgressKey, PrefKeys.LevelReachedDefault);
-        if (reached >= LevelToUnlock) return;
-        Prefs.SetInt(ProgressKey, LevelToUnlock);
-        Counter.Add(ref ShopManager.diamondAmount, diamond);
-        Counter.Add(ref ShopManager.moneyAmount, money);
-        PaidLastWin = true;
+        // The progress, what the win pays and what the level picked up are stored together, at once: every way
+        // off the won panel (retry, menu, quitting, a killed process) then keeps them.
+        var p = Prefs;
+        using (p.Batch())
+        {
+            int reached = p.GetInt(ProgressKey, PrefKeys.LevelReachedDefault);
+            if (reached < LevelToUnlock)
+            {
+                p.SetInt(ProgressKey, LevelToUnlock);
+                Counter.Add(ref ShopManager.diamondAmount, diamond);
+                Counter.Add(ref ShopManager.moneyAmount, money);
+                PaidLastWin = true;
+            }
+            ShopManager.SaveRunEarnings(Scene);
+        }
+        if (PaidLastWin) Log.Info($"Level won: {ProgressKey} {LevelToUnlock}, paid {money} coins and {diamond} diamonds");
     }
 }

@@ -47,6 +47,8 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     public SpawnState state = SpawnState.COUNTING;
 
     private bool _won;
+    private bool _lost;
+    private bool _hadShip;
     private readonly List<Collider2D> _shapes = new();
 
     /// <summary>The spawner that started last, kept for the headless report after it removed itself.</summary>
@@ -93,7 +95,10 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     public void Start()
     {
         Latest = this;
+        // The coins of a run are those of this attempt: a retry from the pause panel starts the count again.
+        ADSManager04X2coins.CoinCollected = 0;
         Player = Scene.FindWithTag("Player");
+        _hadShip = Player != null;
         if (ChecksSpawnPoints && spawnPoints.Count == 0) Log.Error("No spawn points referenced.");
         waveCountdown = timeBetweenWaves;
     }
@@ -115,9 +120,21 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
 
     private int _prewarmNext;
 
+    /// <summary>True once the ship this spawner fights for is gone: the level is lost and no wave comes.</summary>
+    public bool Lost => _lost;
+
+    private bool ShipGone => _hadShip && (!Alive(Player) || Player!.IsBeingDestroyed);
+
     public void Update()
     {
-        if (_won) return;
+        if (_won || _lost) return;
+        if (ShipGone)
+        {
+            // Game over: no wave starts behind the panel and the last enemy's death is no win.
+            _lost = true;
+            StopAllCoroutines();
+            return;
+        }
         if (_prewarmNext < waves.Count) PrewarmEnemies();
         OnFrameBegin();
         if (state == SpawnState.WAITING)
@@ -172,6 +189,8 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
 
     private void WinLevel()
     {
+        // A ship that is gone has lost the level, even when its last hit took the last enemy with it.
+        if (ShipGone) { _lost = true; StopAllCoroutines(); return; }
         _won = true;
         // The routines end with the object; stopping them now keeps this frame from starting anything more.
         StopAllCoroutines();

@@ -38,7 +38,11 @@ public partial class ShopManager
         var (kind, price, amount) = Packs[i];
         if (diamondAmount < price) return;
         diamondAmount -= price;
-        SetStock(kind, Stock(kind) + amount);
+        // Counts saturate: a pack near the top of the range must not wrap the stock round to nothing.
+        Counter.Add(ref StockField(kind), amount);
+        // Paid for: stored at once, not only when the shop is left.
+        Save(SaveSet.B | SaveSet.P);
+        Log.Info($"Boost pack {i + 1} bought and stored");
         // The shop's stock labels show the purchase at once.
         textCountBusts();
         PlayBought();
@@ -50,6 +54,7 @@ public partial class ShopManager
         if (diamondAmount < price) return;
         diamondAmount -= price;
         Counter.Add(ref moneyAmount, coins);
+        Save(SaveSet.P);
         PlayBought();
     }
 
@@ -60,6 +65,13 @@ public partial class ShopManager
 
     /// <summary>Stock of boost kind 1 (x4), 2 (x7) or 3 (x10).</summary>
     public static int Stock(int kind) => kind switch { 1 => Bustx1, 2 => Bustx2, 3 => Bustx3, _ => 0 };
+
+    private static ref int StockField(int kind)
+    {
+        if (kind == 1) return ref Bustx1;
+        if (kind == 2) return ref Bustx2;
+        return ref Bustx3;
+    }
 
     private static void SetStock(int kind, int v)
     {
@@ -142,9 +154,9 @@ public partial class ShopManager
 
     public void AddBustPoints()
     {
-        Bustx1 += 5;
-        Bustx2 += 5;
-        Bustx3 += 5;
+        Counter.Add(ref Bustx1, 5);
+        Counter.Add(ref Bustx2, 5);
+        Counter.Add(ref Bustx3, 5);
     }
 
     public void IfMinus()

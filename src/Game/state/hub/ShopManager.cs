@@ -78,8 +78,11 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
         if (kills > 9999) PlayGamesScript.UnlockAchievement(ids[6]);
     }
 
+    private bool _loaded;
+
     private void LoadState()
     {
+        _loaded = true;
         var p = Prefs;
         WhatMap = _loadedWhatMap = p.GetInt(PrefKeys.WhatMap);
         didAdWork = p.GetInt(PrefKeys.DidAdWork);
@@ -106,6 +109,8 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void Save(SaveSet set)
     {
         var p = Prefs;
+        // One transaction: a nearly full disk takes the whole save or none of it, not a key at a time.
+        using var batch = p.Batch();
         if ((set & SaveSet.W) != 0)
         {
             // The map picker writes its choice at once; writing back the value loaded at scene start would undo it.
@@ -138,6 +143,17 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
         if ((set & SaveSet.T) != 0) p.SetInt(PrefKeys.PantheonADsPoints, PantheonADsPoints);
     }
 
+    /// <summary>
+    /// Stores what a run has earned so far (coins, diamonds, score, kills) through the scene's hub, at the moment
+    /// it is earned for good (a win, a game over, a reward). Without a hub the shared values were never loaded
+    /// from the store, so nothing is written.
+    /// </summary>
+    public static void SaveRunEarnings(Scene scene)
+    {
+        var hub = scene.FindObjectOfType<ShopManager>(includeHidden: true);
+        if (hub != null && hub._loaded) hub.Save(SaveSet.P);
+    }
+
     /// <summary>Saves, drops the chosen boost when asked, then requests the scene.</summary>
     private void Route(SaveSet set, bool clearBoost, int scene)
     {
@@ -158,7 +174,7 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void WheelOfFortune() => Route(Full & ~SaveSet.A, true, SceneTable.Wheel);
     public void Games_Map1() => Route(OtherMapSet, true, SceneTable.Map2);
     public void Games_Map2() => Route(OtherMapSet, true, SceneTable.Map3);
-    public void Endless() => Route(LevelSet, false, SceneTable.Endless);
+    public void Endless() => StartRun(SceneTable.Endless);
     public void TestingModeScene() => Route(SaveSet.U, false, SceneTable.Testing);
     public void ShipStoreNoScore() => Route(SaveSet.U, false, SceneTable.ShipStore);
 
@@ -174,7 +190,15 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     }
 
     /// <summary>Starts level <paramref name="level"/> of group <paramref name="group"/>, keeping the chosen boost.</summary>
-    public void LoadLevel(int group, int level) => Route(LevelSet, false, SceneTable.LevelScene(group, level));
+    public void LoadLevel(int group, int level) => StartRun(SceneTable.LevelScene(group, level));
+
+    // Every way into a run that keeps the chosen boost takes it from stock first (once per choice, so a
+    // button that already took it does not take it twice), and the stock is saved with the run's start.
+    private void StartRun(int scene)
+    {
+        ActivateBustUPAndTakeAwayPoints();
+        Route(LevelSet, false, scene);
+    }
 
     public void Quit()
     {
