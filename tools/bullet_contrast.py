@@ -6,8 +6,9 @@ usage: tools/bullet_contrast.py [--out DIR] [--no-build] [--min-bullets N] [--bi
 For each backdrop (map 1, map 2, map 3, and endless mode's own run) it plays a level with much fire headless with
 the autopilot on a grid of frames, takes the (up to four) frames with the most enemy bullets on screen, reads where they are
 from the headless line ("enemyFire", view pixels) and saves the same frame from the window host (--fixed-step, so
-both runs show the same frame). At every bullet it compares the bullet (the brightest pixels within 4 px of its
-centre) with the backdrop around it (the median of a ring 11-17 px out) as a WCAG contrast ratio of relative
+both runs show the same frame). At every bullet it compares the bullet (its brightest pixels near its
+centre: the brightest fifth of the pixels within 9 px, which finds a ring bullet's rim too) with the backdrop
+around it (the median of a ring 16-22 px out) as a WCAG contrast ratio of relative
 luminance and as a colour difference (CIE76 dE of the two mean colours: red on red has a fair luminance ratio
 but a small dE), and prints per backdrop the number of bullets and the lowest, 10th-percentile and median of
 each. 3.0 is the usual luminance floor for a shape that must be seen at a glance; a dE under about 40 reads as
@@ -87,21 +88,21 @@ def measure(png, points):
     for (x, y) in points:
         cx, cy = int(x * sx), int(y * sy)
         inner, ring = [], []
-        for dy in range(-17, 18):
-            for dx in range(-17, 18):
+        for dy in range(-22, 23):
+            for dx in range(-22, 23):
                 X, Y = cx + dx, cy + dy
                 if not (0 <= X < w and 0 <= Y < h):
                     continue
                 d2 = dx * dx + dy * dy
                 c = px(X, Y)
-                if d2 <= 16:
+                if d2 <= 81:
                     inner.append((luminance(*c), c))
-                elif 121 <= d2 <= 289:
+                elif 256 <= d2 <= 484:
                     ring.append((luminance(*c), c))
         if len(inner) < 5 or len(ring) < 20:
             continue
         inner.sort(key=lambda lc: -lc[0])
-        top = inner[:max(1, len(inner) // 2)]
+        top = inner[:max(1, len(inner) // 5)]
         bullet = statistics.mean(l for l, _ in top)
         bullet_c = tuple(statistics.mean(c[i] for _, c in top) for i in range(3))
         ring.sort(key=lambda lc: lc[0])
