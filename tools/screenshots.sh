@@ -82,7 +82,7 @@ shot() {
           ${script:+--script "$work/$name.script"} "$@" 2>/dev/null | tail -1)
     case "$fig" in *"$EXPECT"*) ;; *) echo "warn  $name: the run does not reach $EXPECT in $frames frames; change its frames or SEED" ;; esac
   fi
-  if xvfb-run -a -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" "${args[@]}" "$@" \
+  if xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" "${args[@]}" "$@" \
        >"$work/$name.log" 2>&1 && [ -s "$out/$name.png" ]; then
     echo "ok    $name  (scene $scene, $frames frames${*:+, $*})"
   else
@@ -174,10 +174,10 @@ if wanted hit_flash; then
   else echo "FAIL  hit_flash: the ship is never hit in 4500 frames"; failed=1; fi
 fi
 # enemy fire over every backdrop (frames where tools/bullet_contrast.py found the most bullets with seed 7)
-EXPECT='"enemyFire":"' shot fire_map1    24 FIRE_MAP1 "" -- --autoplay --untouchable
-EXPECT='"enemyFire":"' shot fire_map2    35 FIRE_MAP2 "" -- --autoplay --untouchable
-EXPECT='"enemyFire":"' shot fire_map3    57 FIRE_MAP3 "" -- --autoplay --untouchable
-EXPECT='"enemyFire":"' shot fire_endless 46 FIRE_ENDLESS "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_map1    24 5400 "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_map2    35 3120 "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_map3    57 1440 "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_endless 46 7320 "" -- --autoplay --untouchable
 
 # panels
 shot pause         46 240 "180 click PauseButton" -- --autoplay --untouchable
