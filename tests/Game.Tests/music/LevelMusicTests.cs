@@ -73,3 +73,46 @@ public class LevelMusicTests
         Assert.True(music.time > t0 + 0.9f, "the music started again after the pause");
     }
 }
+
+/// <summary>A boss arriving in a level that plays its map's theme brings the boss theme in, at the same volume.</summary>
+[Collection("GameState")]
+public class BossThemeTests
+{
+    [Fact]
+    public void The_map_theme_gives_way_to_the_boss_theme_when_the_boss_arrives()
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Prefs.SetFloat(PrefKeys.BackgroundPref, 0.5f);
+        GameOptionsForAutoplay(w);
+        w.Load(SceneTable.LevelScene(3, 5)); // map 2's fifth level: its last wave is a boss
+        w.Step(3);
+        var theme = w.Scene.FindObjectOfType<BossTheme>()!;
+        var music = theme.GetComponent<AudioSource>()!;
+        Assert.Equal("music_map2", music.clip!.Name);
+        Assert.True(w.RunUntil(() => w.Scene.FindObjectOfType<BossMovementBase>() != null, 60 * 60 * 6), $"no boss came: scene {w.Scene.BuildIndex} at {w.Time.frameCount}, waves {WaveSpawnerBase.Latest?._EnemyCount}");
+        Assert.Equal("music_map2", music.clip!.Name);
+        w.StepSeconds(3f);
+        Assert.True(theme.Switched);
+        Assert.Equal("music_boss", music.clip!.Name);
+        Assert.True(music.isPlaying);
+        Assert.Equal(0.5f, music.volume, 3);
+    }
+
+    private static void GameOptionsForAutoplay(TestWorld w)
+    {
+        // The autopilot flies the ship through the waves up to the boss; the ship takes no damage.
+        var o = w.Runtime.GetService<GameOptions>()!;
+        o.Autoplay = true;
+        o.Untouchable = true;
+    }
+
+    [Fact]
+    public void A_boss_level_keeps_its_boss_theme()
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Load(SceneTable.LevelScene(1, 10));
+        w.Step(3);
+        var music = w.Scene.FindObjectOfType<BossTheme>(includeHidden: true);
+        Assert.Null(music); // the boss levels' music has no switch: it is the boss theme from the start
+    }
+}
