@@ -32,17 +32,28 @@ dll=src/NovaRaid/bin/Release/net10.0/nova-raid.dll
 run() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --window 540x960 --uncapped --frames "$frames" "$@" 2>&1; }
 # "steady frame 12.34 ms" and "quads 56/frame" from the run's summary line.
 field() { sed -n "s/.*$1 \([0-9.]*\).*/\1/p" | tail -1; }
+# A run that fails says how it ended (a crash would otherwise end this script silently under set -e).
+ended() {
+  local what=$1 rc=$2 out=$3
+  echo "$out" | tail -20 >&2
+  if [ "$rc" -gt 128 ]; then echo "draw_ratio: the $what crashed (status $rc, signal $((rc - 128)))" >&2
+  else echo "draw_ratio: the $what ended with status $rc" >&2; fi
+  exit 1
+}
 median() { sort -g | awk '{a[NR]=$1} END {if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
 
 games=() bares=()
 for r in $(seq 1 "$rounds"); do
   data=$(mktemp -d)
-  out=$(run --mute --data-dir "$data" "${game_flags[@]}")
+  rc=0; out=$(run --mute --data-dir "$data" "${game_flags[@]}") || rc=$?
   rm -rf "$data"
+  [ $rc = 0 ] || ended "game run" $rc "$out"
   g=$(echo "$out" | field "steady frame")
   q=$(echo "$out" | sed -n 's/.*quads \([0-9]*\)\/frame.*/\1/p' | tail -1)
   if [ -z "$g" ] || [ -z "$q" ]; then echo "$out" >&2; echo "draw_ratio: the game run printed no frame summary" >&2; exit 1; fi
-  b=$(run --bare-loop "$q" --sprite-size "$size" | field "steady frame")
+  rc=0; bout=$(run --bare-loop "$q" --sprite-size "$size") || rc=$?
+  [ $rc = 0 ] || ended "bare loop" $rc "$bout"
+  b=$(echo "$bout" | field "steady frame")
   [ -n "$b" ] || { echo "draw_ratio: the bare loop printed no frame time" >&2; exit 1; }
   printf 'round %d: game %s ms (%s quads/frame), bare loop %s ms\n' "$r" "$g" "$q" "$b"
   games+=("$g") bares+=("$b")

@@ -186,4 +186,39 @@ NOPROFILE=1 EXPECT='"won":true' shot won 4 5400 "" -- --autoplay --untouchable
 # the ship flies nothing and stays put until its lives are gone
 EXPECT='"gameOver":true' SEED=3 shot game_over 13 4500 ""
 
+# replays, practice and records: the profile with a few runs recorded headless (replays and records are kept
+# by every run), then the three screens and a replay at 4x (the key 4 pressed on frame 20)
+replay_profile() {
+  [ -d "$work/replays" ] && return 0
+  seed_profile "$work/replays" || return 1
+  local run
+  # level 1 last: the Records screen opens on the level played last
+  for run in "13 12345 6000 --untouchable" "46 3 2400" "5 12345 6000 --untouchable" \
+             "4 12345 6000 --untouchable" "4 7 1500" "4 9 6000 --untouchable" "4 11 700" "4 13 6000"; do
+    set -- $run
+    dotnet "$work/bin/nova-raid.dll" --headless --scene "$1" --seed "$2" --frames "$3" ${4:-} --autoplay --mute \
+      --data-dir "$work/replays" >/dev/null 2>&1
+  done
+}
+rshot() {
+  local name=$1; shift
+  wanted "$name" || return 0
+  replay_profile || { echo "FAIL  $name: no profile"; failed=1; return; }
+  rm -rf "$work/data/$name" "$out/$name.png"; cp -r "$work/replays" "$work/data/$name"
+  if xvfb-run -a -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" --fixed-step --uncapped --mute --window "$window" \
+       --data-dir "$work/data/$name" --screenshot "$out/$name.png" "$@" >"$work/$name.log" 2>&1 && [ -s "$out/$name.png" ]; then
+    echo "ok    $name  ($*)"
+  else
+    echo "FAIL  $name: $(grep -E 'error|Error|nova-raid:' "$work/$name.log" | head -3)"; failed=1
+  fi
+}
+rshot replays --scene 69 --frames 30
+rshot practice_setup --scene 70 --frames 30
+rshot records --scene 71 --frames 30
+if wanted replay_playback_4x; then
+  replay_profile
+  printf '20 key 4\n' > "$work/4x.script"
+  rshot replay_playback_4x --replay "$(ls "$work/replays/replays/"*level10.nrr | head -1)" --frames 760 --script "$work/4x.script"
+fi
+
 exit $failed

@@ -28,7 +28,12 @@ public sealed class RaylibBackend : IBackend
         "  finalColor = s + (vec4(1.0) - s) * (t.a * fragFlash); }\n";
 
     private readonly ILog _log;
-    private readonly PointerTracker _pointer = new();
+    private readonly InputEventQueue _queue = new();
+    // Polled input (when the event hook is not in place): the state after the last poll.
+    private readonly bool[] _polledKeys = new bool[512];
+    private bool _polledDown, _closeSignalled;
+    private Vector2 _polledPos = new(float.NaN, float.NaN);
+    private GamepadButtons _padSeen;
     private SpriteAtlas? _atlas;
     private TextRenderer? _text;
     private WorldPass? _world;
@@ -95,6 +100,80 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
         // Escape belongs to the game (pause), not to raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
+        _queue.Clipboard = ReadClipboard;
+        GlfwEventHook.Install(_queue, ToView, KeyMap.ByCode, _log);
+    }
+
+    private static unsafe string? ReadClipboard()
+    {
+        var p = Raylib.GetClipboardText();
+        return p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p);
+    }
+
+    /// <summary>Window pixels to logical view pixels.</summary>
+    private Vector2 ToView(Vector2 m) => new((m.X - _offsetX) / _scale, (m.Y - _offsetY) / _scale);
+
+    /// <summary>
+    /// Lets the window system deliver its events. With the event hook every event is queued as it comes; without
+    /// it, the state after the poll is compared with the state before, and raylib's key and character queues are
+    /// drained, so a poll every few milliseconds (see <see cref="Wait"/>) misses only what starts and ends inside
+    /// one of them.
+    /// </summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        if (Raylib.IsGamepadAvailable(0)) _padSeen |= ReadPadButtons();
+        if (GlfwEventHook.Installed) return;
+        var p = ToView(Raylib.GetMousePosition());
+        if (p != _polledPos) { _queue.PointerMove(p); _polledPos = p; }
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _polledDown) { _queue.PointerButton(down, p); _polledDown = down; }
+        var names = KeyMap.ByCode;
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0)
+            if ((uint)k < (uint)names.Length && names[k] is { } n && !_polledKeys[k]) { _queue.Key(n, true); _polledKeys[k] = true; }
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            int code = (int)keys[i].Key;
+            bool d = Raylib.IsKeyDown(keys[i].Key);
+            if (d != _polledKeys[code]) { _queue.Key(keys[i].Name, d); _polledKeys[code] = d; }
+            else if (d && Raylib.IsKeyPressedRepeat(keys[i].Key)) _queue.KeyRepeat(keys[i].Name);
+        }
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0) _queue.Char(c);
+    }
+
+    /// <summary>Sleeps <paramref name="seconds"/>, polling the window every couple of milliseconds.</summary>
+    private void Wait(double seconds)
+    {
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * f);
+        while (true)
+        {
+            double left = (end - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)f;
+            if (left <= 0) return;
+            Raylib.WaitTime(Math.Min(left, 0.002));
+            Poll();
+        }
+    }
+
+    private static GamepadButtons ReadPadButtons()
+    {
+        var b = GamepadButtons.None;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) b |= GamepadButtons.A;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) b |= GamepadButtons.B;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) b |= GamepadButtons.X;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)) b |= GamepadButtons.Y;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) b |= GamepadButtons.Start;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft)) b |= GamepadButtons.Back;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) b |= GamepadButtons.DpadUp;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) b |= GamepadButtons.DpadDown;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) b |= GamepadButtons.DpadLeft;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) b |= GamepadButtons.DpadRight;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1)) b |= GamepadButtons.LeftShoulder;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)) b |= GamepadButtons.RightShoulder;
+        return b;
     }
 
     /// <summary>Joins the open window to the set-up game: icon, shaders, fonts, the pictures, the audio device.</summary>
@@ -153,15 +232,34 @@ public sealed class RaylibBackend : IBackend
     public bool BeginFrame(GameRuntime runtime, out float dt)
     {
         // Events are read here: the present that raylib follows with a poll may wait until after this frame's step.
-        Raylib.PollInputEvents();
+        Poll();
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         float measured = _lastBegin == 0 ? 1f / 60f : (float)((now - _lastBegin) / (double)System.Diagnostics.Stopwatch.Frequency);
         _lastBegin = now;
         dt = FixedStep ? 1f / 60f : Math.Clamp(measured, 0f, MaxFrameTime);
         var input = runtime.Input;
         input.BeginFrame();
-        if (Raylib.WindowShouldClose() || runtime.App.QuitRequested) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _fullscreenRequested = true;
+        if (runtime.App.QuitRequested) return false;
+        if (Raylib.WindowShouldClose())
+        {
+            // One more frame, told of the close, so the game saves as its quit does.
+            if (_closeSignalled) return false;
+            _closeSignalled = true;
+            input.closeRequested = true;
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused && !focused)
+        {
+            input.focusLost = true;
+            // Releases that happen while another window has the focus never reach us.
+            input.ReleaseKeys();
+            if (_queue.PointerDown) _queue.PointerButton(false, _queue.PointerPosition);
+        }
+        _focused = focused;
+
+        _queue.Feed(input);
+        if (input.GetKeyDown("F11")) _fullscreenRequested = true;
         if (_fullscreenRequested)
         {
             _fullscreenRequested = false;
@@ -169,19 +267,23 @@ public sealed class RaylibBackend : IBackend
         }
         Layout();
 
-        bool focused = Raylib.IsWindowFocused();
-        if (_focused && !focused) input.focusLost = true;
-        _focused = focused;
-
-        var m = Raylib.GetMousePosition();
-        var logical = new Vector2((m.X - _offsetX) / _scale, (m.Y - _offsetY) / _scale);
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var logical = input.pointerPosition;
         input.pointerInside = Raylib.IsCursorOnScreen() && logical.X >= 0 && logical.Y >= 0 && logical.X <= Camera.ViewWidth && logical.Y <= Camera.ViewHeight;
-        _pointer.Feed(input, mouseDown, logical);
-
-        var keys = KeyMap.Keys;
-        for (int i = 0; i < keys.Length; i++) input.SetKey(keys[i].Name, Raylib.IsKeyDown(keys[i].Key));
-        input.SetButton("Fire1", Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.Space) || mouseDown);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            // A button pressed and let go between two frames still counts for the frame after.
+            var held = ReadPadButtons();
+            var pad = new GamepadState
+            {
+                connected = true,
+                leftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
+                held = held | (_padSeen & ~input.gamepad.held),
+            };
+            input.SetGamepad(pad);
+            _padSeen = held;
+        }
+        else if (input.gamepad.connected) input.SetGamepad(default);
+        input.SetButton("Fire1", input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown);
         return true;
     }
 
@@ -255,7 +357,7 @@ public sealed class RaylibBackend : IBackend
         if (_pacing == FramePacing.Capped60)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (now < _nextPresent) Raylib.WaitTime((_nextPresent - now) / (double)f);
+            if (now < _nextPresent) Wait((_nextPresent - now) / (double)f);
         }
         Raylib.SwapScreenBuffer();
         if (_pacing == FramePacing.Capped60)

@@ -5,8 +5,9 @@ using NovaRaid.Game.Content;
 namespace NovaRaid.Game;
 
 /// <summary>
-/// The game's generated pictures and sounds, made once per process. With a data folder they are kept in
-/// "cache/" there, keyed by the build of the generators, so later starts read them instead of making them again.
+/// The game's generated pictures and sounds, made once per process. They are kept in the cache folder (else in
+/// "cache/" inside the data folder), keyed by the build of the generators, so later starts read them instead of
+/// making them again.
 /// </summary>
 public static class GameAssets
 {
@@ -21,6 +22,12 @@ public static class GameAssets
             if (_images == null || _clips == null)
             {
                 string? dir = CacheDir(rt);
+                // A cache folder that is a link may point anywhere: the files are not read or written through it.
+                if (dir != null && FileKind.Of(dir, followLinks: false) is not (FileKindValue.Directory or FileKindValue.Missing))
+                {
+                    rt.Log.Warning($"Asset cache folder {dir} is not a plain folder; the assets are made without it");
+                    dir = null;
+                }
                 // Pictures and sounds are independent; make (or read) them side by side.
                 var sounds = Task.Run(() => LoadClips(dir, rt.Log));
                 _images = LoadImages(dir, rt.Log);
@@ -44,7 +51,9 @@ public static class GameAssets
 
     private static string? CacheDir(GameRuntime rt)
     {
-        var d = rt.GetService<GameOptions>()?.DataDir;
+        var o = rt.GetService<GameOptions>();
+        if (!string.IsNullOrEmpty(o?.CacheDir)) return o.CacheDir;
+        var d = o?.DataDir;
         return string.IsNullOrEmpty(d) ? null : Path.Combine(d, "cache");
     }
 
@@ -175,7 +184,8 @@ internal static class AssetCache
     {
         try
         {
-            if (!File.Exists(file)) return null;
+            // Only a plain file of our own folder: a link could lead the read anywhere.
+            if (FileKind.Of(file, followLinks: false) != FileKindValue.Regular) return null;
             // Straight from the file into the pictures' and sounds' own arrays: no 57 MB copy to make and collect.
             using var r = new BinaryReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan));
             if (r.ReadUInt32() != magic || r.ReadInt32() != Format || new Guid(r.ReadBytes(16)) != BuildId) return null;
@@ -192,11 +202,13 @@ internal static class AssetCache
 
     private static void Write(string file, uint magic, ILog log, Action<BinaryWriter> body)
     {
-        string tmp = file + ".tmp";
+        // A new file of a fresh name (CreateNew does not follow a link left in its place), then renamed over the old
+        // one, which replaces a link there instead of writing through it.
+        string tmp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var w = new BinaryWriter(File.Create(tmp)))
+            using (var w = new BinaryWriter(new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None)))
             {
                 w.Write(magic); w.Write(Format); w.Write(BuildId.ToByteArray());
                 body(w);

@@ -11,4 +11,8 @@ public sealed class GameOptions
     public bool Stress;
     public bool Headless;
     public string? DataDir;
+    /// <summary>Record level and endless runs (the program does; tests ask for it).</summary>
+    public bool RecordReplays;
+    /// <summary>The asset cache's folder; null keeps it in DataDir's "cache/" (no cache without either).</summary>
+    public string? CacheDir;
 }

@@ -12,6 +12,8 @@ public static class GameSetup
     public static ContentLoader Configure(GameRuntime rt, GameOptions options)
     {
         rt.SetService(options);
+        // Replays keep only the process-wide values that differ from a fresh start's: learnt before any play.
+        GameStatics.LearnStartValues();
         GameAssets.Load(rt);
         var loader = new ContentLoader(rt, typeof(GameSetup).Assembly);
         rt.SetService(loader);
@@ -20,6 +22,10 @@ public static class GameSetup
             foreach (var f in Directory.GetFiles(templates, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
                 loader.AddTemplateFile(Path.GetRelativePath(ContentRoot, f), File.ReadAllText(f));
         RegisterScenes(rt, loader);
+        Platform.NoticeBanner.Install(rt);
+        // A practice run (or its replay) gets its set-up as its scene is built.
+        rt.SceneLoaded += PracticeApplier.AddTo;
+        if (options.RecordReplays) OnlineRuns.Install(rt, ReplayKeeping.Install(rt, options));
         return loader;
     }
 

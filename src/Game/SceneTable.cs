@@ -4,7 +4,9 @@ namespace NovaRaid.Game;
 public static class SceneTable
 {
     public const int MainMenu = 0, Map1 = 1, Shop = 2, ShipStore = 3, Wheel = 14, Map2 = 25, Endless = 46, Map3 = 47, Testing = 68;
-    public const int Count = 69;
+    /// <summary>Screens added after the original table: kept replays, practice set-up, records.</summary>
+    public const int Replays = 69, Practice = 70, Records = 71;
+    public const int Count = 72;
 
     /// <summary>First build index of each group of ten levels (groups 1 to 6).</summary>
     public static readonly int[] GroupStart = { 4, 15, 26, 36, 48, 58 };
@@ -22,6 +24,9 @@ public static class SceneTable
             case Endless: return "Endless";
             case Map3: return "Map3";
             case Testing: return "Testing";
+            case Replays: return "Replays";
+            case Practice: return "Practice";
+            case Records: return "Records";
         }
         int g = GroupOf(index);
         if (g > 0) return $"Level{g}_{index - GroupStart[g - 1] + 1}";

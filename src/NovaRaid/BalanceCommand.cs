@@ -223,7 +223,7 @@ public static class BalanceCommand
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Started as `dotnet nova-raid.dll`: the host is dotnet and the program is the entry assembly.
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(BalanceCommand).Assembly.Location);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(BalanceCommand).Assembly.GetName().Name + ".dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[Autopilot.QuitAfterWinVariable] = "1";
         using var p = Process.Start(psi);

@@ -24,32 +24,73 @@ public static class GameHost
             }
         }
 
+        ReplayFile? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = ReplayFile.Read(File.ReadAllBytes(o.Replay)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"nova-raid: cannot play {o.Replay}: {ex.Message}");
+                return 1;
+            }
+            if (ReplayVerifier.VersionProblem(replay.Header) is { } problem)
+            {
+                Console.Error.WriteLine($"nova-raid: cannot play {o.Replay}: {problem}");
+                return 1;
+            }
+            o.Scene = replay.Header.Scene;
+        }
+
         string dataDir;
         try { dataDir = DataDirectory.Resolve(o.DataDir); }
         catch (Exception ex) { Console.Error.WriteLine($"nova-raid: cannot use data folder: {ex.Message}"); return 1; }
+        string cacheDir = DataDirectory.ResolveCache(o.DataDir);
+
+        using var instance = InstanceLock.Take(dataDir, out var lockOutcome, out string? lockProblem);
+        bool secondCopy = lockOutcome == InstanceLock.Outcome.HeldByAnother;
+        if (secondCopy && o.Headless)
+        {
+            Console.Error.WriteLine($"nova-raid: another copy of the game is already running with the data folder {dataDir}; " +
+                "close it first (two copies would overwrite each other's progress), or give this one its own folder with --data-dir");
+            return 1;
+        }
+        // A window started beside a running copy plays on what is saved but saves nothing, and tells the player so
+        // on screen (a player who started it from a menu would never see a terminal message).
+        if (secondCopy)
+            Console.Error.WriteLine($"nova-raid: another copy of the game is already running with the data folder {dataDir}; " +
+                "this one plays on what is saved there but saves nothing");
 
         var phases = new StartupPhases();
         phases.Mark("runtime");
         using var fileLog = new FileLog(dataDir);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
-        using var prefs = SqlitePrefs.Open(dataDir, log, out string? notice);
+        log.Info(BuildInfo.Line);
+        if (lockOutcome == InstanceLock.Outcome.Unavailable)
+            log.Warning($"No lock file can be made in {dataDir} ({lockProblem}); another copy of the game on this folder would not be noticed");
+        if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
+        string? notice;
+        using var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
         var app = new HostApplication(log, o.Headless);
         var rt = new GameRuntime(prefs, o.Seed, log, app);
         if (notice != null) rt.Notices.Add(notice);
         prefs.Notice += n => rt.Notices.Add(n);
-        rt.SetService(BuildSettings.Load(BuildSettings.DefaultPath, log));
+        // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
+        rt.SetService(prefs);
+        var settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
+        rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
         rt.Audio.Muted = o.Mute;
         var options = new GameOptions
         {
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
-            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir,
+            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
+            RecordReplays = !o.NoRecord && replay == null,
         };
         IBackend backend;
         RaylibBackend? window = null;
         int? failed;
         if (o.Headless)
         {
-            failed = SetUp(rt, o, options, phases, null);
+            failed = SetUp(rt, o, options, phases, null, replay);
             if (failed != null) return failed.Value;
             backend = new HeadlessBackend();
         }
@@ -57,7 +98,7 @@ public static class GameHost
         {
             // The window comes up while the game is set up beside it: neither needs the other until the first frame.
             window = new RaylibBackend(log);
-            var setup = Task.Run(() => SetUp(rt, o, options, phases, window));
+            var setup = Task.Run(() => SetUp(rt, o, options, phases, window, replay));
             Exception? windowError = null;
             try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
             catch (Exception ex) { windowError = ex; }
@@ -83,6 +124,9 @@ public static class GameHost
         using (backend)
         {
             int code = Loop(rt, backend, window, o, script, log, phases, out long frames, out var stats);
+            // A run cut short by --frames or the window closing is kept as left.
+            rt.GetService<RunRecorder>()?.Close();
+            rt.GetService<ReplayStore>()?.Flush();
             if (o.Screenshot != null)
             {
                 if (o.Headless) log.Warning("--screenshot needs the window host; skipped");
@@ -95,13 +139,24 @@ public static class GameHost
         }
     }
 
+    /// <summary>The store of a second copy: read, never written.</summary>
+    private static SqlitePrefs OpenBesideAnother(string dataDir, ILog log, out string? notice)
+    {
+        var prefs = SqlitePrefs.OpenForReading(dataDir, log, out string? problem);
+        log.Warning($"Another copy of the game holds {Path.Combine(dataDir, InstanceLock.FileName)}; this copy does not save" +
+            (problem != null ? $" (the store could not be read: {problem})" : ""));
+        notice = SqlitePrefs.SecondCopyNotice;
+        return prefs;
+    }
+
     /// <summary>The game's content, scene table and first scene; an exit code when that fails.</summary>
-    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window)
+    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window, ReplayFile? replay)
     {
         try
         {
             GameSetup.Configure(rt, options);
             phases.Mark("setup");
+            if (replay != null) ReplayHostSupport.Prepare(rt, replay);
             if (o.Stress) StressScene.Register(rt);
             int start = o.Stress ? StressScene.BuildIndex : o.Scene;
             if (rt.Scenes.Get(start) == null)
@@ -180,8 +235,10 @@ public static class GameHost
         var loader = window != null ? rt.GetService<ContentLoader>() : null;
         string[] warm = loader != null ? loader.TemplateNames.ToArray() : Array.Empty<string>();
         int warmNext = 0;
+        var playback = rt.GetService<ReplayPlayback>();
         while (limit == 0 || frames < limit)
         {
+            if (playback != null && backend.IsHeadless && playback.Done) break;
             if (!backend.BeginFrame(rt, out float dt)) break;
             shots.Clear();
             if (script != null)
@@ -215,6 +272,8 @@ public static class GameHost
                 requested = int.MinValue;
             }
             if (warmNext < warm.Length && frames > 0) WarmTemplates(loader!, warm, ref warmNext, log);
+            // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
+            if (frames % 120 == 119 && rt.GetService<SqlitePrefs>() is { WriteFailing: true } failing) failing.Retry();
             frames++;
             frameSeconds += dt;
             if (window != null)

@@ -9,6 +9,8 @@ public sealed class HostOptions
     public const string Usage =
         "usage: nova-raid [options]\n" +
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
+        "       nova-raid replay verify FILE [--json] | replay verify-all [--jobs N] [--frames N]\n" +
+        "       nova-raid icon FILE.png SIZE | FILE.ico | FILE.icns\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
         "  --scene N            start in scene N (build index) instead of 0\n" +
@@ -29,6 +31,10 @@ public sealed class HostOptions
         "  --present-at-once    show each frame before the next step (a frame less latency, slower)\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
+        "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
+        "  --no-record          do not record level and endless runs\n" +
+        "  --services-server URL  online leaderboards at URL (https, or http on loopback) instead of the build's setting\n" +
+        "  --version            print the version, the build's commit and the content version\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -37,16 +43,24 @@ public sealed class HostOptions
     public int Scene;
     public int Seed = 12345;
     public bool Mute, Headless, Autoplay, Untouchable, Stress;
+    /// <summary>--version: print <c>BuildInfo.Line</c> and run nothing.</summary>
+    public bool ShowVersion;
     /// <summary>0 = until the window closes (headless: <see cref="HeadlessDefaultFrames"/>).</summary>
     public long Frames;
-    public string? Screenshot, Script;
+    public string? Screenshot, Script, Replay, ServicesServer;
+    public bool NoRecord;
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>Largest window side: past it the GPU's textures and the renderer's memory give out.</summary>
+    public const int MaxWindowSide = 4096;
+    /// <summary>What the parse changed on its own (a window size cut down), for the terminal.</summary>
+    public readonly List<string> Notes = new();
     public bool Uncapped, VSync, FixedStep, PresentAtOnce;
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
     public int SpriteSize = 48;
 
-    public long FrameLimit => Frames > 0 ? Frames : Headless ? HeadlessDefaultFrames : 0;
+    /// <summary>A headless replay runs to its own end unless --frames says otherwise.</summary>
+    public long FrameLimit => Frames > 0 ? Frames : Headless && Replay == null ? HeadlessDefaultFrames : 0;
 
     /// <summary>Null with an error for bad flags; null without one for --help.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
@@ -65,6 +79,7 @@ public sealed class HostOptions
             {
                 case "--help" or "-h": return null;
                 case "--mute": o.Mute = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--untouchable": o.Untouchable = true; break;
@@ -87,6 +102,19 @@ public sealed class HostOptions
                     o.Script = Value();
                     if (string.IsNullOrEmpty(o.Script)) { error = "--script needs a file"; return null; }
                     break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrEmpty(o.Replay)) { error = "--replay needs a file"; return null; }
+                    break;
+                case "--no-record": o.NoRecord = true; break;
+                case "--services-server":
+                    o.ServicesServer = Value();
+                    if (string.IsNullOrEmpty(o.ServicesServer) || !NovaRaid.Game.Platform.BuildSettings.IsServerAllowed(o.ServicesServer, out _))
+                    {
+                        error = "--services-server needs an absolute https address, or http on loopback";
+                        return null;
+                    }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }
@@ -102,6 +130,7 @@ public sealed class HostOptions
                     break;
                 case "--window":
                     if (!TrySize(Value(), out o.WindowWidth, out o.WindowHeight)) { error = "--window needs WIDTHxHEIGHT, e.g. 1080x1920"; return null; }
+                    CapWindow(o);
                     break;
                 default:
                     error = $"unknown flag '{a}'";
@@ -113,6 +142,18 @@ public sealed class HostOptions
     }
 
     public FramePacing Pacing => Uncapped ? FramePacing.Uncapped : VSync ? FramePacing.VSync : FramePacing.Capped60;
+
+    /// <summary>A window past the largest side is scaled down to it, keeping its shape.</summary>
+    private static void CapWindow(HostOptions o)
+    {
+        int side = Math.Max(o.WindowWidth, o.WindowHeight);
+        if (side <= MaxWindowSide) return;
+        int w = Math.Max(64, (int)((long)o.WindowWidth * MaxWindowSide / side));
+        int h = Math.Max(64, (int)((long)o.WindowHeight * MaxWindowSide / side));
+        o.Notes.Add($"--window {o.WindowWidth}x{o.WindowHeight} is larger than the largest window ({MaxWindowSide} pixels a side); using {w}x{h}");
+        o.WindowWidth = w;
+        o.WindowHeight = h;
+    }
 
     private static bool TryInt(string? s, int min, out int v) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min;

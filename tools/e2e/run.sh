@@ -3,7 +3,7 @@
 # beside this file, all on one fresh data folder, so every run is also a restart of the game on what the
 # earlier runs saved. After each run the run's JSON line and the preferences store are checked.
 #
-# usage: tools/e2e/run.sh [--no-build] [--keep DIR]
+# usage: [NOVA_RAID_EXE=PROGRAM] tools/e2e/run.sh [--no-build] [--keep DIR]
 #   --keep DIR  keep the data folder, JSON lines and logs in DIR (default: a temporary folder, removed)
 # Exit status 0 when every check passed, 1 otherwise (each failed check is printed with FAIL).
 set -uo pipefail
@@ -32,7 +32,9 @@ else work=$(mktemp -d); trap 'rm -rf "$work"' EXIT; fi
 cp -r "$bin" "$work/bin"
 data=$work/data
 mkdir -p "$data"
-game() { dotnet "$work/bin/nova-raid.dll" "$@"; }
+# NOVA_RAID_EXE=PROGRAM plays the flows with that program instead (CI: the published release program).
+if [ -n "${NOVA_RAID_EXE:-}" ]; then game() { "$NOVA_RAID_EXE" "$@"; }
+else game() { dotnet "$work/bin/nova-raid.dll" "$@"; }; fi
 
 failed=0
 fail() { echo "  FAIL $*"; failed=$((failed + 1)); }

@@ -24,6 +24,16 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state (replays start from it).</summary>
+    public (uint S0, uint S1, uint S2, uint S3) GetState() => (_s0, _s1, _s2, _s3);
+
+    public void SetState(int seed, uint s0, uint s1, uint s2, uint s3)
+    {
+        Seed = seed;
+        _s0 = s0; _s1 = s1; _s2 = s2; _s3 = s3;
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;

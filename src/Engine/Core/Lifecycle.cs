@@ -16,6 +16,8 @@ public interface ITriggerEnter { void OnTriggerEnter2D(Collider2D other); }
 public interface IDestroy { void OnDestroy(); }
 /// <summary>Called when the application window loses focus.</summary>
 public interface IFocusLost { void OnApplicationFocusLost(); }
+/// <summary>Called when the player closes the window: save what leaving by the game's own quit would save.</summary>
+public interface IApplicationQuit { void OnApplicationQuit(); }
 /// <summary>Called when the object becomes shown in the hierarchy (after creation, or after being hidden).</summary>
 public interface IEnable { void OnEnable(); }
 /// <summary>Called when the object stops being shown in the hierarchy.</summary>

@@ -319,12 +319,12 @@ public sealed class Scene
         if (_released.Count > 0) ReleaseRemoved();
     }
 
-    private enum Phase_ { Awake, Enable, Disable, Start, Destroy, FocusLost }
+    private enum Phase_ { Awake, Enable, Disable, Start, Destroy, FocusLost, Quit }
 
     private static string MethodName(Phase_ p) => p switch
     {
         Phase_.Awake => "Awake", Phase_.Enable => "OnEnable", Phase_.Disable => "OnDisable", Phase_.Start => "Start",
-        Phase_.Destroy => "OnDestroy", _ => "OnApplicationFocusLost",
+        Phase_.Destroy => "OnDestroy", Phase_.Quit => "OnApplicationQuit", _ => "OnApplicationFocusLost",
     };
 
     // One call of a lifecycle method; an exception is reported and the frame goes on. No closures: this runs
@@ -341,6 +341,7 @@ public sealed class Scene
                 case Phase_.Start: ((IStart)c).Start(); break;
                 case Phase_.Destroy: ((IDestroy)c).OnDestroy(); break;
                 case Phase_.FocusLost: ((IFocusLost)c).OnApplicationFocusLost(); break;
+                case Phase_.Quit: ((IApplicationQuit)c).OnApplicationQuit(); break;
             }
         }
         catch (Exception ex) { Fault(ex, c, MethodName(p)); }
@@ -355,6 +356,14 @@ public sealed class Scene
             if (!go.Removed)
                 foreach (var c in go.ComponentList)
                     if (c.Awoken && c is IFocusLost) Call(c, Phase_.FocusLost);
+    }
+
+    internal void ApplicationQuit()
+    {
+        foreach (var go in _objects)
+            if (!go.Removed)
+                foreach (var c in go.ComponentList)
+                    if (c.Awoken && c is IApplicationQuit) Call(c, Phase_.Quit);
     }
 
     // ---- scene change -----------------------------------------------------------------------------------

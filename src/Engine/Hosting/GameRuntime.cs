@@ -31,6 +31,10 @@ public sealed class GameRuntime
     public event Action<SceneEntry>? SceneRequested;
     /// <summary>Messages for the player from the platform (store problems and the like).</summary>
     public readonly List<string> Notices = new();
+    /// <summary>Raised at a scene change after the old scene is gone and before the new one is built.</summary>
+    public event Action<SceneEntry>? SceneBuilding;
+    /// <summary>Sees every step: a recorder reads (and may normalise) its input, a player feeds it.</summary>
+    public IStepTap? Tap;
 
     public GameRuntime(IPrefs? prefs = null, int seed = 12345, ILog? log = null, IApplication? app = null)
     {
@@ -102,13 +106,37 @@ public sealed class GameRuntime
         return Current!;
     }
 
-    /// <summary>One frame: advance the clock by <paramref name="dt"/> (unscaled seconds) and run the scene.</summary>
+    /// <summary>
+    /// One host frame: advance the clock by <paramref name="dt"/> (unscaled seconds) and run the scene. With a
+    /// tap, the tap decides how many steps the frame holds (a replay at 4x runs four, a paused one none).
+    /// </summary>
     public void Step(float dt)
+    {
+        var tap = Tap;
+        if (tap == null) { StepOnce(dt); return; }
+        int n = tap.StepsThisFrame(this, dt);
+        for (int i = 0; i < n; i++)
+        {
+            if (Tap != tap) break;
+            StepOnce(tap.BeforeStep(this, dt));
+            tap.AfterStep(this);
+        }
+    }
+
+    private void StepOnce(float dt)
     {
         Time.Advance(dt);
         var scene = Current;
         if (scene == null) return;
         if (Input.focusLost) scene.FocusLost();
+        if (Input.closeRequested)
+        {
+            // The window's close button: components save as the game's quit would, then the host stops.
+            scene.ApplicationQuit();
+            Prefs.Checkpoint();
+            App.Quit();
+            return;
+        }
         scene.Step();
         if (Audio.HasDevice) Audio.Sweep(); else Audio.Advance(Time.unscaledDeltaTime);
         if (_async != null && _async.Ready)
@@ -153,6 +181,7 @@ public sealed class GameRuntime
         if (old != null && GetService<ContentLoader>() is { } loader) ObjectPool.ForgetEndedLives(loader.Templates.Values);
         Prefs.Checkpoint();
         Ui.Reset();
+        SceneBuilding?.Invoke(e);
         var scene = new Scene(this, e.BuildIndex, e.Name);
         Current = scene;
         Time.SceneLoaded();

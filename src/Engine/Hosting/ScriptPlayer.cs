@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace NovaRaid.Engine;
 
-public enum ScriptActionKind { Click, Drag, Key, Screenshot }
+public enum ScriptActionKind { Click, Drag, Key, Screenshot, Type, Hold }
 
 /// <summary>One line of an input script.</summary>
 public readonly record struct ScriptAction(int Line, long Frame, ScriptActionKind Kind, string Argument, Vector2 From, Vector2 To, int Frames)
@@ -27,7 +27,8 @@ public sealed class ScriptException : Exception
 /// <summary>
 /// Scripted input, one action a line (blank lines and lines starting with # are ignored):
 /// <c>FRAME click NAME</c>, <c>FRAME drag X1,Y1 X2,Y2 FRAMES</c>, <c>FRAME key NAME</c>,
-/// <c>FRAME screenshot FILE</c>. Frames count from 1 (the first step). Clicks and drags move the pointer as
+/// <c>FRAME screenshot FILE</c>, <c>FRAME type TEXT</c> (characters typed in that frame),
+/// <c>FRAME hold KEY FRAMES</c> (a key held down for FRAMES frames). Frames count from 1 (the first step). Clicks and drags move the pointer as
 /// the player would (positions in logical view pixels), so they go through the UI's hit test.
 /// </summary>
 public sealed class ScriptPlayer
@@ -39,6 +40,7 @@ public sealed class ScriptPlayer
     private ScriptAction? _gesture;
     private Vector2 _clickAt;
     private bool _clearNext;
+    private readonly List<(string Key, long Until)> _holds = new();
     private Vector2 _last;
 
     private ScriptPlayer(string source, ScriptAction[] actions) { _source = source; _actions = actions; }
@@ -48,7 +50,28 @@ public sealed class ScriptPlayer
     public int PendingCount => _actions.Length - _next;
     public ScriptAction? NextPending => _next < _actions.Length ? _actions[_next] : null;
 
-    public static ScriptPlayer Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Largest script file read, and longest line: a script is a few hundred short lines.</summary>
+    public const int MaxBytes = 1 << 20, MaxLineLength = 1000;
+
+    /// <summary>
+    /// Reads and parses a script file. A folder, a device or pipe (/dev/zero, a FIFO) or a file past
+    /// <see cref="MaxBytes"/> is refused with a message rather than read.
+    /// </summary>
+    public static ScriptPlayer Load(string path)
+    {
+        string shown = TextEscape.Control(path);
+        switch (FileKind.Of(path))
+        {
+            case FileKindValue.Directory: throw new ScriptException(0, $"{shown} is a folder, not a script file");
+            case FileKindValue.Other: throw new ScriptException(0, $"{shown} is not a regular file (a device or pipe cannot be a script)");
+            case FileKindValue.Missing: throw new FileNotFoundException($"no such file: {shown}");
+        }
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxBytes + 1];
+        int n = f.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (n > MaxBytes) throw new ScriptException(0, $"{shown} is larger than {MaxBytes / 1024} KB; a script is a list of short lines");
+        return Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, n), path);
+    }
 
     public static ScriptPlayer Parse(string text, string source = "script")
     {
@@ -57,6 +80,8 @@ public sealed class ScriptPlayer
         for (int i = 0; i < lines.Length; i++)
         {
             string raw = lines[i].TrimEnd('\r');
+            if (raw.Length > MaxLineLength)
+                throw new ScriptException(i + 1, $"{TextEscape.Control(source)}:{i + 1}: the line is longer than {MaxLineLength} characters");
             string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             list.Add(ParseLine(line, i + 1, source));
@@ -76,7 +101,8 @@ public sealed class ScriptPlayer
 
     private static ScriptAction ParseLine(string line, int n, string source)
     {
-        string Fail(string why) => $"{source}:{n}: {why}: '{line}'";
+        // Escaped: a script's bytes must not reach the terminal as control codes.
+        string Fail(string why) => $"{TextEscape.Control(source)}:{n}: {TextEscape.Control(why)}: '{TextEscape.Control(line)}'";
         var tokens = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (tokens.Length < 2) throw new ScriptException(n, Fail("expected FRAME ACTION ..."));
         if (!long.TryParse(tokens[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
@@ -89,7 +115,17 @@ public sealed class ScriptPlayer
                 return new ScriptAction(n, frame, ScriptActionKind.Click, rest, default, default, 0);
             case "key":
                 if (tokens.Length != 3) throw new ScriptException(n, Fail("key needs exactly one key name"));
+                if (!KeyNames.All.Contains(tokens[2]))
+                    throw new ScriptException(n, Fail($"unknown key '{tokens[2]}' (Escape, Space, Enter, Tab, Backspace, Left, Right, Up, Down, A-Z, 0-9, F1-F12, LeftShift, ...)"));
                 return new ScriptAction(n, frame, ScriptActionKind.Key, tokens[2], default, default, 0);
+            case "type":
+                if (rest.Length == 0) throw new ScriptException(n, Fail("type needs the text to type"));
+                return new ScriptAction(n, frame, ScriptActionKind.Type, rest, default, default, 0);
+            case "hold":
+                if (tokens.Length != 4) throw new ScriptException(n, Fail("hold needs KEY FRAMES"));
+                if (!int.TryParse(tokens[3], NumberStyles.None, CultureInfo.InvariantCulture, out int held) || held < 1)
+                    throw new ScriptException(n, Fail("hold FRAMES must be a whole number from 1"));
+                return new ScriptAction(n, frame, ScriptActionKind.Hold, tokens[2], default, default, held);
             case "screenshot":
                 if (rest.Length == 0) throw new ScriptException(n, Fail("screenshot needs a file name"));
                 return new ScriptAction(n, frame, ScriptActionKind.Screenshot, rest, default, default, 0);
@@ -101,7 +137,7 @@ public sealed class ScriptPlayer
                     throw new ScriptException(n, Fail("drag FRAMES must be a whole number from 1"));
                 return new ScriptAction(n, frame, ScriptActionKind.Drag, "", from, to, frames);
             default:
-                throw new ScriptException(n, Fail($"unknown action '{tokens[1]}' (click, drag, key or screenshot)"));
+                throw new ScriptException(n, Fail($"unknown action '{tokens[1]}' (click, drag, key, hold, type or screenshot)"));
         }
     }
 
@@ -144,15 +180,26 @@ public sealed class ScriptPlayer
             switch (a.Kind)
             {
                 case ScriptActionKind.Key: input.Press(a.Argument); break;
+                case ScriptActionKind.Type: input.Type(a.Argument); break;
+                case ScriptActionKind.Hold:
+                    input.SetKey(a.Argument, true);
+                    _holds.Add((a.Argument, frame + a.Frames));
+                    break;
                 case ScriptActionKind.Screenshot: screenshots.Add(a.Argument); break;
                 case ScriptActionKind.Click:
                     var b = FindButton(rt.Current, a.Argument)
-                        ?? throw new ScriptException(a.Line, $"{_source}:{a.Line}: no shown button named '{a.Argument}' in scene '{rt.CurrentSceneName}' at frame {frame}");
+                        ?? throw new ScriptException(a.Line, $"{_source}:{a.Line}: no shown button named '{TextEscape.Control(a.Argument)}' in scene '{rt.CurrentSceneName}' at frame {frame}");
                     _clickAt = b.ComputeRect().Center;
                     _gesture = a;
                     break;
                 case ScriptActionKind.Drag: _gesture = a; break;
             }
+        }
+        for (int i = _holds.Count - 1; i >= 0; i--)
+        {
+            if (frame < _holds[i].Until) continue;
+            input.SetKey(_holds[i].Key, false);
+            _holds.RemoveAt(i);
         }
         if (_gesture is { } g)
         {

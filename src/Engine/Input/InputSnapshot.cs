@@ -19,17 +19,46 @@ public struct Touch
 /// </summary>
 public sealed class InputSnapshot
 {
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
-    private Touch _touch;
+    // Internal for the replay codec, which writes and rebuilds every part of a frame's input.
+    internal readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
+    internal Touch _touch;
 
-    public int touchCount { get; private set; }
+    public int touchCount { get; internal set; }
     /// <summary>Pointer position (logical view pixels) even when no touch is down: hover looks.</summary>
     public Vector2 pointerPosition;
     public bool pointerInside = true;
     public bool focusLost;
+    /// <summary>The window's close button was pressed this frame: the game saves as its quit does.</summary>
+    public bool closeRequested;
+
+    /// <summary>The first gamepad this frame (<see cref="SetGamepad"/>).</summary>
+    public GamepadState gamepad;
+    /// <summary>Gamepad buttons that went down this frame.</summary>
+    public GamepadButtons gamepadPressed;
+    /// <summary>Stick deflection below this reads as centred.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    /// <summary>Most text events one frame holds; more wait for the next frame (the window host queues them).</summary>
+    public const int MaxTextEvents = 64;
+    private readonly TextInput[] _text = new TextInput[MaxTextEvents];
+    /// <summary>Characters and editing keys typed this frame, in order.</summary>
+    public int textCount { get; internal set; }
+    public TextInput GetText(int i) => (uint)i < (uint)textCount ? _text[i] : throw new ArgumentOutOfRangeException(nameof(i));
+    /// <summary>Adds a typed character or editing key; false when this frame is full.</summary>
+    public bool AddText(TextInput t)
+    {
+        if (textCount >= MaxTextEvents) return false;
+        _text[textCount++] = t;
+        return true;
+    }
+    /// <summary>Types a string, one character after another (tests, scripts, paste).</summary>
+    public void Type(string s)
+    {
+        foreach (var r in s.EnumerateRunes()) AddText(TextInput.Char(r.Value));
+    }
 
     public Touch GetTouch(int index)
     {
@@ -52,6 +81,65 @@ public sealed class InputSnapshot
         _pressed.Clear();
         _keysDown.Clear();
         focusLost = false;
+        closeRequested = false;
+        gamepadPressed = GamepadButtons.None;
+        textCount = 0;
+    }
+
+    /// <summary>The pad's state this frame; buttons down now and not the frame before count as pressed.</summary>
+    public void SetGamepad(GamepadState state)
+    {
+        gamepadPressed |= state.held & ~gamepad.held;
+        gamepad = state;
+    }
+
+    /// <summary>A pad button held this frame.</summary>
+    public bool GetGamepadButton(GamepadButtons b) => (gamepad.held & b) != 0;
+    /// <summary>A pad button that went down this frame.</summary>
+    public bool GetGamepadButtonDown(GamepadButtons b) => (gamepadPressed & b) != 0;
+
+    /// <summary>
+    /// Steering from the arrow keys and WASD: x to the right, y UP (world direction), each -1, 0 or 1; opposite
+    /// keys cancel. Diagonals are not normalised here (see <see cref="MoveAxis"/>).
+    /// </summary>
+    public Vector2 KeyAxis
+    {
+        get
+        {
+            float x = (GetKey("Right") || GetKey("D") ? 1f : 0f) - (GetKey("Left") || GetKey("A") ? 1f : 0f);
+            float y = (GetKey("Up") || GetKey("W") ? 1f : 0f) - (GetKey("Down") || GetKey("S") ? 1f : 0f);
+            return new Vector2(x, y);
+        }
+    }
+
+    /// <summary>Steering from the pad: the d-pad, else the left stick past its dead zone; x right, y UP.</summary>
+    public Vector2 GamepadAxis
+    {
+        get
+        {
+            if (!gamepad.connected) return Vector2.Zero;
+            var h = gamepad.held;
+            float dx = ((h & GamepadButtons.DpadRight) != 0 ? 1f : 0f) - ((h & GamepadButtons.DpadLeft) != 0 ? 1f : 0f);
+            float dy = ((h & GamepadButtons.DpadUp) != 0 ? 1f : 0f) - ((h & GamepadButtons.DpadDown) != 0 ? 1f : 0f);
+            if (dx != 0 || dy != 0) return new Vector2(dx, dy);
+            var s = new Vector2(gamepad.leftStick.X, -gamepad.leftStick.Y);
+            float len = s.Length();
+            if (!float.IsFinite(len) || len < StickDeadZone) return Vector2.Zero;
+            // Rescaled past the dead zone so a light push starts slow rather than at a fifth of full speed.
+            float k = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone)) / len;
+            return s * k;
+        }
+    }
+
+    /// <summary>Keys and pad together, length at most 1 (a diagonal is as fast as a straight line).</summary>
+    public Vector2 MoveAxis
+    {
+        get
+        {
+            var a = KeyAxis + GamepadAxis;
+            float len = a.Length();
+            return len > 1f ? a / len : a;
+        }
     }
 
     public void SetTouch(bool down, Touch t)
@@ -73,12 +161,33 @@ public sealed class InputSnapshot
         else _keysHeld.Remove(key);
     }
 
-    /// <summary>A key press that lasts one frame (scripts).</summary>
-    public void Press(string key) { _keysDown.Add(key); }
+    /// <summary>Lets go of every held key (the window lost focus and will not see their releases).</summary>
+    public void ReleaseKeys() => _keysHeld.Clear();
+
+    /// <summary>A key press that lasts one frame (scripts); an editing key also edits the text field, as typed.</summary>
+    public void Press(string key)
+    {
+        _keysDown.Add(key);
+        var k = TextKeyOf(key);
+        if (k != TextKey.None) AddText(TextInput.Key(k));
+    }
+
+    /// <summary>The text-editing meaning of a key, by its name.</summary>
+    public static TextKey TextKeyOf(string key) => key switch
+    {
+        "Backspace" => TextKey.Backspace,
+        "Delete" => TextKey.Delete,
+        "Left" => TextKey.Left,
+        "Right" => TextKey.Right,
+        "Home" => TextKey.Home,
+        "End" => TextKey.End,
+        _ => TextKey.None,
+    };
 
     public void Clear()
     {
         _held.Clear(); _pressed.Clear(); _keysHeld.Clear(); _keysDown.Clear(); touchCount = 0;
+        gamepad = default; gamepadPressed = GamepadButtons.None; textCount = 0; closeRequested = false;
     }
 }
 

@@ -30,5 +30,11 @@ public sealed class GameTime
         frameCount++;
     }
 
+    /// <summary>Puts the clock where a recorded run found it (a replay repeats its timed removals exactly).</summary>
+    public void Restore(double scaledTime, double unscaled, long frames, float scale)
+    {
+        time = scaledTime; unscaledTime = unscaled; frameCount = frames; timeScale = scale;
+    }
+
     internal void SceneLoaded() => timeSinceLevelLoad = 0;
 }

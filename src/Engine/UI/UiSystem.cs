@@ -13,6 +13,8 @@ public sealed class UiSystem
     private bool _orderDirty = true;
     private readonly Comparison<UIElement> _rootOrder = static (a, b) =>
         a.canvasOrder != b.canvasOrder ? a.canvasOrder.CompareTo(b.canvasOrder) : a.gameObject.Serial.CompareTo(b.gameObject.Serial);
+    /// <summary>A text field taking the keyboard: Enter, Space, Escape and the arrows are its, not the focus's.</summary>
+    public Component? TextFocus { get; set; }
     /// <summary>The last clicked button (scripts and tests).</summary>
     public UIButton? LastClicked { get; private set; }
 
@@ -126,6 +128,6 @@ public sealed class UiSystem
 
     internal void Reset()
     {
-        _captured = null; _hovered = null; _orderDirty = true;
+        _captured = null; _hovered = null; _orderDirty = true; TextFocus = null;
     }
 }

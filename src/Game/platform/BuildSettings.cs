@@ -16,6 +16,8 @@ public sealed class BuildSettings
     public string StoreUrl { get; private set; } = "https://play.google.com/store/apps/details?id=com.novaraid.game";
     public string SocialUrl { get; private set; } = "https://www.facebook.com/novaraidgame";
     public string PrivacyUrl { get; private set; } = "https://novaraid.example.com/privacy.html";
+    /// <summary>The online services server (absolute https, or http on loopback); empty keeps the services on this machine.</summary>
+    public string ServicesServer { get; private set; } = "";
 
     /// <summary>content/settings.json next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
@@ -72,6 +74,7 @@ public sealed class BuildSettings
             s.StoreUrl = ReadUrl(root, nameof(StoreUrl), s.StoreUrl, problems);
             s.SocialUrl = ReadUrl(root, nameof(SocialUrl), s.SocialUrl, problems);
             s.PrivacyUrl = ReadUrl(root, nameof(PrivacyUrl), s.PrivacyUrl, problems);
+            s.ServicesServer = ReadServer(root, nameof(ServicesServer), problems);
             if (problems.Count > 0)
                 log.Warning($"Build settings {path}: using defaults for {string.Join("; ", problems)}");
         }
@@ -112,6 +115,36 @@ public sealed class BuildSettings
             ids[i++] = item.GetString()!;
         }
         return ids;
+    }
+
+    // Optional: a build without it plays with the local services.
+    private static string ReadServer(JsonElement root, string name, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var v)) return "";
+        if (v.ValueKind != JsonValueKind.String) { problems.Add($"{name} (not a string)"); return ""; }
+        string url = v.GetString()!.Trim();
+        if (url.Length == 0) return "";
+        if (!IsServerAllowed(url, out string reason)) { problems.Add($"{name} ({reason})"); return ""; }
+        return url;
+    }
+
+    /// <summary>An absolute https address, or plain http only to this machine (a server run next to the game).</summary>
+    public static bool IsServerAllowed(string url, out string reason)
+    {
+        reason = "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) { reason = "not an absolute address"; return false; }
+        if (u.Scheme == Uri.UriSchemeHttps) return true;
+        if (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback) return true;
+        reason = "must be https, or http on loopback";
+        return false;
+    }
+
+    /// <summary>A copy naming another services server (the --services-server flag); an address that is not allowed keeps the local services.</summary>
+    public BuildSettings WithServicesServer(string url)
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy.ServicesServer = IsServerAllowed(url, out _) ? url : "";
+        return copy;
     }
 
     private static string ReadUrl(JsonElement root, string name, string def, List<string> problems)

@@ -65,6 +65,8 @@ public sealed class FileLog : ILog, IDisposable
     private FileStream OpenStream()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        // A link in the log's place could send the lines into any file the player may write: it is replaced.
+        if (FileKind.Of(FilePath, followLinks: false) is not (FileKindValue.Regular or FileKindValue.Missing)) File.Delete(FilePath);
         return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 

@@ -74,27 +74,35 @@ public static class PrefsCommand
         }
 
         var log = new WriterLog(stderr);
+        if (verb is "list" or "get")
+        {
+            // Reading changes nothing on disk: a damaged store is reported, not moved aside.
+            using var reader = SqlitePrefs.OpenForReading(dir, log, out string? problem);
+            if (problem != null) return Fail(stderr, 1, $"prefs: cannot read {reader.FilePath}: {Escape(problem)}");
+            if (verb == "list")
+            {
+                foreach (var e in reader.List()) stdout.WriteLine(Escape(e.ToString()));
+                return 0;
+            }
+            foreach (var e in reader.List())
+            {
+                if (e.Key != rest[1]) continue;
+                stdout.WriteLine(e.Type switch
+                {
+                    PrefType.Int => e.IntValue.ToString(CultureInfo.InvariantCulture),
+                    PrefType.Float => e.FloatValue.ToString("R", CultureInfo.InvariantCulture),
+                    _ => e.StringValue,
+                });
+                return 0;
+            }
+            return Fail(stderr, 1, $"prefs: no such key: {Escape(rest[1])}");
+        }
+
         using var prefs = SqlitePrefs.Open(dir, log, out string? notice);
         if (notice != null) stderr.WriteLine(notice);
 
         switch (verb)
         {
-            case "list":
-                foreach (var e in prefs.List()) stdout.WriteLine(e.ToString());
-                return 0;
-            case "get":
-                foreach (var e in prefs.List())
-                {
-                    if (e.Key != rest[1]) continue;
-                    stdout.WriteLine(e.Type switch
-                    {
-                        PrefType.Int => e.IntValue.ToString(CultureInfo.InvariantCulture),
-                        PrefType.Float => e.FloatValue.ToString("R", CultureInfo.InvariantCulture),
-                        _ => e.StringValue,
-                    });
-                    return 0;
-                }
-                return Fail(stderr, 1, $"prefs: no such key: {rest[1]}");
             case "set":
                 if (setType == PrefType.Int) prefs.SetInt(rest[1], intValue);
                 else if (setType == PrefType.Float) prefs.SetFloat(rest[1], floatValue);
@@ -107,6 +115,8 @@ public static class PrefsCommand
         prefs.Checkpoint();
         return prefs.WriteFailing ? Fail(stderr, 1, "prefs: the change could not be saved") : 0;
     }
+
+    private static string Escape(string text) => TextEscape.Control(text);
 
     private static int BadUsage(TextWriter stderr)
     {

@@ -15,29 +15,46 @@ public class PlayGamesScript : Component, IAwake
     /// <summary>Binds the static operations to the runtime whose client and scenes they use.</summary>
     public static void Attach(GameRuntime rt) => _runtime = rt;
 
-    /// <summary>The runtime's client, made on first use: a file beside the preferences, in memory when headless.</summary>
-    public static OfflineGameServices? Client
+    /// <summary>
+    /// The runtime's client, made on first use: the online one when the build names a services server, else the local
+    /// one (a file beside the preferences, in memory when headless).
+    /// </summary>
+    public static IGameServices? Client
     {
         get
         {
             var rt = _runtime;
             if (rt == null) return null;
-            var client = rt.GetService<OfflineGameServices>();
+            var client = rt.GetService<IGameServices>();
             if (client != null) return client;
             var settings = rt.GetService<BuildSettings>() ?? BuildSettings.Defaults;
             var options = rt.GetService<GameOptions>();
             IServicesStore? store = null;
+            string? dataDir = null;
             if (options != null && !options.Headless)
             {
-                try { store = SqliteServicesStore.Open(DataDirectory.Resolve(options.DataDir), rt.Log); }
+                try
+                {
+                    dataDir = DataDirectory.Resolve(options.DataDir);
+                    store = SqliteServicesStore.Open(dataDir, rt.Log);
+                }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { rt.Log.Warning($"Game services folder unusable: {ex.Message}"); }
             }
-            client = new OfflineGameServices(store ?? new MemoryServicesStore(), settings, () => rt.App.ClockTicks, Environment.UserName, rt.Log);
+            var local = new OfflineGameServices(store ?? new MemoryServicesStore(), settings, () => rt.App.ClockTicks, Environment.UserName, rt.Log);
+            client = local;
+            if (settings.ServicesServer.Length > 0)
+            {
+                client = new OnlineGameServices(local, OnlineOutbox.Open(dataDir, rt.Log), new Uri(settings.ServicesServer), () => rt.App.ClockTicks, rt.Log);
+                rt.Log.Info($"Game services online at {settings.ServicesServer}");
+            }
             ServicesScreens.Hook(rt, client);
             rt.SetService(client);
             return client;
         }
     }
+
+    /// <summary>The online client, when the build names a server.</summary>
+    public static OnlineGameServices? Online => Client as OnlineGameServices;
 
     /// <summary>Configures the client with the defaults, makes it the active platform and signs in.</summary>
     public void logInToGooglegames()

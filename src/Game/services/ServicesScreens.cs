@@ -10,10 +10,10 @@ public static class ServicesScreens
     public const string LeaderboardName = "LeaderboardScreen", AchievementsName = "AchievementsScreen", ToastName = "AchievementToast",
         NameEditorName = "NameEditor";
     public const int MaxRows = 10;
-    private static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
-    private static readonly Color Dim = new(0.65f, 0.7f, 0.8f, 1f);
+    internal static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
+    internal static readonly Color Dim = new(0.65f, 0.7f, 0.8f, 1f);
 
-    internal static void Hook(GameRuntime rt, OfflineGameServices client)
+    internal static void Hook(GameRuntime rt, IGameServices client)
     {
         client.AchievementUnlocked += def => { if (rt.Current != null) Toast(rt.Current, def); };
         client.LeaderboardScreenRequested += id => { if (rt.Current != null) ShowLeaderboard(rt.Current, client, id); };
@@ -22,7 +22,7 @@ public static class ServicesScreens
 
     public static string Date(long ticks) => ticks <= 0 ? "" : new DateTime(ticks).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 
-    public static GameObject ShowLeaderboard(Scene scene, OfflineGameServices client, string boardId)
+    public static GameObject ShowLeaderboard(Scene scene, IGameServices client, string boardId)
     {
         var root = Overlay(scene, LeaderboardName, boardId == client.EndlessBoardId ? "ENDLESS RECORDS" : "TOP SCORES", out var panel);
         if (!client.IsAuthenticated)
@@ -34,6 +34,11 @@ public static class ServicesScreens
         var rename = Button(scene, panel, "Rename", "RENAME", new Vector2(185, 120), new Vector2(110, 40));
         rename.fontSize = 18;
         rename.Clicked += () => OpenNameEditor(scene, client, () => ShowLeaderboard(scene, client, boardId), root);
+        if (client is OnlineGameServices online)
+        {
+            OnlineScreens.Leaderboard(scene, online, panel, boardId);
+            return root;
+        }
         var rows = client.TopScores(boardId, MaxRows);
         if (rows.Count == 0) Text(scene, panel, "Empty", "No scores yet. Submit one from the menu.", new Vector2(0, 220), 22, Dim);
         // The player's own best is the first row carrying the profile name.
@@ -56,7 +61,7 @@ public static class ServicesScreens
         return root;
     }
 
-    public static GameObject ShowAchievements(Scene scene, OfflineGameServices client)
+    public static GameObject ShowAchievements(Scene scene, IGameServices client)
     {
         var root = Overlay(scene, AchievementsName, "ACHIEVEMENTS", out var panel);
         if (!client.IsAuthenticated)
@@ -64,18 +69,33 @@ public static class ServicesScreens
             NotSignedIn(scene, client, panel, () => ShowAchievements(scene, client), root);
             return root;
         }
-        int kills = ShopManager.KilledEnemyAmount;
-        for (int i = 0; i < client.Achievements.Length; i++)
+        if (client is OnlineGameServices online)
         {
-            var def = client.Achievements[i];
-            var rec = client.Find(def.Id);
-            bool unlocked = rec?.Unlocked == true;
+            OnlineScreens.Achievements(scene, online, panel);
+            return root;
+        }
+        AchievementRows(scene, panel, ShopManager.KilledEnemyAmount, client.Achievements, i =>
+        {
+            var rec = client.Find(client.Achievements[i].Id);
+            return rec?.Unlocked == true ? rec.Value.UnlockedTicks : 0;
+        });
+        return root;
+    }
+
+    /// <summary>The seven achievement rows: unlocked ones with their date, locked ones with progress towards them.</summary>
+    internal static void AchievementRows(Scene scene, GameObject panel, long kills, AchievementDef[] defs, Func<int, long> unlockedTicks)
+    {
+        for (int i = 0; i < defs.Length; i++)
+        {
+            var def = defs[i];
+            long ticks = unlockedTicks(i);
+            bool unlocked = ticks != 0;
             float y = 150 + i * 78;
             var icon = Image(scene, panel, $"AchIcon{i + 1}", unlocked ? "icon_medal" : "icon_lock", new Vector2(-190, y), new Vector2(44, 44));
             if (!unlocked) icon.color = Dim;
             Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(-140, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
             string status = unlocked
-                ? "Unlocked " + Date(rec!.Value.UnlockedTicks)
+                ? "Unlocked " + Date(ticks)
                 : $"Locked - {Numbers.Format(Math.Clamp(kills, 0, def.TotalSteps))} / {Numbers.Format(def.TotalSteps)}";
             Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(-140, y + 12), 18, Dim, TextAlign.Left, 360);
             if (!unlocked)
@@ -86,7 +106,6 @@ public static class ServicesScreens
                 bar.fillAmount = Math.Clamp(kills / (float)def.TotalSteps, 0f, 1f);
             }
         }
-        return root;
     }
 
     /// <summary>A short notice at the top of the screen; it removes itself.</summary>
@@ -131,15 +150,16 @@ public static class ServicesScreens
         return root;
     }
 
-    /// <summary>Typing a new profile name: letters, digits and space; Enter or SAVE keeps it, CANCEL drops it.</summary>
-    private static void OpenNameEditor(Scene scene, OfflineGameServices client, Action reopen, GameObject screen)
+    /// <summary>Typing a new profile name (see <see cref="ProfileNameEditor"/>); Enter or SAVE keeps it, Esc or CANCEL drops it.</summary>
+    private static void OpenNameEditor(Scene scene, IGameServices client, Action reopen, GameObject screen)
     {
         var root = Overlay(scene, NameEditorName, "PLAYER NAME", out var panel);
         root.GetComponent<Canvas>()!.canvasOrder = 205;
         var field = Image(scene, panel, "NameField", "slider_track", new Vector2(0, 300), new Vector2(420, 64));
         field.color = new Color(0.1f, 0.15f, 0.35f, 1f);
         var text = Text(scene, panel, "NameText", client.PlayerName ?? "", new Vector2(0, 300), 30, Color.White);
-        Text(scene, panel, "NameHint", "Type a name, then press Enter", new Vector2(0, 360), 18, Dim);
+        Text(scene, panel, "NameHint", "Type a name, then press Enter (Esc cancels)", new Vector2(0, 360), 18, Dim);
+        Text(scene, panel, "NameRules", $"Up to {ProfileNameEditor.MaxLength} letters, digits, spaces and - _ .", new Vector2(0, 386), 16, Dim);
         var editor = root.AddComponent<ProfileNameEditor>();
         editor.label = text;
         editor.value = client.PlayerName ?? "";
@@ -155,7 +175,7 @@ public static class ServicesScreens
         Button(scene, panel, "CancelName", "CANCEL", new Vector2(110, 460), new Vector2(180, 64)).Clicked += () => Finish(false);
     }
 
-    private static void NotSignedIn(Scene scene, OfflineGameServices client, GameObject panel, Action reopen, GameObject root)
+    private static void NotSignedIn(Scene scene, IGameServices client, GameObject panel, Action reopen, GameObject root)
     {
         Text(scene, panel, "NotSignedIn", "Not signed in", new Vector2(0, 300), 28, Color.White);
         Text(scene, panel, "NotSignedInHint", "Sign in to keep scores and achievements.", new Vector2(0, 350), 20, Dim);
@@ -171,7 +191,7 @@ public static class ServicesScreens
     }
 
     // Positions are from the top centre of the parent, in pixels.
-    private static UIText Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Color color,
+    internal static UIText Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Color color,
         TextAlign align = TextAlign.Center, float width = 440)
     {
         var t = scene.CreateObject(name, parent.transform).AddComponent<UIText>();
@@ -186,7 +206,7 @@ public static class ServicesScreens
         return t;
     }
 
-    private static UIImage Image(Scene scene, GameObject parent, string name, string? sprite, Vector2 at, Vector2 size)
+    internal static UIImage Image(Scene scene, GameObject parent, string name, string? sprite, Vector2 at, Vector2 size)
     {
         var img = scene.CreateObject(name, parent.transform).AddComponent<UIImage>();
         img.anchor = new Vector2(0.5f, 0f);
@@ -197,7 +217,7 @@ public static class ServicesScreens
         return img;
     }
 
-    private static UIButton Button(Scene scene, GameObject parent, string name, string label, Vector2 at, Vector2 size)
+    internal static UIButton Button(Scene scene, GameObject parent, string name, string label, Vector2 at, Vector2 size)
     {
         var b = scene.CreateObject(name, parent.transform).AddComponent<UIButton>();
         b.anchor = new Vector2(0.5f, 0f);
@@ -225,39 +245,5 @@ public sealed class ServiceToast : Component, IStart
     {
         yield return Wait.ForRealSeconds(seconds);
         Destroy(gameObject);
-    }
-}
-
-/// <summary>Collects typed keys into a profile name shown on a label.</summary>
-public sealed class ProfileNameEditor : Component, IUpdate
-{
-    public const int MaxLength = 16;
-    private static readonly string[] Keys = BuildKeys();
-    public UIText? label;
-    public string value = "";
-    public Action<bool>? Finished;
-    private bool _done;
-
-    private static string[] BuildKeys()
-    {
-        var k = new string[36];
-        for (int i = 0; i < 26; i++) k[i] = ((char)('A' + i)).ToString();
-        for (int i = 0; i < 10; i++) k[26 + i] = ((char)('0' + i)).ToString();
-        return k;
-    }
-
-    public void Update()
-    {
-        if (_done) return;
-        var input = Input;
-        string before = value;
-        for (int i = 0; i < Keys.Length; i++)
-            if (input.GetKeyDown(Keys[i]) && value.Length < MaxLength)
-                value += input.GetKey("LeftShift") || input.GetKey("RightShift") || i >= 26 ? Keys[i] : Keys[i].ToLowerInvariant();
-        if (input.GetKeyDown("Space") && value.Length > 0 && value.Length < MaxLength) value += " ";
-        if (input.GetKeyDown("Backspace") && value.Length > 0) value = value[..^1];
-        if (!ReferenceEquals(before, value) && label != null) label.text = value;
-        if (input.GetKeyDown("Enter")) { _done = true; Finished?.Invoke(true); }
-        else if (input.GetKeyDown("Escape")) { _done = true; Finished?.Invoke(false); }
     }
 }

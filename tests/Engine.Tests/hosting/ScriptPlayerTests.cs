@@ -22,12 +22,52 @@ public class ScriptPlayerTests
     [InlineData("5 drag 1,2 3,4 0", 1, "drag FRAMES must be a whole number from 1")]
     [InlineData("1 key P\n2 key P\n5 drag 1,2 3,4 2\n6 click Play", 4, "overlaps the one on line 3")]
     [InlineData("10 click A\n11 click B", 2, "overlaps the one on line 1")]
+    [InlineData("1 key P\n20 key Banana", 2, "unknown key 'Banana'")]
+    [InlineData("20 key escape", 1, "unknown key 'escape'")]
     public void Bad_lines_are_errors_that_name_the_file_and_line(string text, int line, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse(text, "run.txt"));
         Assert.Equal(line, ex.Line);
         Assert.StartsWith($"run.txt:{line}:", ex.Message);
         Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Bytes_of_a_bad_line_are_shown_escaped_never_raw()
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse("5 jump \u001b]0;owned\u0007\u001b[2J", "run.txt"));
+        Assert.DoesNotContain('\u001b', ex.Message);
+        Assert.DoesNotContain('\u0007', ex.Message);
+        Assert.Contains("\\x1b]0;owned\\x07\\x1b[2J", ex.Message);
+    }
+
+    [Fact]
+    public void Files_that_are_not_scripts_are_refused_before_they_are_read()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "nova-raid-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Contains("is a folder", Assert.Throws<ScriptException>(() => ScriptPlayer.Load(dir)).Message);
+            if (OperatingSystem.IsLinux())
+            {
+                // Endless devices: one would run the program out of memory, the other never end.
+                foreach (var dev in new[] { "/dev/zero", "/dev/urandom" })
+                    Assert.Contains("not a regular file", Assert.Throws<ScriptException>(() => ScriptPlayer.Load(dev)).Message);
+            }
+            string big = Path.Combine(dir, "big.txt");
+            using (var f = File.Create(big)) f.SetLength(ScriptPlayer.MaxBytes + 1);
+            Assert.Contains("larger than", Assert.Throws<ScriptException>(() => ScriptPlayer.Load(big)).Message);
+            string longLine = Path.Combine(dir, "long.txt");
+            File.WriteAllText(longLine, "1 key P\n2 click " + new string('x', ScriptPlayer.MaxLineLength) + "\n");
+            var ex = Assert.Throws<ScriptException>(() => ScriptPlayer.Load(longLine));
+            Assert.Equal(2, ex.Line);
+            Assert.Contains("longer than", ex.Message);
+            string good = Path.Combine(dir, "good.txt");
+            File.WriteAllText(good, "30 click Play\n");
+            Assert.Single(ScriptPlayer.Load(good).Actions);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

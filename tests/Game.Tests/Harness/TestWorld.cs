@@ -111,6 +111,32 @@ public sealed class TestWorld
         Runtime.Step(Dt);
     }
 
+    /// <summary>Types <paramref name="text"/> in one frame, as the window delivers characters.</summary>
+    public void Type(string text)
+    {
+        Runtime.Input.BeginFrame();
+        Runtime.Input.Type(text);
+        _pointer.Feed(Runtime.Input, _down, _pos);
+        Runtime.Step(Dt);
+    }
+
+    /// <summary>Holds or lets go of a key for the following frames.</summary>
+    public void HoldKey(string key, bool held = true) => Runtime.Input.SetKey(key, held);
+
+    /// <summary>The gamepad's state for the following frames.</summary>
+    public void Pad(GamepadState state) => Runtime.Input.SetGamepad(state);
+
+    /// <summary>Presses a gamepad button for one frame.</summary>
+    public void PressPad(GamepadButtons button)
+    {
+        var before = Runtime.Input.gamepad;
+        Runtime.Input.BeginFrame();
+        Runtime.Input.SetGamepad(new GamepadState { connected = true, leftStick = before.leftStick, held = before.held | button });
+        _pointer.Feed(Runtime.Input, _down, _pos);
+        Runtime.Step(Dt);
+        Runtime.Input.SetGamepad(before with { connected = true });
+    }
+
     /// <summary>Clicks the shown button on the object named <paramref name="name"/>.</summary>
     /// <remarks>
     /// As a player does: pointer down at its centre for a frame, up the next, through the UI's hit test (as

@@ -37,6 +37,29 @@ public class AssetCacheTests : IDisposable
         Assert.Equal(22050, clip.SampleRate);
     }
 
+    [Fact]
+    public void Links_in_the_cache_folder_are_neither_written_through_nor_read()
+    {
+        string outside = Path.Combine(_dir + "-outside", "victim");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        try
+        {
+            File.WriteAllText(outside, "keep me");
+            Directory.CreateDirectory(_dir);
+            string art = Path.Combine(_dir, "art.bin");
+            // The old fixed temporary name and the file itself, both pointing outside the folder.
+            File.CreateSymbolicLink(art + ".tmp", outside);
+            File.CreateSymbolicLink(art, outside);
+            Assert.Null(AssetCache.ReadImages(art, _log));
+            AssetCache.WriteImages(art, Images(), _log);
+            Assert.Equal("keep me", File.ReadAllText(outside));
+            Assert.Equal(FileKindValue.Regular, FileKind.Of(art, followLinks: false));
+            Assert.NotNull(AssetCache.ReadImages(art, _log));
+            Assert.DoesNotContain(Directory.GetFiles(_dir, "*.tmp"), f => FileKind.Of(f, followLinks: false) == FileKindValue.Regular);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(outside)!, true); }
+    }
+
     public static IEnumerable<object[]> Damage() => new[]
     {
         new object[] { "another build", (Func<byte[], byte[]>)(b => { b[10] ^= 0xFF; return b; }) },

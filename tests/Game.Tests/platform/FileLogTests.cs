@@ -53,6 +53,20 @@ public class FileLogTests
     }
 
     [Fact]
+    public void ALinkInTheLogsPlaceIsReplacedNotWrittenThrough()
+    {
+        using var dir = new TempDir();
+        using var outside = new TempDir();
+        string victim = outside.File("victim");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(dir.File(FileLog.FileName), victim);
+        using (var log = new FileLog(dir.Path)) log.Write(LogLevel.Info, "hello");
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(FileKindValue.Regular, FileKind.Of(dir.File(FileLog.FileName), followLinks: false));
+        Assert.Contains("hello", File.ReadAllText(dir.File(FileLog.FileName)));
+    }
+
+    [Fact]
     public void UnwritableLocationIsSwallowed()
     {
         using var dir = new TempDir();

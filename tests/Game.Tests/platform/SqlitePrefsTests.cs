@@ -214,7 +214,8 @@ public class SqlitePrefsTests
             Assert.Equal(3, p.GetInt("kept"));
             Assert.Equal("n", p.GetString("new"));
         }
-        Assert.Single(notices);
+        // Told once that saving failed, and once that it works again.
+        Assert.Equal([SqlitePrefs.WriteFailedNotice, SqlitePrefs.SavingAgainNotice], notices);
     }
 
     [Fact]

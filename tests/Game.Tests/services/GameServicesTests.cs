@@ -163,6 +163,41 @@ public class GameServicesTests
         Assert.Empty(log.Lines);
     }
 
+    [Theory]
+    [InlineData("5000000000", "9000000000000000000")]
+    [InlineData("-7", "-1")]
+    [InlineData("'lots'", "'soon'")]
+    [InlineData("1e300", "1.5")]
+    public void Odd_values_in_the_file_are_clamped_never_thrown(string steps, string unlocked)
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using (var store = SqliteServicesStore.Open(dir.Path, log)!)
+        {
+            var c = SignedIn(store, "first");
+            c.ReportScore(10, Settings.LeaderboardScoreId, null);
+        }
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir.Path, "services.db")};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = $"INSERT INTO achievements(id, steps, unlocked) VALUES ('{Settings.AchievementIds[0]}', {steps}, {unlocked}); " +
+                $"INSERT INTO scores(board, player, score, ticks) VALUES ('{Settings.LeaderboardScoreId}', 7, 1e300, {unlocked});";
+            cmd.ExecuteNonQuery();
+        }
+        using (var store = SqliteServicesStore.Open(dir.Path, log)!)
+        {
+            var rec = store.Achievement(Settings.AchievementIds[0])!.Value;
+            Assert.InRange(rec.Steps, 0, int.MaxValue);
+            Assert.InRange(rec.UnlockedTicks, 0, DateTime.MaxValue.Ticks);
+            var c = Client(store);
+            Assert.Equal(2, c.TopScores(Settings.LeaderboardScoreId, 10).Count);
+            Assert.All(c.TopScores(Settings.LeaderboardScoreId, 10), e => Assert.InRange(e.Ticks, 0, DateTime.MaxValue.Ticks));
+            // The awards screen reads them as a player opens it.
+            _ = new DateTime(rec.UnlockedTicks);
+        }
+    }
+
     [Fact]
     public void An_unusable_folder_leaves_the_services_in_memory_with_a_warning()
     {
@@ -239,8 +274,8 @@ public class GameServicesTests
         w.Click("Rename");
         w.Step();
         for (int i = 0; i < before.Length; i++) w.PressKey("Backspace");
-        w.PressKey("Z"); w.PressKey("7");
-        Assert.Equal("z7", w.Find("NameText").GetComponent<UIText>()!.text);
+        w.Type("z7");
+        Assert.Equal("z7|", w.Find("NameText").GetComponent<UIText>()!.text);
         w.PressKey("Enter");
         w.Step();
         Assert.Equal("z7", c.PlayerName);

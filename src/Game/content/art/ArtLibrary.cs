@@ -40,6 +40,9 @@ public static class ArtLibrary
         _ => 0,
     };
 
+    /// <summary>The game's icon drawn at SIZE x SIZE pixels (the "app_icon" picture is the 64 px one).</summary>
+    public static ImageData AppIcon(int size) => UiArt.AppIcon(size);
+
     public static ImageData Generate(string name)
     {
         if (name.StartsWith("ship", StringComparison.Ordinal) && int.TryParse(name.AsSpan(4), out int s) && s is >= 1 and <= 13)

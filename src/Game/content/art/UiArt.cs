@@ -251,15 +251,16 @@ internal static class UiArt
         return c.ToImage();
     }
 
-    private static ImageData AppIcon()
+    /// <summary>The game's icon at any size (the window's is 64 px; the desktop's are drawn at their own size).</summary>
+    public static ImageData AppIcon(int size = 64)
     {
-        var c = new Canvas(64, 64);
+        var c = new Canvas(size, size);
         var bg = Sd.Box(0, 0, 0.94f, 0.94f, 0.3f);
         c.FillRadial(bg, 0, -0.3f, 1.4f, Hex("#1A2A6A"), Hex("#050818"));
         c.Glow(Sd.Circle(0, 0.1f, 0.3f), Hex("#3A6AFF"), 0.3f, 0.4f);
-        c.Scale = 32 * 0.78f;
+        c.Scale = size / 2f * 0.78f;
         ShipArt.Draw(c, 1);
-        c.Scale = 32;
+        c.Scale = size / 2f;
         c.Stroke(Sd.Grow(bg, -0.02f), 0.05f, Cyan);
         return c.ToImage();
     }

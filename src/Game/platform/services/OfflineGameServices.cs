@@ -17,7 +17,7 @@ public readonly record struct AchievementDef(string Id, int TotalSteps, string T
 /// The game-services client, kept on this machine: sign-in makes a local profile, scores and achievements go to the
 /// store. Calls made before sign-in wait in memory and are applied once the player signs in.
 /// </summary>
-public sealed class OfflineGameServices : IDisposable
+public sealed class OfflineGameServices : IGameServices
 {
     public const int MaxPending = 64;
     private readonly IServicesStore _store;
@@ -28,8 +28,9 @@ public sealed class OfflineGameServices : IDisposable
     private readonly Dictionary<string, AchievementDef> _achievements = new(StringComparer.Ordinal);
     private readonly List<Action> _pending = new();
 
-    public readonly string ScoreBoardId, EndlessBoardId;
-    public readonly AchievementDef[] Achievements;
+    public string ScoreBoardId { get; }
+    public string EndlessBoardId { get; }
+    public AchievementDef[] Achievements { get; }
     public bool Initialized { get; private set; }
     public bool Active { get; private set; }
     public bool IsAuthenticated { get; private set; }

@@ -131,7 +131,7 @@ public sealed class SqliteServicesStore : IServicesStore
             "GROUP BY player ORDER BY score DESC, MIN(ticks) ASC LIMIT $m", ("$b", board), ("$m", max));
         using var r = c.ExecuteReader();
         var list = new List<LeaderboardEntry>();
-        while (r.Read()) list.Add(new LeaderboardEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
+        while (r.Read()) list.Add(new LeaderboardEntry(Text(r, 0), Whole(r, 1, long.MinValue, long.MaxValue), Whole(r, 2, 0, DateTime.MaxValue.Ticks)));
         return list;
     }
 
@@ -145,8 +145,28 @@ public sealed class SqliteServicesStore : IServicesStore
     {
         using var c = Cmd("SELECT steps, unlocked FROM achievements WHERE id = $i", ("$i", id));
         using var r = c.ExecuteReader();
-        return r.Read() ? new AchievementRecord(id, r.GetInt32(0), r.GetInt64(1)) : null;
+        return r.Read() ? new AchievementRecord(id, (int)Whole(r, 0, 0, int.MaxValue), Whole(r, 1, 0, DateTime.MaxValue.Ticks)) : null;
     }
+
+    /// <summary>
+    /// A stored whole number clamped to [min, max]; text or a fraction where a number belongs reads as its value if it
+    /// has one, else as min. The file may have been edited: an odd value must not throw on a screen.
+    /// </summary>
+    private static long Whole(SqliteDataReader r, int i, long min, long max)
+    {
+        if (r.IsDBNull(i)) return Math.Clamp(0, min, max);
+        long v = r.GetValue(i) switch
+        {
+            long l => l,
+            double d when double.IsNaN(d) => min,
+            double d => d >= 9.2e18 ? long.MaxValue : d <= -9.2e18 ? long.MinValue : (long)d,
+            string t when long.TryParse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var p) => p,
+            _ => min,
+        };
+        return Math.Clamp(v, min, max);
+    }
+
+    private static string Text(SqliteDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture) ?? "";
 
     public void SaveAchievement(AchievementRecord record)
     {

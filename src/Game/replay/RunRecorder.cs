@@ -1,0 +1,157 @@
+using System.Globalization;
+using NovaRaid.Engine;
+
+namespace NovaRaid.Game;
+
+/// <summary>
+/// Records every level and endless run from its first frame: the starting values, each frame's input and a
+/// state hash every <see cref="ReplayFile.DefaultHashEvery"/> frames. A run ends at its outcome (won or lost,
+/// that frame included) or when its scene is left (the frame that left is not part of it). A steady frame
+/// allocates nothing.
+/// </summary>
+public sealed class RunRecorder : IStepTap
+{
+    private readonly GameRuntime _rt;
+    private readonly ReplayBuffer _buffer = new();
+    private readonly RunProbe _probe = new();
+    private InputStreamWriter? _writer;
+    private ReplayHeader? _header;
+    private ReadTrackingPrefs? _tracking;
+    private long _frames;
+    private int _beforeFrame;
+    private bool _recording;
+
+    /// <summary>The last finished run (the outcome panel's WATCH REPLAY plays it).</summary>
+    public ReplayFile? LastReplay { get; private set; }
+    /// <summary>Raised as each run ends, before anything else of the game sees it.</summary>
+    public event Action<ReplayFile>? RunEnded;
+    /// <summary>Off while a replay plays in this process.</summary>
+    public bool Enabled = true;
+
+    public RunRecorder(GameRuntime rt)
+    {
+        _rt = rt;
+        rt.SceneBuilding += OnSceneBuilding;
+    }
+
+    public static RunRecorder Install(GameRuntime rt)
+    {
+        var r = rt.GetService<RunRecorder>();
+        if (r != null) return r;
+        r = new RunRecorder(rt);
+        rt.SetService(r);
+        rt.Tap ??= r;
+        return r;
+    }
+
+    public bool Recording => _recording;
+    public long Frames => _frames;
+
+    /// <summary>Whether a scene is a run: a campaign level or endless.</summary>
+    public static bool IsRunScene(int buildIndex) => SceneTable.IsLevel(buildIndex) || buildIndex == SceneTable.Endless;
+
+    /// <summary>Campaign number 1-60 of a level scene, 0 otherwise.</summary>
+    public static int LevelNumber(int buildIndex)
+    {
+        int g = SceneTable.GroupOf(buildIndex);
+        return g == 0 ? 0 : (g - 1) * 10 + (buildIndex - SceneTable.GroupStart[g - 1] + 1);
+    }
+
+    private void OnSceneBuilding(SceneEntry e)
+    {
+        if (_recording) Finish(quit: true);
+        if (!Enabled || !IsRunScene(e.BuildIndex)) return;
+        Begin(e.BuildIndex);
+    }
+
+    private void Begin(int scene)
+    {
+        var prefs = _rt.Prefs is ReadTrackingPrefs t ? t.Inner : _rt.Prefs;
+        var options = _rt.GetService<GameOptions>();
+        int ship = Change_Character.SetDefault == 2 ? 1 : Math.Clamp(prefs.GetInt(PrefKeys.SelectedAvatar, 1), 1, 13);
+        var (s0, s1, s2, s3) = _rt.Random.GetState();
+        _header = new ReplayHeader
+        {
+            Build = ReplayVersions.Build,
+            Content = ReplayVersions.Content,
+            Mode = scene == SceneTable.Endless ? "endless" : "level",
+            Scene = scene,
+            Level = LevelNumber(scene),
+            Ship = ship,
+            Upgrade = prefs.GetInt(PrefKeys.LevelUpgrade(ship), 0),
+            Boost = Player.BustxX,
+            Seed = _rt.Random.Seed,
+            Random = new[] { s0, s1, s2, s3 },
+            Clock = new ReplayClock { Time = _rt.Time.time, Unscaled = _rt.Time.unscaledTime, Frame = _rt.Time.frameCount, TimeScale = _rt.Time.timeScale },
+            Autoplay = options?.Autoplay ?? false,
+            Untouchable = options?.Untouchable ?? false,
+            Practice = PracticeRun.Current,
+            Values = GameStatics.PlainValues(),
+        };
+        _tracking = new ReadTrackingPrefs(prefs);
+        _rt.Prefs = _tracking;
+        _buffer.Reset();
+        _writer = new InputStreamWriter(_buffer);
+        _probe.Begin();
+        _frames = 0;
+        _recording = true;
+    }
+
+    public int StepsThisFrame(GameRuntime rt, float hostDt) => 1;
+
+    public float BeforeStep(GameRuntime rt, float dt)
+    {
+        if (!_recording) return dt;
+        _beforeFrame = _buffer.Length;
+        _frames++;
+        return _writer!.Capture(rt.Input, dt);
+    }
+
+    public void AfterStep(GameRuntime rt)
+    {
+        // A run that began inside this step (its scene was built at the step's end) has no frame yet.
+        if (!_recording || _frames == 0 || rt.Current == null) return;
+        _probe.Observe(rt.Current);
+        if (_frames % _header!.HashEvery == 0) _buffer.WriteUInt32(_probe.Hash(rt, rt.Current, _frames));
+        if (_probe.Outcome != null) Finish(quit: false);
+    }
+
+    /// <summary>Ends the run now (the program is closing): it counts as left.</summary>
+    public void Close()
+    {
+        if (_recording) { _beforeFrame = _buffer.Length; _frames++; Finish(quit: true); }
+    }
+
+    private void Finish(bool quit)
+    {
+        _recording = false;
+        long frames = _frames;
+        if (quit)
+        {
+            // The frame that left the scene is not part of the run.
+            _buffer.Truncate(_beforeFrame);
+            frames = Math.Max(0, _frames - 1);
+        }
+        var h = _header!;
+        h.Result = _probe.Result(frames);
+        h.Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        h.Prefs = _tracking!.StartValues.Select(v => new ReplayPref
+        {
+            Key = v.Key,
+            Type = v.Type switch { PrefType.Int => "int", PrefType.Float => "float", PrefType.String => "string", _ => null },
+            Value = v.Type switch
+            {
+                PrefType.Int => v.IntValue.ToString(CultureInfo.InvariantCulture),
+                PrefType.Float => v.FloatValue.ToString("R", CultureInfo.InvariantCulture),
+                PrefType.String => v.StringValue,
+                _ => null,
+            },
+        }).ToList();
+        if (_rt.Prefs == _tracking) _rt.Prefs = _tracking.Inner;
+        _tracking = null;
+        var file = new ReplayFile(h, _buffer.ToArray());
+        LastReplay = file;
+        try { RunEnded?.Invoke(file); }
+        catch (Exception ex) { _rt.Log.Error($"Replay: saving the run failed: {ex.Message}"); }
+    }
+}

@@ -1,0 +1,21 @@
+using NovaRaid.Engine;
+using NovaRaid.Game;
+
+namespace NovaRaid;
+
+/// <summary>`--replay FILE`: the replay plays from the first scene, away from the player's store; headless, the JSON line gets its figures.</summary>
+public static class ReplayHostSupport
+{
+    public static void Prepare(GameRuntime rt, ReplayFile replay)
+    {
+        ReplayIsolation.Enter(rt);
+        var playback = new ReplayPlayback(rt, replay);
+        rt.SetService(playback);
+        rt.Tap = playback;
+        // The window shows the marks and controls; EXIT closes the program.
+        ReplayWatch.Attach(rt, playback);
+        HeadlessFigures.Add("replayFrames", _ => playback.Frame);
+        HeadlessFigures.Add("replayScore", _ => playback.Replayed?.Score);
+        HeadlessFigures.Add("replayMatches", _ => playback.Matches);
+    }
+}
