@@ -75,7 +75,7 @@ public sealed class RecordsScreen : Component, IStart
         }
         else
         {
-            _stats1!.text = $"{rec.Attempts} attempt{(rec.Attempts == 1 ? "" : "s")}   {rec.Wins} win{(rec.Wins == 1 ? "" : "s")}   best {rec.BestScore}" +
+            _stats1!.text = $"{rec.Attempts} attempt{(rec.Attempts == 1 ? "" : "s")}   {rec.Wins} win{(rec.Wins == 1 ? "" : "s")}   best {Numbers.Format(rec.BestScore)}" +
                 (_level == 0 ? $"   {rec.BestWaves} waves" : "");
             _stats2!.text = $"best score {rec.BestScoreDate}";
             _stats3!.text = rec.Wins > 0
@@ -104,7 +104,7 @@ public sealed class RecordsScreen : Component, IStart
                 : o == 'W' ? new Color(0.35f, 0.65f, 1f, 0.95f) : o == 'L' ? new Color(0.95f, 0.4f, 0.4f, 0.95f) : new Color(0.6f, 0.6f, 0.7f, 0.8f);
             Bar($"ScoreBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 364 + PlotHeight / 2, slot * 0.7f, h, color);
         }
-        Label("ScoreMax", max.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 4));
+        Label("ScoreMax", Numbers.Format(max), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 4));
         Label("ScoreKey", "gold best  blue won  red lost  grey left", new Vector2(-PlotWidth / 2 + 4, 364 + PlotHeight / 2 + 14));
     }
 
