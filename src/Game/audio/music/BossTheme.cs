@@ -17,6 +17,19 @@ public sealed class BossTheme : Component, IStart, IUpdate
     private AudioClip? _boss;
     private float _volume, _look, _fade;
     private int _state; // 0 waiting for a boss, 1 fading the theme out, 2 fading the boss theme in, 3 done
+    private readonly List<GameObject> _enemies = new(64);
+
+    // Through the tag index, over the enemies only, into a kept list: the look costs nothing in the frame.
+    private bool BossInLevel()
+    {
+        Scene.FindGameObjectsWithTag(WaveSpawnerBase.EnemyTag, _enemies);
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e.GetComponent<BossMovementBase>() != null || e.transform.parent?.gameObject.GetComponent<BossMovementBase>() != null) return true;
+        }
+        return false;
+    }
 
     public bool Switched => _state >= 2;
 
@@ -40,7 +53,7 @@ public sealed class BossTheme : Component, IStart, IUpdate
                 _look -= dt;
                 if (_look > 0f) return;
                 _look = lookEvery;
-                if (Scene.FindObjectOfType<BossMovementBase>() != null) { _state = 1; _fade = 0f; }
+                if (BossInLevel()) { _state = 1; _fade = 0f; }
                 return;
             case 1:
                 _fade += dt;
