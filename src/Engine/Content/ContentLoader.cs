@@ -27,6 +27,13 @@ public interface IValidate
 /// <para>Values by field type: numbers, booleans, strings, enums by name, vectors as [x,y(,z)], colours as
 /// "#RRGGBB(AA)", sprites and clips by name, objects as "path/to/object" in the scene or "$Template",
 /// components and transforms as the path of their object, lists as arrays, [Serializable] classes as objects.</para>
+/// <para>Kits: a template file may also hold "kits": [{"name", "objects": [..]}], blocks of scene objects many
+/// scenes share. A scene lists {"kit": "Name"} among its objects or an object's children to build the kit's
+/// objects there, as if written in place (their paths name scene objects); a kit with "params": ["n", ..] is
+/// given {"kit": "Name", "with": {"n": 3, ..}} and every "{n}" in its strings (names, paths, texts) becomes the
+/// value. {"edit": "path/to/object", ...} among a scene's objects changes an object already built (the object
+/// properties other than "name" and "template"; listed components and children as in a copy).</para>
+/// <para>Other top-level keys of a file (such as "generated", a note that a tool writes it) are ignored.</para>
 /// </summary>
 public sealed class ContentLoader
 {
@@ -34,6 +41,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (JsonElement Def, string File)> _templateDefs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (JsonElement Objects, string File, string[] Params)> _kitDefs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly List<string> _buildChain = new();
     private readonly List<JsonDocument> _docs = new();
@@ -59,14 +67,49 @@ public sealed class ContentLoader
     {
         var doc = Parse(file, json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "templates", "expected a JSON object with \"templates\"");
-        if (!doc.RootElement.TryGetProperty("templates", out var arr) || arr.ValueKind != JsonValueKind.Array)
+        bool hasKits = doc.RootElement.TryGetProperty("kits", out var kits);
+        if (hasKits) AddKits(file, kits);
+        if (!doc.RootElement.TryGetProperty("templates", out var arr))
+        {
+            if (hasKits) return;
             throw new ContentException(file, "", "templates", "expected an array of templates");
+        }
+        if (arr.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "templates", "expected an array of templates");
         foreach (var t in arr.EnumerateArray())
         {
             var name = t.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
             if (name.Length == 0) throw new ContentException(file, "?", "name", "a template needs a name");
             if (_templateDefs.ContainsKey(name)) throw new ContentException(file, name, "name", "template defined twice");
             _templateDefs[name] = (t, file);
+        }
+    }
+
+    private void AddKits(string file, JsonElement kits)
+    {
+        if (kits.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "kits", "expected an array of kits");
+        foreach (var k in kits.EnumerateArray())
+        {
+            var name = k.ValueKind == JsonValueKind.Object && k.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            if (name.Length == 0) throw new ContentException(file, "?", "name", "a kit needs a name");
+            if (_kitDefs.ContainsKey(name)) throw new ContentException(file, name, "name", "kit defined twice");
+            if (!k.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array || objs.GetArrayLength() == 0)
+                throw new ContentException(file, name, "objects", "a kit needs an array of objects");
+            foreach (var o in objs.EnumerateArray())
+                if (o.ValueKind == JsonValueKind.Object && (o.TryGetProperty("kit", out _) || o.TryGetProperty("edit", out _)))
+                    throw new ContentException(file, name, o.TryGetProperty("kit", out _) ? "kit" : "edit", "a kit holds plain objects, no kits or edits");
+            var pars = new List<string>();
+            if (k.TryGetProperty("params", out var ps))
+            {
+                if (ps.ValueKind != JsonValueKind.Array) throw new ContentException(file, name, "params", "expected an array of names");
+                foreach (var pn in ps.EnumerateArray())
+                {
+                    if (pn.ValueKind != JsonValueKind.String || pn.GetString()!.Length == 0 || pn.GetString()!.IndexOfAny(new[] { '{', '}' }) >= 0)
+                        throw new ContentException(file, name, "params", "a parameter is a plain name");
+                    if (pars.Contains(pn.GetString()!)) throw new ContentException(file, name, "params", $"parameter '{pn.GetString()}' named twice");
+                    pars.Add(pn.GetString()!);
+                }
+            }
+            _kitDefs[name] = (objs, file, pars.ToArray());
         }
     }
 
@@ -129,7 +172,7 @@ public sealed class ContentLoader
             var ctx = new Ctx(file, scene);
             if (doc.RootElement.TryGetProperty("camera", out var cam)) ApplyCamera(scene, cam, ctx);
             var roots = new List<GameObject>();
-            foreach (var o in arr.EnumerateArray()) roots.Add(BuildObject(o, ctx, null));
+            foreach (var o in arr.EnumerateArray()) BuildSceneEntry(o, ctx, roots);
             foreach (var r in roots) scene.AddTree(r);
             ctx.Resolve();
             foreach (var r in roots) Validate(r, ctx);
@@ -176,10 +219,83 @@ public sealed class ContentLoader
     {
         public readonly string File;
         public readonly Scene? Scene;
-        public readonly List<Action> Deferred = new();
-        public readonly List<GameObject> Built = new();
-        public Ctx(string file, Scene? scene) { File = file; Scene = scene; }
+        public readonly List<Action> Deferred;
+        public readonly List<GameObject> Built;
+        public Ctx(string file, Scene? scene) { File = file; Scene = scene; Deferred = new(); Built = new(); }
+        public readonly Dictionary<string, string>? Args;
+        public readonly bool InKit;
+        // A kit's objects join the scene's: same lists, its own file for errors, the values it was given.
+        public Ctx(string file, Scene? scene, Ctx shared, Dictionary<string, string>? args)
+        {
+            File = file; Scene = scene; Deferred = shared.Deferred; Built = shared.Built; Args = args; InKit = true;
+        }
+
+        /// <summary>A string of the content, with a kit's "{param}" replaced by the value the scene gave it.</summary>
+        public string Text(JsonElement v)
+        {
+            var s = v.GetString()!;
+            if (Args == null || s.IndexOf('{') < 0) return s;
+            foreach (var (k, value) in Args) s = s.Replace("{" + k + "}", value, StringComparison.Ordinal);
+            return s;
+        }
         public void Resolve() { foreach (var a in Deferred) a(); Deferred.Clear(); }
+    }
+
+    /// <summary>One entry of a scene's objects: an object, a kit's objects, or an edit of one already built.</summary>
+    private void BuildSceneEntry(JsonElement def, Ctx ctx, List<GameObject> roots)
+    {
+        if (IsKitEntry(def)) { BuildKit(def, ctx, null, roots); return; }
+        if (def.ValueKind == JsonValueKind.Object && def.TryGetProperty("edit", out var edit))
+        {
+            string path = edit.ValueKind == JsonValueKind.String ? edit.GetString()! : "";
+            if (path.Length == 0 || path[0] == '$') throw new ContentException(ctx.File, "?", "edit", "expected the path of an object built above");
+            var go = ResolveObject(edit, ctx, path, "edit")!;
+            ApplyObject(go, def, ctx, path, editing: true);
+            return;
+        }
+        roots.Add(BuildObject(def, ctx, null));
+    }
+
+    private static bool IsKitEntry(JsonElement def) => def.ValueKind == JsonValueKind.Object && def.TryGetProperty("kit", out _);
+
+    /// <summary>Builds a kit's objects in place, at the scene's root or under <paramref name="parent"/>.</summary>
+    private void BuildKit(JsonElement def, Ctx ctx, Transform? parent, List<GameObject>? roots)
+    {
+        var kit = def.GetProperty("kit");
+        string kitName = kit.ValueKind == JsonValueKind.String ? kit.GetString()! : "";
+        if (kitName.Length == 0) throw new ContentException(ctx.File, "?", "kit", "expected a kit name");
+        if (ctx.InKit) throw new ContentException(ctx.File, kitName, "kit", "a kit holds plain objects, no kits or edits");
+        if (ctx.Scene == null) throw new ContentException(ctx.File, kitName, "kit", "kits go in scenes, not in templates");
+        JsonElement with = default;
+        foreach (var p in def.EnumerateObject())
+            if (p.Name == "with") with = p.Value;
+            else if (p.Name != "kit") throw new ContentException(ctx.File, kitName, p.Name, "a kit entry takes only \"kit\" and \"with\"; change its objects with \"edit\"");
+        if (!_kitDefs.TryGetValue(kitName, out var k)) throw new ContentException(ctx.File, kitName, "kit", $"missing kit '{kitName}'");
+        Dictionary<string, string>? args = null;
+        if (k.Params.Length > 0 || with.ValueKind != JsonValueKind.Undefined)
+        {
+            if (with.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, kitName, "with", $"kit '{kitName}' takes the values of {string.Join(", ", k.Params)}");
+            args = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in with.EnumerateObject())
+            {
+                if (Array.IndexOf(k.Params, p.Name) < 0) throw new ContentException(ctx.File, kitName, $"with.{p.Name}", $"kit '{kitName}' has no parameter '{p.Name}'");
+                args[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    _ => throw new ContentException(ctx.File, kitName, $"with.{p.Name}", "expected a string or a number"),
+                };
+            }
+            foreach (var pn in k.Params)
+                if (!args.ContainsKey(pn)) throw new ContentException(ctx.File, kitName, $"with.{pn}", $"kit '{kitName}' needs a value for '{pn}'");
+        }
+        // A kit's objects are the scene's own: its paths name the scene's objects, and an error names the kit's file.
+        var kitCtx = new Ctx(k.File, ctx.Scene, ctx, args);
+        foreach (var o in k.Objects.EnumerateArray())
+        {
+            var go = BuildObject(o, kitCtx, parent);
+            roots?.Add(go);
+        }
     }
 
     private GameObject BuildObject(JsonElement def, Ctx ctx, Transform? parent)
@@ -191,7 +307,8 @@ public sealed class ContentLoader
         {
             if (tp.ValueKind != JsonValueKind.String) throw new ContentException(ctx.File, name, "template", "expected a template name");
             // An unnamed copy goes by its template's name, here as in the built tree.
-            var tpl = GetTemplate(tp.GetString()!, ctx.File, name.Length > 0 ? name : tp.GetString()!, "template");
+            string tplName = ctx.Text(tp);
+            var tpl = GetTemplate(tplName, ctx.File, name.Length > 0 ? name : tplName, "template");
             go = ObjectCloner.CloneTree(tpl);
             if (name.Length > 0) go.name = name;
         }
@@ -199,14 +316,25 @@ public sealed class ContentLoader
         string label = go.name;
         if (parent != null) go.transform.SetParent(parent, false);
         ctx.Built.Add(go);
+        ApplyObject(go, def, ctx, label, editing: false);
+        return go;
+    }
+
+    private void ApplyObject(GameObject go, JsonElement def, Ctx ctx, string label, bool editing)
+    {
         foreach (var p in def.EnumerateObject())
         {
             switch (p.Name)
             {
+                case "name" or "template" when editing: throw new ContentException(ctx.File, label, p.Name, "an edit changes an object's values, not its name or template");
+                case "edit" when editing: break;
                 case "name": case "template": case "components": case "children": break;
-                case "tag": go.tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Bad(ctx, label, "tag", "expected a string"); break;
+                case "tag": go.tag = p.Value.ValueKind == JsonValueKind.String ? ctx.Text(p.Value) : throw Bad(ctx, label, "tag", "expected a string"); break;
                 case "layer": go.layer = Int(p.Value, ctx, label, "layer"); break;
-                case "active": if (!Bool(p.Value, ctx, label, "active")) go.SetActive(false); break;
+                case "active":
+                    bool active = Bool(p.Value, ctx, label, "active");
+                    if (!active || editing) go.SetActive(active);
+                    break;
                 case "pos": go.transform.localPosition = Vec3(p.Value, ctx, label, "pos"); break;
                 case "rot": go.transform.localRotationZ = Float(p.Value, ctx, label, "rot"); break;
                 case "scale":
@@ -224,9 +352,10 @@ public sealed class ContentLoader
         if (def.TryGetProperty("children", out var ch))
         {
             if (ch.ValueKind != JsonValueKind.Array) throw new ContentException(ctx.File, label, "children", "expected an array");
-            foreach (var c in ch.EnumerateArray()) BuildObject(c, ctx, go.transform);
+            foreach (var c in ch.EnumerateArray())
+                if (IsKitEntry(c)) BuildKit(c, ctx, go.transform, null);
+                else BuildObject(c, ctx, go.transform);
         }
-        return go;
     }
 
     private void BuildComponent(GameObject go, JsonElement def, Ctx ctx, string label)
@@ -273,30 +402,30 @@ public sealed class ContentLoader
             if (t == typeof(double)) return (double)Float(v, ctx, obj, field);
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad(ctx, obj, field, "expected an integer");
             if (t == typeof(bool)) return Bool(v, ctx, obj, field);
-            if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(ctx, obj, field, "expected a string");
+            if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? ctx.Text(v) : throw Bad(ctx, obj, field, "expected a string");
             if (t == typeof(Vector2)) { var x = Vec3(v, ctx, obj, field); return new Vector2(x.X, x.Y); }
             if (t == typeof(Vector3)) return Vec3(v, ctx, obj, field);
             if (t == typeof(Color))
             {
-                if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
+                if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(ctx.Text(v), out var c)) return c;
                 throw Bad(ctx, obj, field, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
             }
             if (t.IsEnum)
             {
                 // Names and numbers must be declared values (TryParse alone also takes "3"); flags may combine them.
                 bool flags = t.IsDefined(typeof(FlagsAttribute), false);
-                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var e) && (flags || Enum.IsDefined(t, e!))) return e;
+                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, ctx.Text(v), false, out var e) && (flags || Enum.IsDefined(t, e!))) return e;
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && (flags || Enum.IsDefined(t, Enum.ToObject(t, n)))) return Enum.ToObject(t, n);
                 throw Bad(ctx, obj, field, $"expected one of {string.Join(", ", Enum.GetNames(t))}");
             }
             if (t == typeof(Sprite))
             {
-                var n = v.GetString() ?? "";
+                var n = ctx.Text(v);
                 return _rt.Sprites.Get(n) ?? throw Bad(ctx, obj, field, $"missing sprite '{n}'");
             }
             if (t == typeof(AudioClip))
             {
-                var n = v.GetString() ?? "";
+                var n = ctx.Text(v);
                 return _rt.Clips.TryGetValue(n, out var clip) ? clip : throw Bad(ctx, obj, field, $"missing sound '{n}'");
             }
             if (t == typeof(GameObject)) return ResolveObject(v, ctx, obj, field);
@@ -351,7 +480,7 @@ public sealed class ContentLoader
     private GameObject? ResolveObject(JsonElement v, Ctx ctx, string obj, string field)
     {
         if (v.ValueKind != JsonValueKind.String) throw Bad(ctx, obj, field, "expected an object path or \"$Template\"");
-        var s = v.GetString()!;
+        var s = ctx.Text(v);
         if (s.Length == 0) return null;
         if (s[0] == '$') return GetTemplate(s[1..], ctx.File, obj, field);
         // Paths are looked up among the objects built from this file (a scene or one template).
@@ -369,7 +498,7 @@ public sealed class ContentLoader
     private static string? Str(JsonElement def, string prop, Ctx ctx, string obj)
     {
         if (!def.TryGetProperty(prop, out var v)) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(ctx, obj, prop, "expected a string");
+        return v.ValueKind == JsonValueKind.String ? ctx.Text(v) : throw Bad(ctx, obj, prop, "expected a string");
     }
 
     private static int Int(JsonElement v, Ctx ctx, string obj, string field) =>

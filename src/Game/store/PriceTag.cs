@@ -49,10 +49,39 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
     public bool Dimmed => _dimmed;
     public bool MessageShown => message != null && message.gameObject.activeSelf;
 
+    /// <summary>
+    /// The store's buttons name their price by their action (a ship's Buy100.., an upgrade step's UpgradeShipB4):
+    /// a tag with no price of its own reads it from the store's tables, so the page kits need not repeat them.
+    /// </summary>
+    public static bool PriceOfAction(string method, out int price, out PriceCurrency currency)
+    {
+        price = 0; currency = PriceCurrency.Coins;
+        for (int ship = 2; ship <= 12; ship++)
+        {
+            if (method != BuyAction(ship)) continue;
+            var (p, c) = ShopAssistent.ShipPrices[ship - 2];
+            price = p;
+            currency = c switch { ShipCurrency.Coins => PriceCurrency.Coins, ShipCurrency.Diamonds => PriceCurrency.Diamonds, _ => PriceCurrency.PantheonPoints };
+            return true;
+        }
+        for (int ship = 1; ship <= 13; ship++)
+            for (int step = 1; step <= ShopAssistent.TopLevel(ship); step++)
+                if (method == ShopAssistent.UpgradeActionName(ship, step)) { price = ShopAssistent.UpgradePrices[ship - 1][step - 1]; return true; }
+        return false;
+    }
+
+    // Buy100 .. Buy1000 for ships 2..11, Buy1200 for ship 12.
+    private static string BuyAction(int ship) => ship == 12 ? "Buy1200" : "Buy" + ((ship - 1) * 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void Start()
     {
         button ??= GetComponent<UIButton>();
         if (button == null) return;
+        if (price <= 0 && button.onClick.Count > 0 && PriceOfAction(button.onClick[0].method, out int p, out var c)) { price = p; currency = c; }
+        // Without labels of its own, the texts on the button (its price line) dim with it.
+        if (priceLabels.Count == 0)
+            for (int i = 0; i < button.transform.childCount; i++)
+                if (button.transform.GetChild(i).gameObject.GetComponent<UIText>() is { } label) priceLabels.Add(label);
         _buttonLabel = button.labelColor;
         _buttonColor = button.color;
         foreach (var l in priceLabels) _labelColors.Add(l != null ? l.color : Color.White);

@@ -140,6 +140,30 @@ public sealed class ContentErrorTests
         new("absent templates", J("{'objects': []}"), null, TemplateFile, "", "templates", "expected an array of templates"),
         InScene("object that is a number", "3", "?", "", "an object must be a JSON object"),
 
+        // Kits (blocks of scene objects a template file shares) and edits of objects already built.
+        new("missing kit", null, J("{'objects': [{'kit': 'NoKit'}]}"), SceneFile, "NoKit", "kit", "missing kit 'NoKit'"),
+        new("kit entry with more than its name", J("{'templates': [], 'kits': [{'name': 'Kit', 'objects': [{'name': 'A'}]}]}"),
+            J("{'objects': [{'kit': 'Kit', 'pos': [0, 1]}]}"), SceneFile, "Kit", "pos", "takes only \"kit\""),
+        new("kit without objects", J("{'kits': [{'name': 'Kit', 'objects': []}]}"), null, TemplateFile, "Kit", "objects", "a kit needs an array of objects"),
+        new("kit defined twice", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'A'}]}, {'name': 'Kit', 'objects': [{'name': 'B'}]}]}"), null, TemplateFile, "Kit", "name", "kit defined twice"),
+        new("kit holding a kit", J("{'kits': [{'name': 'Kit', 'objects': [{'kit': 'Other'}]}]}"), null, TemplateFile, "Kit", "kit", "no kits or edits"),
+        new("broken value in a kit is the kit file's", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'Ship', 'components': [{'type': 'ContentProbe', 'hp': 'ten'}]}]}]}"),
+            J("{'objects': [{'kit': 'Kit'}]}"), TemplateFile, "Ship", "ContentProbe.hp", "expected a 32-bit integer"),
+        new("kit given a value it does not take", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'Page{n}'}]}]}"),
+            J("{'objects': [{'kit': 'Page', 'with': {'n': 1, 'm': 2}}]}"), SceneFile, "Page", "with.m", "has no parameter 'm'"),
+        new("kit missing a value", J("{'kits': [{'name': 'Page', 'params': ['n', 'title'], 'objects': [{'name': 'Page{n}'}]}]}"),
+            J("{'objects': [{'kit': 'Page', 'with': {'n': 1}}]}"), SceneFile, "Page", "with.title", "needs a value for 'title'"),
+        new("kit with parameters given none", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'Page{n}'}]}]}"),
+            J("{'objects': [{'kit': 'Page'}]}"), SceneFile, "Page", "with", "takes the values of n"),
+        new("kit parameter named twice", J("{'kits': [{'name': 'Page', 'params': ['n', 'n'], 'objects': [{'name': 'A'}]}]}"), null, TemplateFile, "Page", "params", "named twice"),
+        new("kit value that is an object", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'A'}]}]}"),
+            J("{'objects': [{'kit': 'Page', 'with': {'n': {}}}]}"), SceneFile, "Page", "with.n", "expected a string or a number"),
+        new("kit in a kit's children", J("{'kits': [{'name': 'Page', 'objects': [{'name': 'A', 'children': [{'kit': 'Page'}]}]}]}"),
+            J("{'objects': [{'kit': 'Page'}]}"), TemplateFile, "Page", "kit", "no kits or edits"),
+        InScene("edit of an object not built", "{'name': 'Ship'}, {'edit': 'Ship/Gun', 'pos': [0, 1]}", "Ship/Gun", "edit", "missing object 'Ship/Gun'"),
+        InScene("edit that renames", "{'name': 'Ship'}, {'edit': 'Ship', 'name': 'Boat'}", "Ship", "name", "not its name or template"),
+        InScene("edit with a broken value", "{'name': 'Ship'}, {'edit': 'Ship', 'components': [{'type': 'ContentProbe', 'speed': true}]}", "Ship", "ContentProbe.speed", "expected a number"),
+
         // Rules a component checks itself once its values are in.
         InScene("component rule broken in a scene",
             "{'name': 'Gate', 'components': [{'type': 'ContentRange', 'min': 2, 'max': 1}]}", "Gate", "ContentRange.max", "max (1) is below min (2)"),
@@ -203,6 +227,56 @@ public sealed class ContentErrorTests
         Assert.Equal((10, 2.5f, true, "me", ProbeMode.Chase, 2), (ship.hp, ship.speed, ship.armed, ship.label, ship.mode, ship.stats.armour));
         Assert.Equal("Left", ship.target!.name);
         Assert.Equal("Other", ship.buddy!.gameObject.name);
+    }
+
+    [Fact]
+    public void AKitBuildsInPlaceAndAnEditChangesWhatItBuilt()
+    {
+        // Two scenes share a kit: its paths name the scene's objects, and each scene edits its own copy only.
+        var loader = NewLoader(out var rt, out var scene);
+        loader.AddTemplateFile(TemplateFile, J("{'generated': 'by a tool', 'templates': [], 'kits': [{'name': 'Kit', 'objects': [" +
+            "{'name': 'Panel', 'children': [{'name': 'Title', 'components': [{'type': 'ContentProbe', 'label': 'kit'}]}]}," +
+            "{'name': 'Ship', 'active': false, 'components': [{'type': 'ContentProbe', 'hp': 3, 'target': 'Panel/Title'}]}]}]}"));
+        loader.BuildAllTemplates();
+        var build = loader.PrepareScene(SceneFile, J("{'generated': 'by a tool', 'objects': [{'name': 'First'}, {'kit': 'Kit'}," +
+            "{'edit': 'Panel/Title', 'pos': [1, 2], 'components': [{'type': 'ContentProbe', 'label': 'own'}]}," +
+            "{'edit': 'Ship', 'active': true}, {'name': 'Last'}]}"));
+        build(scene);
+        var roots = scene.Objects.Where(o => o.transform.parent == null).Select(o => o.name).ToList();
+        Assert.Equal(new[] { "Main Camera", "First", "Panel", "Ship", "Last" }, roots);
+        var title = scene.Index.FindByName("Title", includeHidden: true)!;
+        Assert.Equal(("own", new Vector3(1, 2, 0)), (title.GetComponent<ContentProbe>()!.label, title.transform.localPosition));
+        var ship = scene.Index.FindByName("Ship", includeHidden: true)!;
+        Assert.True(ship.activeSelf);
+        Assert.Same(title, ship.GetComponent<ContentProbe>()!.target);
+        // A second scene from the same kit starts from the kit's values, not the first scene's edits.
+        Scene? other = null;
+        rt.Scenes.Register(2, "Other", s => other = s);
+        rt.LoadSceneNow(2);
+        loader.LoadInto(other!, "scenes/8.json", J("{'objects': [{'kit': 'Kit'}]}"));
+        var title2 = other!.Index.FindByName("Title", includeHidden: true)!;
+        Assert.Equal(("kit", Vector3.Zero), (title2.GetComponent<ContentProbe>()!.label, title2.transform.localPosition));
+        Assert.False(other.Index.FindByName("Ship", includeHidden: true)!.activeSelf);
+    }
+
+    [Fact]
+    public void AKitWithParametersFillsEveryStringItHolds()
+    {
+        // Names, paths and texts take the values; braces that name no parameter are left alone.
+        var loader = NewLoader(out _, out var scene);
+        loader.AddTemplateFile(TemplateFile, J("{'templates': [], 'kits': [{'name': 'Page', 'params': ['n', 'title'], 'objects': [" +
+            "{'name': 'Page{n}', 'children': [{'name': 'Page{n}Title', 'components': [{'type': 'ContentProbe', 'label': 'SHIP {n}: {title} {other}'," +
+             " 'target': 'Canvas/Page{n}/Page{n}Title'}]}]}]}]}"));
+        loader.BuildAllTemplates();
+        loader.LoadInto(scene, SceneFile, J("{'objects': [{'name': 'Canvas', 'children': [{'name': 'Head'}, {'kit': 'Page', 'with': {'n': 3, 'title': 'SENTINEL'}}," +
+            "{'kit': 'Page', 'with': {'n': 4, 'title': 'SALAZAR'}}, {'name': 'Foot'}]}]}"));
+        var canvas = scene.Index.FindByName("Canvas", includeHidden: true)!.transform;
+        Assert.Equal(new[] { "Head", "Page3", "Page4", "Foot" }, Enumerable.Range(0, canvas.childCount).Select(i => canvas.GetChild(i).gameObject.name));
+        var title = scene.Index.FindByName("Page4Title", includeHidden: true)!;
+        var probe = title.GetComponent<ContentProbe>()!;
+        Assert.Equal("SHIP 4: SALAZAR {other}", probe.label);
+        Assert.Same(title, probe.target);
+        Assert.Equal("SHIP 3: SENTINEL {other}", scene.Index.FindByName("Page3Title", includeHidden: true)!.GetComponent<ContentProbe>()!.label);
     }
 
     // ---- the game's own rules, checked by its components ----------------------------------------------------

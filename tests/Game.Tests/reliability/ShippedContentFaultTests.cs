@@ -19,7 +19,8 @@ public sealed class ShippedContentFaultTests
 
     public ShippedContentFaultTests(ITestOutputHelper output) { _out = output; }
 
-    private sealed record Site(string File, string Template, JsonNode Node, string Obj, string Field, string Kind, string Property);
+    // Scene is the scene file to load for a place in a kit (a scene that builds the kit), else "".
+    private sealed record Site(string File, string Template, JsonNode Node, string Obj, string Field, string Kind, string Property, string Scene = "");
 
     private static string ContentFile(string relative) => Path.Combine(GameSetup.ContentRoot, relative);
 
@@ -27,16 +28,33 @@ public sealed class ShippedContentFaultTests
         Directory.GetFiles(Path.Combine(GameSetup.ContentRoot, folder), "*.json")
             .Select(f => Path.GetRelativePath(GameSetup.ContentRoot, f)).OrderBy(f => f, StringComparer.Ordinal).ToList();
 
-    // The loader names an object by its "name", else by the template it copies.
+    // The loader names an object by its "name", else by the template it copies; a scene's kit entry by its kit,
+    // an edit by the path it changes.
     private static string Label(JsonNode obj)
     {
+        if (obj["kit"]?.GetValueKind() == JsonValueKind.String) return (string)obj["kit"]!;
+        if (obj["edit"]?.GetValueKind() == JsonValueKind.String) return (string)obj["edit"]!;
         string? name = obj["name"]?.GetValueKind() == JsonValueKind.String ? (string?)obj["name"] : null;
         if (!string.IsNullOrEmpty(name)) return name;
         return obj["template"]?.GetValueKind() == JsonValueKind.String ? (string)obj["template"]! : "GameObject";
     }
 
     /// <summary>Every place in one file where a value can be broken, found by walking its objects.</summary>
-    private static void CollectSites(string file, string template, JsonNode obj, List<Site> sites)
+    private static void CollectSites(string file, string template, JsonNode obj, List<Site> sites, string scene = "", JsonObject? args = null)
+    {
+        int first = sites.Count;
+        CollectSitesIn(file, template, obj, sites);
+        if (scene.Length == 0) return;
+        // A kit's place is loaded through a scene that builds it; its names take that scene's values.
+        for (int i = first; i < sites.Count; i++)
+        {
+            string objName = sites[i].Obj;
+            if (args != null) foreach (var (k, v) in args) objName = objName.Replace("{" + k + "}", v!.ToString(), StringComparison.Ordinal);
+            sites[i] = sites[i] with { Obj = objName, Scene = scene };
+        }
+    }
+
+    private static void CollectSitesIn(string file, string template, JsonNode obj, List<Site> sites)
     {
         string label = Label(obj);
         sites.Add(new Site(file, template, obj, label, "pos", "bad position", "pos"));
@@ -55,7 +73,7 @@ public sealed class ShippedContentFaultTests
                         sites.Add(new Site(file, template, c, label, $"{type}.{p.Key}", "wrong value", p.Key));
             }
         if (obj["children"] is JsonArray children)
-            foreach (var ch in children) if (ch != null) CollectSites(file, template, ch, sites);
+            foreach (var ch in children) if (ch != null) CollectSitesIn(file, template, ch, sites);
     }
 
     /// <summary>Breaks the site in place; returns an undo.</summary>
@@ -108,14 +126,36 @@ public sealed class ShippedContentFaultTests
         }
 
         /// <summary>Loads what a place in <paramref name="file"/> belongs to: its template, or its scene with every template.</summary>
-        public void Load(TestWorld w, string file, string template)
+        public void Load(TestWorld w, string file, string template, string sceneFile = "")
         {
             var loader = new ContentLoader(w.Runtime, typeof(GameSetup).Assembly);
             foreach (var t in TemplateFiles) loader.AddTemplateFile(t, Text(t, file));
             if (template.Length > 0) { loader.GetTemplate(template); return; }
             Scene? scene = null;
             w.Load(sc => scene = sc);
-            loader.LoadInto(scene!, file, Text(file, file));
+            string target = sceneFile.Length > 0 ? sceneFile : file;
+            loader.LoadInto(scene!, target, Text(target, file));
+        }
+
+        /// <summary>The first scene that builds kit <paramref name="name"/>, and the values it gives it.</summary>
+        public (string Scene, JsonObject? Args)? SceneBuilding(string name)
+        {
+            foreach (var f in SceneFiles)
+            {
+                var found = Find(Docs[f]["objects"]!.AsArray(), name);
+                if (found != null) return (f, found["with"] as JsonObject);
+            }
+            return null;
+        }
+
+        private static JsonNode? Find(JsonArray objects, string kit)
+        {
+            foreach (var o in objects)
+            {
+                if (o?["kit"]?.GetValueKind() == JsonValueKind.String && (string)o["kit"]! == kit) return o;
+                if (o?["children"] is JsonArray ch && Find(ch, kit) is { } inner) return inner;
+            }
+            return null;
         }
     }
 
@@ -127,6 +167,14 @@ public sealed class ShippedContentFaultTests
         foreach (var f in content.TemplateFiles)
             foreach (var t in content.Docs[f]["templates"]!.AsArray())
                 CollectSites(f, (string)t!["name"]!, t, sites);
+        foreach (var f in content.TemplateFiles)
+            if (content.Docs[f]["kits"] is JsonArray kits)
+                foreach (var k in kits)
+                {
+                    var user = content.SceneBuilding((string)k!["name"]!);
+                    Assert.True(user != null, $"no scene builds kit {k!["name"]}");
+                    foreach (var o in k!["objects"]!.AsArray()) CollectSites(f, "", o!, sites, user.Value.Scene, user.Value.Args);
+                }
         foreach (var f in content.SceneFiles)
             foreach (var o in content.Docs[f]["objects"]!.AsArray())
                 CollectSites(f, "", o!, sites);
@@ -144,7 +192,7 @@ public sealed class ShippedContentFaultTests
             var undo = Break(s);
             try
             {
-                var e = Assert.Throws<ContentException>(() => content.Load(w, s.File, s.Template));
+                var e = Assert.Throws<ContentException>(() => content.Load(w, s.File, s.Template, s.Scene));
                 string where = $"{s.Kind} at {s.File} '{s.Obj}' {s.Field}: got {e.Message}";
                 Assert.True(e.File == s.File && e.ObjectName == s.Obj, where);
                 // A data class names its member too ("Type.field.zz_bad").

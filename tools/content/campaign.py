@@ -1,18 +1,15 @@
 #!/usr/bin/env python3
-"""Writes the campaign: the sixty level scenes (build indices 4-13, 15-24, 26-45, 48-67) from the table in
-campaign.json, the wave list of the endless scene (46) from its "endless" section, and
-templates/campaign_enemies.json, the per-level copies of the enemy and boss templates (hit points, fire,
-palette). Run from anywhere: python3 src/Game/content/campaign/make_campaign.py"""
+"""Writes the campaign from the table in campaign.json: the sixty level scenes (build indices 4-13, 15-24, 26-45,
+48-67), each only its own values over its map's level kit (templates/level_kits.json: the outcome panels, the
+pause kit, the marker sets and waypoint paths, the thirteen ships, the spawn points), the wave list of the
+endless scene (46) from its "endless" section, and templates/campaign_enemies.json, the per-level copies of
+the enemy and boss templates (hit points, fire, palette)."""
 import copy, json, os, sys
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-CONTENT = os.path.join(HERE, "..")
-SCENES = os.path.join(CONTENT, "scenes")
-TEMPLATES = os.path.join(CONTENT, "templates")
-sys.path.insert(0, os.path.join(CONTENT, "..", "levels", "waves", "tools"))
-import make_level_scenes as kit  # noqa: E402  (the level kit panels, markers and practice targets)
+import common
+import level_kit as kit  # the level kit panels, markers and practice targets
+from common import GROUP_START, SCENES, TEMPLATES, load
 
-GROUP_START = [4, 15, 26, 36, 48, 58]
 SHORT = {"S": "Scout", "S1": "Scout1", "S2": "Scout2", "S3": "Scout3", "FA": "FighterA", "FB": "FighterB",
          "BC": "BomberC", "BD": "BomberD", "GE": "GunshipE", "IF": "InterceptorF", "HG": "HeavyG",
          "MF": "MineFlyby", "DF": "DroneFlyby1", "XF": "InterceptorFlyby2", "DS": "DroneSweep"}
@@ -21,10 +18,6 @@ MAP_ACTION = {1: "GameMap", 2: "Games_Map1", 3: "Games_Map2"}
 SPAWNER = {1: ("WaveSpawner", "GameManager", "gameManager", "levelToUnlock"),
            2: ("WaveSpawner1", "GameManager1", "gameManager1", "levelToUnlock"),
            3: ("WaveSpawner2", "GameManager2", "gameManager1", "levelReached3")}
-
-
-def load(path):
-    with open(path) as f: return json.load(f)
 
 
 def templates_of(name):
@@ -126,6 +119,44 @@ def parse_wave(code):
 
 # Every wave spawns one enemy (or one mixed pair) every 3 s, kit.RATE: the spawn and caption routines then end
 # together, so a wave is counted once; levels grow harder through counts, pairs, hit points and fire instead.
+def level_kit(m, c):
+    """The objects every level of map m shares, in scene order after the HUD: the outcome panels (their leaving
+    buttons routed to map m), the pause kit, the hub, the map's marker sets and paths, the ship choice and the
+    thirteen ships."""
+    won = kit.kit_panel("LevelWonPanel", "LevelWon", ("Continue",))
+    over = kit.kit_panel("LevelGameOverPanel", "GameOver", ("Menu",))
+    for p in (won, over):
+        for child in p.get("children", []):
+            for comp in child.get("components", []):
+                for a in comp.get("onClick", []):
+                    if a["target"] == "ShopManager": a["method"] = "LoadMainMenu" if child["name"] == "Menu" else MAP_ACTION[m]
+    # the triple-coins offer hangs below the panel, clear of its texts and buttons
+    won["children"].append({"name": "X2CoinsOffer", "template": "X2CoinsOffer",
+                            "components": [{"type": "UIImage", "anchor": [0.5, 1], "pivot": [0.5, 0], "offset": [0, 16]}]})
+    objects = [
+        {"name": "LevelPanels", "components": [{"type": "Canvas", "canvasOrder": 40}], "children": [won, over]},
+        {"name": "PauseKit", "template": "PauseKit"},
+        {"name": "ShopManager", "components": [{"type": "ShopManager"}]},
+    ]
+    objects += marker_layout(m, c)
+    # The ship choice starts first and shows the chosen ship, so everything after it finds "Player".
+    choice = {"type": "Change_Character"}
+    for s in range(1, 14): choice[f"avatar{s}"] = f"Ship{s:02d}"
+    objects.append({"name": "ShipChoice", "components": [choice]})
+    for s in range(1, 14):
+        objects.append({"name": f"Ship{s:02d}", "active": False, "children": [
+            {"name": "Player", "template": f"Ship{s:02d}", "pos": [0, -3.6],
+             "components": [{"type": "Player", "panelGameOver": "LevelPanels/GameOver"}]}]})
+    return {"name": f"LevelKit_map{m}", "objects": objects}
+
+
+def spawn_points_kit(c):
+    return {"name": "LevelSpawnPoints", "objects": [
+        {"name": "SpawnPoints", "children": [{"name": f"SP{i}", "pos": [x, 7.2]} for i, x in enumerate(c["spawnX"])]}]}
+
+
+# Every wave spawns one enemy (or one mixed pair) every 3 s, kit.RATE: the spawn and caption routines then end
+# together, so a wave is counted once; levels grow harder through counts, pairs, hit points and fire instead.
 def level_objects(n, lv, c):
     m = (n - 1) // 20 + 1
     k = (n - 1) % 20 + 1
@@ -145,38 +176,16 @@ def level_objects(n, lv, c):
                              "components": [{"type": "UIText", "text": f"WAVE {s + 1}/{count}"}]})
         stages.append(f"Canvas/Stage{s}")
 
-    won = kit.kit_panel("LevelWonPanel", "LevelWon", ("Continue",))
-    over = kit.kit_panel("LevelGameOverPanel", "GameOver", ("Menu",))
-    for p in (won, over):
-        for child in p.get("children", []):
-            for comp in child.get("components", []):
-                for a in comp.get("onClick", []):
-                    if a["target"] == "ShopManager": a["method"] = "LoadMainMenu" if child["name"] == "Menu" else MAP_ACTION[m]
-    for child in won["children"]:
-        if child["name"] == "Reward":
-            child["components"][0]["text"] = f"First win pays {lv['coins']:,} {'coin' if lv['coins'] == 1 else 'coins'} and {lv['diamonds']:,} {'diamond' if lv['diamonds'] == 1 else 'diamonds'}"
-    # the triple-coins offer hangs below the panel, clear of its texts and buttons
-    won["children"].append({"name": "X2CoinsOffer", "template": "X2CoinsOffer",
-                            "components": [{"type": "UIImage", "anchor": [0.5, 1], "pivot": [0.5, 0], "offset": [0, 16]}]})
     music = "LevelMusic_boss" if boss_waves and k in (10, 20) else f"LevelMusic_map{m}"
     objects = [
         {"name": "Backdrop", "template": f"Backdrop_map{m}"},
         {"name": "AudioManager", "template": "AudioManager"},
         {"name": "Music", "template": music},
         {"name": "Canvas", "template": "LevelHud", "children": captions},
-        {"name": "LevelPanels", "components": [{"type": "Canvas", "canvasOrder": 40}], "children": [won, over]},
-        {"name": "PauseKit", "template": "PauseKit"},
-        {"name": "ShopManager", "components": [{"type": "ShopManager"}]},
+        {"kit": f"LevelKit_map{m}"},
+        {"edit": "LevelPanels/LevelWon/Reward",
+         "components": [{"type": "UIText", "text": f"First win pays {lv['coins']:,} {'coin' if lv['coins'] == 1 else 'coins'} and {lv['diamonds']:,} {'diamond' if lv['diamonds'] == 1 else 'diamonds'}"}]},
     ]
-    objects += marker_layout(m, c)
-    # The ship choice starts first and shows the chosen ship, so everything after it finds "Player".
-    choice = {"type": "Change_Character"}
-    for s in range(1, 14): choice[f"avatar{s}"] = f"Ship{s:02d}"
-    objects.append({"name": "ShipChoice", "components": [choice]})
-    for s in range(1, 14):
-        objects.append({"name": f"Ship{s:02d}", "active": False, "children": [
-            {"name": "Player", "template": f"Ship{s:02d}", "pos": [0, -3.6],
-             "components": [{"type": "Player", "panelGameOver": "LevelPanels/GameOver"}]}]})
     if lv.get("practiceTargets"):
         # the first level opens on a field of drifting practice targets; the first wave counts as cleared only
         # once they are gone too
@@ -185,7 +194,7 @@ def level_objects(n, lv, c):
     if lv.get("powerUps"): objects.append({"name": "PowerUpSpawner", "template": "PowerUpSpawner"})
     if lv.get("edgeGuards"): objects.append({"name": "EdgeGuards", "template": "EdgeGuards"})
     xs = c["spawnX"]
-    objects.append({"name": "SpawnPoints", "children": [{"name": f"SP{i}", "pos": [x, 7.2]} for i, x in enumerate(xs)]})
+    objects.append({"kit": "LevelSpawnPoints"})
     keeper = {"type": keeper_type, unlock_field: k + 1, "diamond": lv["diamonds"], "money": lv["coins"]}
     objects.append({"name": keeper_type, "components": [keeper]})
 
@@ -206,6 +215,16 @@ def level_objects(n, lv, c):
         spawner["WarningBoss"] = f"Canvas/Stage{boss_waves[0]}"
     objects.append({"name": spawner_type, "components": [spawner]})
     return {"camera": {"orthographicSize": 6}, "objects": objects}, squads
+
+
+def dumps_readable(v, indent=0, width=140):
+    """JSON a person can read: a value that fits on a line stays on it, longer ones open up."""
+    flat = json.dumps(v, separators=(", ", ": "))
+    if len(flat) + indent <= width or not isinstance(v, (dict, list)) or not v: return flat
+    pad, inner = " " * indent, " " * (indent + 1)
+    if isinstance(v, list):
+        return "[\n" + ",\n".join(inner + dumps_readable(x, indent + 1, width) for x in v) + "\n" + pad + "]"
+    return "{\n" + ",\n".join(f"{inner}{json.dumps(k)}: {dumps_readable(x, indent + 1, width)}" for k, x in v.items()) + "\n" + pad + "}"
 
 
 def marker_layout(m, c):
@@ -310,6 +329,8 @@ def write_endless(c):
             if comp["type"] == "waveSpawnerEndless":
                 comp["waves"] = waves
                 comp["numberEnemyWaves"] = c["endless"]["numberEnemyWaves"]
+    scene = {"generated": "kept by hand, but for waveSpawnerEndless.waves and numberEnemyWaves: tools/content/make_all.py "
+                          "writes those from campaign.json's \"endless\" section", **{k: v for k, v in scene.items() if k != "generated"}}
     with open(path, "w") as f:
         json.dump(scene, f, indent=1)
         f.write("\n")
@@ -334,7 +355,7 @@ def check_economy(c):
 
 
 def main():
-    c = load(os.path.join(HERE, "campaign.json"))
+    c = load(common.CAMPAIGN)
     check_economy(c)
     c["bossHpOf"] = {lv["level"]: lv["bossHp"] for lv in c["levels"] if "bossHp" in lv}
     base = {}
@@ -367,13 +388,13 @@ def main():
         if n < first: continue
         scene, squads = level_objects(n, lv, c)
         out_templates += squads
+        scene = {"generated": f"written by tools/content/make_all.py from campaign.json (level {n}); edit the table, not this file", **scene}
         with open(os.path.join(SCENES, f"{scene_index(n)}.json"), "w") as f:
-            json.dump(scene, f, indent=1)
-            f.write("\n")
+            f.write(dumps_readable(scene) + "\n")
+    common.write(os.path.join(TEMPLATES, "level_kits.json"),
+                 {"templates": [], "kits": [level_kit(m, c) for m in (1, 2, 3)] + [spawn_points_kit(c)]}, "tools/content/campaign.py")
     out_templates += write_endless(c)
-    with open(os.path.join(TEMPLATES, "campaign_enemies.json"), "w") as f:
-        json.dump({"templates": out_templates}, f, separators=(",", ":"))
-        f.write("\n")
+    common.write(os.path.join(TEMPLATES, "campaign_enemies.json"), {"templates": out_templates}, "tools/content/campaign.py", compact=True)
 
 
 if __name__ == "__main__":

@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
-"""Writes the ship, projectile, effect, HUD and target template files (run from the repo root)."""
-import json, os
+"""Writes the ship, projectile, effect and target template files."""
+import os
 
-ROOT = "src/Game/content"
+import common
 ENEMY_LAYER = 8
 
 # Player fire stays in cool colours (blue, cyan, green, violet, white); warm colours mean enemy fire.
@@ -204,15 +204,18 @@ def target_templates():
 
 
 def write(path, data):
-    with open(os.path.join(ROOT, path), "w", encoding="utf-8") as f:
-        json.dump(data, f, ensure_ascii=False, indent=1)
-        f.write("\n")
+    common.write(os.path.join(common.TEMPLATES, path), data, "tools/content/ships.py")
 
 
-ships = [ship_template(s) for s in SHIPS]
-volleys = [volley(s, k) for s in SHIPS for k in range(1, 16)] + [super_volley(s) for s in SHIPS]
-write("templates/ships.json", {"templates": ships + volleys})
-write("templates/player_projectiles.json", {"templates": projectile_templates()})
-write("templates/fx.json", {"templates": fx_templates()})
-write("templates/player_targets.json", {"templates": target_templates()})
-# templates/hud.json (score row, lives, boss bar, outcome panels) is edited by hand since the level screens grew past this script.
+def main():
+    ships = [ship_template(s) for s in SHIPS]
+    volleys = [volley(s, k) for s in SHIPS for k in range(1, 16)] + [super_volley(s) for s in SHIPS]
+    write("ships.json", {"templates": ships + volleys})
+    write("player_projectiles.json", {"templates": projectile_templates()})
+    write("fx.json", {"templates": fx_templates()})
+    write("player_targets.json", {"templates": target_templates()})
+    # templates/hud.json (score row, lives, boss bar, outcome panels) is kept by hand since the level screens grew past this script.
+
+
+if __name__ == "__main__":
+    main()

@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Writes content/templates/bosses.json and boss_bullets.json: the thirteen boss kinds and the shots they fire."""
-import json, os
+import os
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "..", "content", "templates")
+import common
 
 # direction kind -> short name
 DIRS = [("EnemyLaser", "Down"), ("LaserLeft", "L1"), ("LaserRight", "R1"), ("laserleft3", "L3"), ("laserright3", "R3"),
@@ -119,12 +119,8 @@ def main():
     pickups = {"power": "PowerUpPickup", "coin": "CoinPickup", "diamond": "DiamondPickup", "super": "SuperFirePickup"}
     if os.environ.get("STAND_IN_PICKUPS"):
         pickups = {"power": "StandInPowerUp", "coin": "StandInCoin", "diamond": "StandInDiamond", "super": "StandInSuperFire"}
-    with open(os.path.join(ROOT, "boss_bullets.json"), "w") as f:
-        json.dump({"templates": bullets}, f, indent=1)
-        f.write("\n")
-    with open(os.path.join(ROOT, "bosses.json"), "w") as f:
-        json.dump({"templates": [boss(*b, pickups) for b in BOSSES]}, f, indent=1)
-        f.write("\n")
+    common.write(os.path.join(common.TEMPLATES, "boss_bullets.json"), {"templates": bullets}, "tools/content/bosses.py")
+    common.write(os.path.join(common.TEMPLATES, "bosses.json"), {"templates": [boss(*b, pickups) for b in BOSSES]}, "tools/content/bosses.py")
 
 
 if __name__ == "__main__":
