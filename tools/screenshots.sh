@@ -214,6 +214,16 @@ rshot() {
 }
 rshot replays --scene 69 --frames 30
 rshot practice_setup --scene 70 --frames 30
+# the export and import panels (the import one finds a replay in a Downloads folder), endless practice at wave 2
+printf '10 click Export\n' > "$work/export.script"
+printf '10 click Import\n' > "$work/import.script"
+printf '10 click LevelNext\n14 click WaveNext\n' > "$work/endless.script"
+rshot replays_export --scene 69 --frames 30 --script "$work/export.script"
+if wanted replays_import && replay_profile; then
+  mkdir -p "$work/downloads" && cp "$(ls "$work/replays/replays/"*level10.nrr | head -1)" "$work/downloads/level10-from-a-friend.nrr"
+fi
+XDG_DOWNLOAD_DIR="$work/downloads" rshot replays_import --scene 69 --frames 30 --script "$work/import.script"
+rshot practice_endless --scene 70 --frames 30 --script "$work/endless.script"
 rshot records --scene 71 --frames 30
 if wanted replay_playback_4x; then
   replay_profile

@@ -68,9 +68,42 @@ public static class Commands
     /// Engine overhead: the stress scene's update cost over the minimal loop's. Both run in one process, in
     /// alternating blocks of 100 frames (so a busy machine slows both alike), after a warm-up of each.
     /// </summary>
-    public static void Ratio(int blocks = 40, int block = 100)
+    public static void Ratio(int blocks = 40, int block = 100, int bullets = 0)
     {
-        var rt = GameWorld.Stress();
+        var (sp, mp) = RatioAt(bullets, blocks, block, print: true);
+        Console.WriteLine($"Engine overhead ratio: {sp.P50Us / mp.P50Us:0.00} (p50 {sp.P50Us:0} us / {mp.P50Us:0} us; means {sp.MeanUs:0} / {mp.MeanUs:0} us = {sp.MeanUs / mp.MeanUs:0.00}); goal <= {(bullets > 0 ? "2.5" : "3")}");
+    }
+
+    /// <summary>
+    /// Update cost against the bullet count: the stress scene with N more bullets alive, its update and the minimal
+    /// loop's at the same size, from 250 to 5,000 (per bullet over the scene without them, so linear growth shows as
+    /// a flat column).
+    /// </summary>
+    public static void BulletTable(int[] counts, int blocks = 20, int block = 100)
+    {
+        Console.WriteLine("bullets  objects  shapes  pair tests  game p50 us  game mean us  minimal p50 us  ratio p50  game p50 us/bullet over N=0  alloc B/frame");
+        double baseP50 = 0;
+        foreach (int n in counts)
+        {
+            var (sp, mp, objects, shapes, tests) = Measure(n);
+            // Medians: a mean takes in the frames a busy machine stalls.
+            if (n == 0) baseP50 = sp.P50Us;
+            double per = n > 0 ? (sp.P50Us - baseP50) / n : 0;
+            Console.WriteLine($"{n,7}  {objects,7}  {shapes,6}  {tests,10}  {sp.P50Us,11:0}  {sp.MeanUs,12:0}  {mp.P50Us,14:0}  {sp.P50Us / mp.P50Us,9:0.00}  {per,27:0.000}  {sp.AllocPerFrame,13:0.0}");
+        }
+        (FrameProbe, FrameProbe, int, int, int) Measure(int n)
+        {
+            var rt = GameWorld.Stress(bullets: n);
+            var (sp, mp) = RatioAt(rt, blocks, block, print: false);
+            return (sp, mp, rt.Current!.ObjectCount, rt.Current.Physics.ActiveColliderCount, rt.Current.Physics.LastPairTests);
+        }
+    }
+
+    private static (FrameProbe Game, FrameProbe Minimal) RatioAt(int bullets, int blocks, int block, bool print) =>
+        RatioAt(GameWorld.Stress(bullets: bullets), blocks, block, print);
+
+    private static (FrameProbe Game, FrameProbe Minimal) RatioAt(GameRuntime rt, int blocks, int block, bool print)
+    {
         FrameProbe.Measure(rt, Frames);
         var m = Snapshot(rt);
         MeasureMinimal(m, Frames);
@@ -84,10 +117,11 @@ public static class Commands
         }
         var sp = FrameProbe.FromSamples(sa); var mp = FrameProbe.FromSamples(ma);
         sp.AllocPerFrame = allocS;
+        if (!print) return (sp, mp);
         Console.WriteLine($"stress scene ({rt.Current!.ObjectCount} objects, {rt.Current.Physics.ActiveColliderCount} shapes, {rt.Current.Physics.LastPairTests} pair tests): {sp}");
         m.Tests = 0; m.Step(GameWorld.Dt);
         Console.WriteLine($"minimal loop ({m.Objects} objects, {m.Shapes} shapes, {m.Tests} pair tests, {m.Overlapping} overlapping pairs): {mp}");
-        Console.WriteLine($"Engine overhead ratio: {sp.P50Us / mp.P50Us:0.00} (p50 {sp.P50Us:0} us / {mp.P50Us:0} us; means {sp.MeanUs:0} / {mp.MeanUs:0} us = {sp.MeanUs / mp.MeanUs:0.00}); goal <= 3");
+        return (sp, mp);
     }
 
     /// <summary>The engine's contact step at the stress scene's sizes, the same grid in plain arrays, and an all-pairs check.</summary>
@@ -186,9 +220,12 @@ public static class Commands
     /// Which types the stress scene and a level allocate in steady frames (GC allocation ticks, about one per
     /// 100 KB), how many frames allocate at all, and which objects were made new rather than reused.
     /// </summary>
-    public static void AllocTypes(int frames = 6000, int skip = 0)
+    public static void AllocTypes(int frames = 6000, int skip = 0, int bullets = 0)
     {
-        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress()), ("level 8", GameWorld.Level(8)) })
+        // A negative skip: frames counted from the scene's first frame, as a player meets it (no warm-up before).
+        int warm = skip < 0 ? 0 : 600;
+        skip = Math.Abs(skip);
+        foreach (var (name, rt) in new[] { ("stress", GameWorld.Stress(warm, bullets)), ("level 8", GameWorld.Level(8, warm)) })
         {
             // Past the first minutes, where the pools still grow.
             for (int i = 0; i < skip; i++) rt.Step(GameWorld.Dt);
@@ -254,5 +291,54 @@ public static class Commands
         {
             lock (_types) return _types.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
         }
+    }
+}
+
+/// <summary>
+/// How fast the game simulates without drawing, as the server's verification re-plays runs: every level and the
+/// endless mode flown by the autopilot from its first frame until it leaves the level (or a time limit), on the
+/// calling thread; seconds of play per second of simulation.
+/// </summary>
+public static class SimSpeed
+{
+    public static void Run(double maxSeconds)
+    {
+        var scenes = new List<int>();
+        foreach (int g in SceneTable.GroupStart) for (int l = 0; l < 10; l++) scenes.Add(g + l);
+        scenes.Add(SceneTable.Endless);
+        var rt = GameWorld.Create(autoplay: true);
+        // Code compiled and tiered first, as on a server that has verified runs before.
+        foreach (int s in new[] { scenes[0], SceneTable.Endless, scenes[9] })
+        {
+            rt.LoadSceneNow(s);
+            for (int i = 0; i < 3600 && rt.CurrentBuildIndex == s; i++) rt.Step(GameWorld.Dt);
+        }
+        Console.WriteLine("scene  name        boss  play s  sim ms  x real time  us/frame  ms per verified minute");
+        var typical = new List<double>(); var heavy = new List<double>();
+        double totalPlay = 0, totalSim = 0;
+        foreach (int s in scenes)
+        {
+            rt.LoadSceneNow(s);
+            long limit = (long)(maxSeconds * 60), frames = 0;
+            bool boss = false;
+            long ticks = 0;
+            while (frames < limit && rt.CurrentBuildIndex == s)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Step(GameWorld.Dt);
+                ticks += Stopwatch.GetTimestamp() - t0;
+                frames++;
+                if (!boss && (frames & 63) == 0 && rt.Current!.FindObjectOfType<BossMovementBase>() != null) boss = true;
+            }
+            double play = frames / 60.0, sim = ticks / (double)Stopwatch.Frequency;
+            double x = play / sim;
+            totalPlay += play; totalSim += sim;
+            (boss || s == SceneTable.Endless ? heavy : typical).Add(x);
+            Console.WriteLine($"{s,5}  {SceneTable.NameOf(s),-10}  {(boss ? "yes" : "no"),4}  {play,6:0.0}  {sim * 1000,6:0}  {x,11:0}  {sim * 1e6 / frames,8:0.0}  {sim * 1000 / play * 60,22:0.0}");
+        }
+        typical.Sort(); heavy.Sort();
+        Console.WriteLine($"typical levels ({typical.Count}): median {typical[typical.Count / 2]:0}x, slowest {typical[0]:0}x; " +
+            $"boss levels and endless ({heavy.Count}): median {heavy[heavy.Count / 2]:0}x, slowest {heavy[0]:0}x; " +
+            $"all: {totalPlay:0} s of play in {totalSim:0.00} s = {totalPlay / totalSim:0}x, {totalSim * 1000 / totalPlay * 60:0.0} ms per verified minute");
     }
 }

@@ -19,21 +19,21 @@ public static class GameWorld
 {
     public const float Dt = 1f / 60f;
 
-    public static GameRuntime Create(bool autoplay = false, int seed = 12345)
+    public static GameRuntime Create(bool autoplay = false, int seed = 12345, int bullets = 0)
     {
         GameState.ResetAll();
         var rt = new GameRuntime(new MemoryPrefs(), seed, new QuietLog());
         rt.Audio.Muted = true;
-        var options = new GameOptions { Autoplay = autoplay, Untouchable = autoplay, Headless = true, Mute = true, Seed = seed };
+        var options = new GameOptions { Autoplay = autoplay, Untouchable = autoplay, Headless = true, Mute = true, Seed = seed, StressBullets = bullets };
         GameSetup.Configure(rt, options);
         StressScene.Register(rt);
         return rt;
     }
 
     /// <summary>The stress scene after <paramref name="warmFrames"/> frames (bullets, pickups and enemies up to their steady numbers).</summary>
-    public static GameRuntime Stress(int warmFrames = 600)
+    public static GameRuntime Stress(int warmFrames = 600, int bullets = 0)
     {
-        var rt = Create();
+        var rt = Create(bullets: bullets);
         rt.LoadSceneNow(StressScene.BuildIndex);
         for (int i = 0; i < warmFrames; i++) rt.Step(Dt);
         return rt;

@@ -22,7 +22,11 @@ public sealed class MinimalLoop
     // A grid over the view and a margin (x -4..4, y -7..7), shapes beyond it clamped to the border cells.
     private const int GX = 8, GY = 14, Cells = GX * GY;
     private const float X0 = -4f, Y0 = -7f;
-    private readonly int[] _count = new int[Cells], _start = new int[Cells + 1], _fill = new int[Cells];
+    // Two slots a cell, as in the engine: shapes that may touch anything, then shapes on a layer that ignores
+    // itself (enemy bullets), whose pairs among themselves are not tested.
+    private const int Slots = Cells * 2;
+    private readonly int[] _count = new int[Slots], _start = new int[Slots + 1], _fill = new int[Slots];
+    private readonly byte[] _quiet;
     private int[] _item = new int[4096], _itemBucket = new int[4096], _sorted = new int[4096];
     private HashSet<ulong> _cur = new(), _prev = new();
     public long Began;
@@ -56,10 +60,14 @@ public sealed class MinimalLoop
         _cos = new float[Shapes]; _sin = new float[Shapes];
         _minX = new float[Shapes]; _minY = new float[Shapes]; _maxX = new float[Shapes]; _maxY = new float[Shapes];
         _cx = new float[Shapes]; _cy = new float[Shapes];
+        _quiet = new byte[Shapes];
+        uint selfIgnoring = s.Runtime.ContactLayers.SelfIgnoring;
+        if ((selfIgnoring & (selfIgnoring - 1)) != 0) throw new NotSupportedException("the minimal loop knows one self-ignoring layer");
         for (int k = 0; k < Shapes; k++)
         {
             var (o, c) = shapes[k];
             _owner[k] = o;
+            _quiet[k] = (byte)((selfIgnoring >> (c.gameObject.layer & 31)) & 1);
             var t = c.transform;
             var sc = t.lossyScale;
             float a = t.rotationZ * MathF.PI / 180f;
@@ -103,20 +111,20 @@ public sealed class MinimalLoop
                 for (int x = x0; x <= x1; x++)
                 {
                     if (items == _item.Length) { Array.Resize(ref _item, items * 2); Array.Resize(ref _itemBucket, items * 2); }
-                    int b = y * GX + x;
+                    int b = (y * GX + x) * 2 + _quiet[k];
                     _item[items] = k; _itemBucket[items] = b; _count[b]++; items++;
                 }
         }
         int sum = 0;
-        for (int b = 0; b < Cells; b++) { _start[b] = sum; sum += _count[b]; }
-        _start[Cells] = sum;
+        for (int b = 0; b < Slots; b++) { _start[b] = sum; sum += _count[b]; }
+        _start[Slots] = sum;
         if (_sorted.Length < items) _sorted = new int[_item.Length];
-        Array.Copy(_start, _fill, Cells);
+        Array.Copy(_start, _fill, Slots);
         for (int i = 0; i < items; i++) _sorted[_fill[_itemBucket[i]]++] = _item[i];
-        for (int b = 0; b < Cells; b++)
+        for (int b = 0; b < Slots; b += 2)
         {
-            int s = _start[b], e = _start[b + 1];
-            for (int i = s; i < e; i++)
+            int s = _start[b], q = _start[b + 1], e = _start[b + 2];
+            for (int i = s; i < q; i++)
                 for (int j = i + 1; j < e; j++) Test(_sorted[i], _sorted[j]);
         }
     }

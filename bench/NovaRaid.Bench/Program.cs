@@ -25,13 +25,19 @@ switch (args.Length > 0 ? args[0] : "")
         return 0;
     }
     case "frames": Commands.FrameCosts(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8); return 0;
-    case "ratio": Commands.Ratio(); return 0;
+    case "ratio": Commands.Ratio(bullets: args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0); return 0;
+    case "bullets":
+        Commands.BulletTable(args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray()
+            : new[] { 0, 250, 500, 1000, 2000, 3000, 4000, 5000 });
+        return 0;
     case "broad": Commands.Broad(); return 0;
     case "load": Commands.Loads(warm: args.Length > 1 && args[1] == "warm"); return 0;
     case "alloc":
         Commands.AllocTypes(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000,
-            args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+            args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0,
+            args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
         return 0;
+    case "simspeed": SimSpeed.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 180); return 0;
     case "soak": return Soak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3600);
     case "all":
         Commands.FrameCosts(); Commands.Ratio(); Commands.Broad(); Commands.Loads();

@@ -37,7 +37,10 @@ public static class Soak
         var heaps = new List<double>();
         var sets = new List<double>();
         var wall = Stopwatch.StartNew();
-        Console.WriteLine("minute  scene              heap MB  after-GC MB  working set MB  gen0 gen1 gen2  alloc B/frame");
+        // The live heap is measured after a full collection each minute (between frames, not counted as collections
+        // of play): the heap size of the last collection changes only when one runs, and in play none may for an hour.
+        Console.WriteLine("minute  scene              heap MB  live MB  working set MB  gen0 gen1 gen2  alloc B/frame");
+        int forced = 0;
         bool changedLast = false;
         int gen2InPlay = 0, gen1InPlay = 0, gen0InPlay = 0, gen2AtChanges = 0;
         var gen2Where = new List<string>();
@@ -83,19 +86,21 @@ public static class Soak
             {
                 proc.Refresh();
                 double heap = GC.GetTotalMemory(false) / 1048576.0;
-                double afterGc = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+                int g2 = GC.CollectionCount(2);
+                double live = GC.GetTotalMemory(true) / 1048576.0;
+                forced += GC.CollectionCount(2) - g2;
                 double ws = proc.WorkingSet64 / 1048576.0;
-                heaps.Add(afterGc); sets.Add(ws);
-                Console.WriteLine($"{frames / 3600,6}  {rt.CurrentSceneName,-17} {heap,8:0.0}  {afterGc,11:0.0}  {ws,14:0.0}  {GC.CollectionCount(0) - gen0Start,4} {GC.CollectionCount(1) - gen1Start,4} {GC.CollectionCount(2) - gen2Start,4}  {(minuteFrames > 0 ? minuteAlloc / (double)minuteFrames : 0),13:0.0}");
+                heaps.Add(live); sets.Add(ws);
+                Console.WriteLine($"{frames / 3600,6}  {rt.CurrentSceneName,-17} {heap,8:0.0}  {live,7:0.0}  {ws,14:0.0}  {GC.CollectionCount(0) - gen0Start - forced,4} {GC.CollectionCount(1) - gen1Start - forced,4} {GC.CollectionCount(2) - gen2Start - forced,4}  {(minuteFrames > 0 ? minuteAlloc / (double)minuteFrames : 0),13:0.0}");
                 minuteAlloc = 0; minuteFrames = 0;
             }
         }
-        int gen2 = GC.CollectionCount(2) - gen2Start;
+        int gen2 = GC.CollectionCount(2) - gen2Start - forced;
         Console.WriteLine($"Collections in frames of play: gen0 {gen0InPlay}, gen1 {gen1InPlay}, gen2 {gen2InPlay}" +
             (gen2Where.Count > 0 ? $" ({string.Join("; ", gen2Where)})" : "") + $"; gen2 in scene changes and loads: {gen2AtChanges}");
         double live1 = GC.GetTotalMemory(true) / 1048576.0;
         Console.WriteLine($"Soak: {seconds / 60:0} game minutes ({frames} frames) in {wall.Elapsed.TotalSeconds:0} s; " +
-            $"mean allocation {(steadyFrames > 0 ? steadyAlloc / (double)steadyFrames : 0):0.0} bytes/steady frame; gen-2 collections in all: {gen2}");
+            $"mean allocation {(steadyFrames > 0 ? steadyAlloc / (double)steadyFrames : 0):0.0} bytes/steady frame; gen-2 collections in all: {gen2} (besides the {forced} full collections of the minute figures)");
         Console.WriteLine($"Live heap (after a full collection): {live0:0.0} MB at the start of play, {live1:0.0} MB at the end ({(live1 / live0 - 1) * 100:+0.0;-0.0} %)");
         int waiting = 0, kinds = 0;
         foreach (var t in rt.GetService<ContentLoader>()!.Templates.Values)
@@ -109,7 +114,7 @@ public static class Soak
             // Growth from the end of minute 5 to the end of the run.
             double h5 = heaps[4], hEnd = heaps[^1], w5 = sets[4], wEnd = sets[^1];
             double hMax = heaps.Skip(4).Max(), wMax = sets.Skip(4).Max();
-            Console.WriteLine($"Growth after minute 5: heap {h5:0.0} -> {hEnd:0.0} MB (max {hMax:0.0}, {(hMax / h5 - 1) * 100:+0.0;-0.0} %), " +
+            Console.WriteLine($"Growth after minute 5: live heap (after a full collection) {h5:0.0} -> {hEnd:0.0} MB ({(hEnd / h5 - 1) * 100:+0.0;-0.0} %, max {hMax:0.0}, {(hMax / h5 - 1) * 100:+0.0;-0.0} %), " +
                 $"working set {w5:0.0} -> {wEnd:0.0} MB (max {wMax:0.0}, {(wMax / w5 - 1) * 100:+0.0;-0.0} %)");
         }
         return 0;

@@ -10,8 +10,11 @@ namespace NovaRaid.Engine.RaylibBackend;
 /// </summary>
 public static class BareLoop
 {
+    /// <summary>When the last run's first frame was shown (local time), for start-up comparisons.</summary>
+    public static DateTime FirstFrameAt { get; private set; }
+
     /// <summary>Runs <paramref name="frames"/> frames and returns the frame times of the steady ones.</summary>
-    public static FrameTimes Run(int sprites, int spriteSize, long frames, int width, int height, FramePacing pacing)
+    public static FrameTimes Run(int sprites, int spriteSize, long frames, int width, int height, FramePacing pacing, int warmupFrames = FrameTimes.WarmupFrames)
     {
         WindowSetup.Open(width, height, pacing);
         var tex = LoadDisc(spriteSize);
@@ -25,7 +28,7 @@ public static class BareLoop
             pos[i] = new Vector2(Next() * (width - spriteSize), Next() * (height - spriteSize));
             vel[i] = new Vector2(Next() * 240f - 120f, Next() * 240f - 120f);
         }
-        var times = new FrameTimes(frames);
+        var times = new FrameTimes(frames, warmupFrames);
         long last = Stopwatch.GetTimestamp();
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         for (long f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
@@ -43,6 +46,7 @@ public static class BareLoop
             Raylib.ClearBackground(new Raylib_cs.Color(5, 5, 15, 255));
             for (int i = 0; i < sprites; i++) Raylib.DrawTextureV(tex, pos[i], white);
             Raylib.EndDrawing();
+            if (f == 0) FirstFrameAt = DateTime.Now;
             long now = Stopwatch.GetTimestamp();
             times.Record(f, now - last);
             last = now;

@@ -8,25 +8,36 @@ public sealed class FrameTimes
 {
     public const int WarmupFrames = 60;
     private readonly long[] _ticks;
+    private readonly int _warmup;
     private int _count;
 
-    public FrameTimes(long expectedFrames) { _ticks = new long[(int)Math.Clamp(expectedFrames, 1, 1 << 20)]; }
+    /// <param name="warmupFrames">Frames left out at the start (default one second's worth).</param>
+    public FrameTimes(long expectedFrames, int warmupFrames = WarmupFrames)
+    {
+        _ticks = new long[(int)Math.Clamp(expectedFrames, 1, 1 << 20)];
+        _warmup = Math.Max(1, warmupFrames);
+    }
 
     private double _cpuStart, _cpuEnd;
 
     public int Count => _count;
+    /// <summary>Index of the first measured frame.</summary>
+    public int FirstFrame => _warmup;
 
     /// <summary>Processor time of the whole process (every renderer thread) per steady frame: steadier than wall time on a busy machine.</summary>
     public double CpuMs => _count == 0 ? 0 : (_cpuEnd - _cpuStart) / _count;
 
     public void Record(long frameIndex, long elapsedTicks)
     {
-        if (frameIndex < WarmupFrames - 1 || _count >= _ticks.Length) return;
+        if (frameIndex < _warmup - 1 || _count >= _ticks.Length) return;
         double cpu = ProcessCpuMs();
-        if (frameIndex == WarmupFrames - 1) { _cpuStart = _cpuEnd = cpu; return; }
+        if (frameIndex == _warmup - 1) { _cpuStart = _cpuEnd = cpu; return; }
         _ticks[_count++] = elapsedTicks;
         _cpuEnd = cpu;
     }
+
+    /// <summary>Milliseconds of the measured frame <paramref name="i"/> (0 = the first after the warm-up).</summary>
+    public double Ms(int i) => _ticks[i] * 1000.0 / Stopwatch.Frequency;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec { public long Sec, Nsec; }
@@ -51,6 +62,26 @@ public sealed class FrameTimes
             for (int i = 0; i < _count; i++) sum += _ticks[i];
             return sum * 1000.0 / _count / Stopwatch.Frequency;
         }
+    }
+
+    /// <summary>The longest measured frame: its milliseconds and its frame index.</summary>
+    public (double Ms, long Frame) Max
+    {
+        get
+        {
+            int best = -1;
+            for (int i = 0; i < _count; i++) if (best < 0 || _ticks[i] > _ticks[best]) best = i;
+            return best < 0 ? (0, 0) : (Ms(best), best + _warmup);
+        }
+    }
+
+    /// <summary>Measured frames longer than <paramref name="ms"/>.</summary>
+    public int CountOver(double ms)
+    {
+        long limit = (long)(ms / 1000.0 * Stopwatch.Frequency);
+        int n = 0;
+        for (int i = 0; i < _count; i++) if (_ticks[i] > limit) n++;
+        return n;
     }
 
     /// <summary>Milliseconds at the given percentile (0..100).</summary>

@@ -8,6 +8,15 @@ internal static class Quads
 {
     /// <summary>Quads issued since the host last reset it (diagnostics).</summary>
     public static int Count;
+    /// <summary>Target pixels covered by the quads since the host last reset it (overdraw counted; diagnostics).</summary>
+    public static double Pixels;
+
+    private static void Cover(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        // Half the cross product of the diagonals: the area of any convex quad.
+        float x1 = c.X - a.X, y1 = c.Y - a.Y, x2 = d.X - b.X, y2 = d.Y - b.Y;
+        Pixels += MathF.Abs(x1 * y2 - y1 * x2) * 0.5f;
+    }
 
     private static float _flash = float.NaN;
 
@@ -44,6 +53,7 @@ internal static class Quads
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         u0 *= iw; u1 *= iw; v0 *= ih; v1 *= ih;
         Count++;
+        Cover(tl, tr, br, bl);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -66,6 +76,7 @@ internal static class Quads
     {
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         Count++;
+        Cover(a0, b0, b1, a1);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -83,6 +94,7 @@ internal static class Quads
     {
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         Count++;
+        Pixels += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) * 0.5f;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);

@@ -51,7 +51,9 @@ public sealed class RaylibBackend : IBackend
     private long _lastBegin, _nextPresent;
     private FramePacing _pacing;
     private float _scale = 1f;
-    private int _offsetX, _offsetY, _viewW = Camera.ViewWidth, _viewH = Camera.ViewHeight;
+    private int _offsetX, _offsetY, _viewW, _viewH;
+    // The game's logical view, known from Attach on.
+    private int _logicalW = 1, _logicalH = 1;
 
     public bool IsHeadless => false;
     /// <summary>Steps 1/60 s per frame whatever the clock says, so two runs show the same frames.</summary>
@@ -65,6 +67,8 @@ public sealed class RaylibBackend : IBackend
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
     /// <summary>Things drawn in the last frame: sprites (a tiled or nine-sliced one counts once), line segments, UI images and glyphs.</summary>
     public int DrawnQuads { get; private set; }
+    /// <summary>Target pixels the last frame's quads covered (overdraw counted; the copied backdrop is not a quad).</summary>
+    public double DrawnPixels { get; private set; }
 
     /// <summary>Presents each frame after the next one has been stepped (see <see cref="EndFrame"/>); off, each frame is presented at once.</summary>
     public bool OverlapPresent { get; set; } = true;
@@ -72,7 +76,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(ILog log) { _log = log; }
 
     /// <summary>Opens the window (and the audio device unless muted hosts skip it).</summary>
-    public void Open(GameRuntime rt, int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, bool audio = true,
+    public void Open(GameRuntime rt, int windowWidth, int windowHeight, bool audio = true,
         FramePacing pacing = FramePacing.Capped60)
     {
         // The pictures are packed on a worker while the window and its GL context come up.
@@ -92,12 +96,11 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>The window and its GL context alone: the game need not be set up yet.</summary>
-    public void OpenWindow(int windowWidth = Camera.ViewWidth, int windowHeight = Camera.ViewHeight, FramePacing pacing = FramePacing.Capped60)
+    public void OpenWindow(int windowWidth, int windowHeight, FramePacing pacing = FramePacing.Capped60)
     {
         WindowSetup.Open(windowWidth, windowHeight, pacing);
         _pacing = pacing;
         _open = true;
-        Raylib.SetWindowMinSize(Camera.ViewWidth / 4, Camera.ViewHeight / 4);
         // Escape belongs to the game (pause), not to raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         _queue.Clipboard = ReadClipboard;
@@ -181,7 +184,9 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) throw new InvalidOperationException("OpenWindow first");
         if (_atlas == null) PrepareAtlas(rt.Sprites);
-        SetIcon(rt.Sprites.Get("app_icon"));
+        _logicalW = rt.Profile.ViewWidth; _logicalH = rt.Profile.ViewHeight;
+        Raylib.SetWindowMinSize(_logicalW / 4, _logicalH / 4);
+        if (rt.Profile.IconSprite != null) SetIcon(rt.Sprites.Get(rt.Profile.IconSprite));
         _worldShader = LoadWorldShader();
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
@@ -222,8 +227,8 @@ public sealed class RaylibBackend : IBackend
     private void Layout()
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
-        _scale = MathF.Max(0.05f, MathF.Min(ww / (float)Camera.ViewWidth, wh / (float)Camera.ViewHeight));
-        int tw = Math.Max(1, (int)MathF.Round(Camera.ViewWidth * _scale)), th = Math.Max(1, (int)MathF.Round(Camera.ViewHeight * _scale));
+        _scale = MathF.Max(0.05f, MathF.Min(ww / (float)_logicalW, wh / (float)_logicalH));
+        int tw = Math.Max(1, (int)MathF.Round(_logicalW * _scale)), th = Math.Max(1, (int)MathF.Round(_logicalH * _scale));
         _viewW = Math.Min(tw, ww); _viewH = Math.Min(th, wh);
         _offsetX = (ww - _viewW) / 2; _offsetY = (wh - _viewH) / 2;
         _letterbox = _viewW != ww || _viewH != wh;
@@ -268,7 +273,7 @@ public sealed class RaylibBackend : IBackend
         Layout();
 
         var logical = input.pointerPosition;
-        input.pointerInside = Raylib.IsCursorOnScreen() && logical.X >= 0 && logical.Y >= 0 && logical.X <= Camera.ViewWidth && logical.Y <= Camera.ViewHeight;
+        input.pointerInside = Raylib.IsCursorOnScreen() && logical.X >= 0 && logical.Y >= 0 && logical.X <= _logicalW && logical.Y <= _logicalH;
         if (Raylib.IsGamepadAvailable(0))
         {
             // A button pressed and let go between two frames still counts for the frame after.
@@ -283,7 +288,8 @@ public sealed class RaylibBackend : IBackend
             _padSeen = held;
         }
         else if (input.gamepad.connected) input.SetGamepad(default);
-        input.SetButton("Fire1", input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown);
+        if (runtime.Profile.FireButton is { } fire)
+            input.SetButton(fire, input.GetKey("LeftControl") || input.GetKey("Space") || _queue.PointerDown);
         return true;
     }
 
@@ -305,6 +311,7 @@ public sealed class RaylibBackend : IBackend
         long tDraw = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPresentSeconds = (tDraw - tPresent) / (double)System.Diagnostics.Stopwatch.Frequency;
         Quads.Count = 0;
+        Quads.Pixels = 0;
         // Straight into the window: an off-screen copy would add a full-view pass every frame.
         Raylib.BeginDrawing();
         WarmNextBackdrop();
@@ -315,12 +322,15 @@ public sealed class RaylibBackend : IBackend
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPassSeconds = (t1 - t0 - (tDraw - tPresent)) / (double)System.Diagnostics.Stopwatch.Frequency;
         DrawnQuads = Quads.Count;
+        DrawnPixels = Quads.Pixels;
         Rlgl.DrawRenderBatchActive();
         _presentPending = true;
         bool newScene = runtime.Current != _drawnScene;
         _drawnScene = runtime.Current;
         if (OverlapPresent && !newScene && GlFlush.Available) GlFlush.Call();
         else Present();
+        // Behind the first frame of a scene, one text size a frame that its hidden panels will need.
+        if (!newScene) _ui!.WarmOneFace(runtime.Current, _scale);
         _audio.Feed(runtime);
         LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }

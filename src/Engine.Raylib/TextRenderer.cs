@@ -75,6 +75,16 @@ internal sealed unsafe class TextRenderer : IDisposable
         _faces.Clear();
     }
 
+    /// <summary>Room for another face before the cache is dropped (warming must never push it over).</summary>
+    public bool HasRoom => _faces.Count < MaxFaces;
+
+    /// <summary>True when the face of this size is made already (drawing it costs no rasterising).</summary>
+    public bool Has(float pixelSize, bool bold)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
+        return _faces.ContainsKey(size * 2 + (bold ? 1 : 0));
+    }
+
     public Face Get(float pixelSize, bool bold)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);

@@ -15,6 +15,44 @@ internal sealed class UiPass
 
     public UiPass(SpriteAtlas atlas, TextRenderer text) { _atlas = atlas; _text = text; }
 
+    private Scene? _warmScene;
+    private float _warmScale;
+    private readonly List<(float Px, bool Bold)> _toWarm = new();
+
+    /// <summary>
+    /// Makes one text size a call that the scene's labels (hidden panels included) will need and the renderer has not
+    /// made yet: a panel shown for the first time (a level's end, pause) then draws without rasterising a font, which
+    /// took a 20-40 ms frame. Looks the scene over again after a change of scene or scale.
+    /// </summary>
+    public void WarmOneFace(Scene? scene, float scale)
+    {
+        if (scene == null) return;
+        if (scene != _warmScene || scale != _warmScale)
+        {
+            _warmScene = scene; _warmScale = scale;
+            _toWarm.Clear();
+            var texts = new List<UIText>();
+            scene.FindObjectsOfType(texts, includeHidden: true);
+            foreach (var t in texts) Want(t.fontSize * scale, t.bold);
+            var buttons = new List<UIButton>();
+            scene.FindObjectsOfType(buttons, includeHidden: true);
+            foreach (var b in buttons) if (b.label.Length > 0) Want(b.fontSize * scale, true);
+        }
+        while (_toWarm.Count > 0 && _text.HasRoom)
+        {
+            var (px, bold) = _toWarm[^1];
+            _toWarm.RemoveAt(_toWarm.Count - 1);
+            if (_text.Has(px, bold)) continue;
+            _text.Get(px, bold);
+            return;
+        }
+
+        void Want(float px, bool bold)
+        {
+            if (!_text.Has(px, bold) && !_toWarm.Contains((px, bold))) _toWarm.Add((px, bold));
+        }
+    }
+
     public void Draw(GameRuntime rt, float scale)
     {
         _s = scale;

@@ -22,9 +22,8 @@ internal sealed class WorldPass
         public bool Visible;
     }
 
-    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
-    private static readonly Comparison<Item> ItemOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Page != b.Page ? a.Page.CompareTo(b.Page) : a.Seq.CompareTo(b.Seq);
+    private static bool Before(in Item a, in Item b) =>
+        a.Order != b.Order ? a.Order < b.Order : a.Page != b.Page ? a.Page < b.Page : a.Seq < b.Seq;
 
     private const int TextPage = int.MaxValue;
     private readonly SpriteAtlas _atlas;
@@ -32,12 +31,13 @@ internal sealed class WorldPass
     private readonly Shader _shader;
     private readonly bool _hasShader;
     private readonly OpaqueBlit? _blit;
-    private Item[] _items = new Item[256];
+    // Room for a busy scene from the start: an array that doubles in play allocates in the middle of a level.
+    private Item[] _items = new Item[2048];
     private Vector2[] _points = new Vector2[64];
     private Vector2[] _normals = new Vector2[64];
     private int _count;
     // Filled by Prepare, in the items' order: each sprite's corners and texels.
-    private Quad[] _quads = new Quad[256];
+    private Quad[] _quads = new Quad[2048];
     private bool _opaqueBase;
     private int _targetW, _targetH;
 
@@ -60,6 +60,8 @@ internal sealed class WorldPass
     /// Works out what the next <see cref="Draw"/> shows: the scene's drawables in order, each sprite's corners and
     /// whether it is in view. No GL work, so it can run while the renderer is still busy with the frame before.
     /// </summary>
+    // Fully optimised from its first call: its loops run thousands of times a frame, and a method left to tiering would be recompiled in place (on-stack replacement) in the middle of play, a frame of several milliseconds each time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Prepare(Scene scene, float scale, int targetW, int targetH)
     {
         var cam = scene.Camera;
@@ -69,7 +71,7 @@ internal sealed class WorldPass
         _halfW = targetW / 2f; _halfH = targetH / 2f;
         _targetW = targetW; _targetH = targetH;
         Collect(scene);
-        _items.AsSpan(0, _count).Sort(ItemOrder);
+        SortItems();
         if (_quads.Length < _items.Length) _quads = new Quad[_items.Length];
         for (int i = 0; i < _count; i++)
         {
@@ -81,7 +83,51 @@ internal sealed class WorldPass
         _opaqueBase = OpaqueBase(targetW, targetH);
     }
 
+    private Item[] _sortBuffer = new Item[2048];
+
+    /// <summary>
+    /// By order, then texture page, then collection order: a bottom-up merge sort of our own, fully optimised from the
+    /// start (the runtime's sort for this struct is not precompiled and was recompiled in place in the middle of play).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void SortItems()
+    {
+        int n = _count;
+        if (_sortBuffer.Length < n) _sortBuffer = new Item[_items.Length];
+        // Runs of 16 by insertion first.
+        const int Run = 16;
+        var a = _items;
+        for (int lo = 0; lo < n; lo += Run)
+        {
+            int hi = Math.Min(lo + Run, n);
+            for (int i = lo + 1; i < hi; i++)
+            {
+                var x = a[i];
+                int j = i - 1;
+                while (j >= lo && Before(x, a[j])) { a[j + 1] = a[j]; j--; }
+                a[j + 1] = x;
+            }
+        }
+        var src = a; var dst = _sortBuffer;
+        for (int width = Run; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int i = lo, j = mid, k = lo;
+                while (i < mid && j < hi) dst[k++] = Before(src[j], src[i]) ? src[j++] : src[i++];
+                while (i < mid) dst[k++] = src[i++];
+                while (j < hi) dst[k++] = src[j++];
+            }
+            (src, dst) = (dst, src);
+        }
+        if (!ReferenceEquals(src, _items)) Array.Copy(src, _items, n);
+        // The buffer keeps no components alive until the next sort.
+        Array.Clear(_sortBuffer, 0, n);
+    }
+
     /// <summary>Clears the target (unless an opaque backdrop hides it) and draws what <see cref="Prepare"/> found.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Draw(Raylib_cs.Color clear)
     {
         // One blend mode for the whole world: premultiplied "over" adds a colour whose alpha is 0, so additive
@@ -111,6 +157,7 @@ internal sealed class WorldPass
         DrawnSprites = drawn;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Collect(Scene scene)
     {
         _count = 0;

@@ -34,8 +34,9 @@ public static class GameAssets
                 _clips = sounds.GetAwaiter().GetResult();
                 // Making the assets leaves hundreds of MB of scratch behind; clear it once now, compacted, so play
                 // starts on a small heap and no full collection falls in the middle of a level.
-                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                // Aggressive also gives the emptied memory back to the system (a plain compacting collection keeps it
+                // committed: some 250 MB of resident memory the game never uses again).
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
         foreach (var (name, img) in _images)
@@ -57,24 +58,56 @@ public static class GameAssets
         return string.IsNullOrEmpty(d) ? null : Path.Combine(d, "cache");
     }
 
+    /// <summary>
+    /// Files made at package time and shipped beside the program (the same format as the cache, for this build):
+    /// read before the cache, so a first start after installation need not make anything.
+    /// </summary>
+    public static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static T? Shipped<T>(string name, Func<string, ILog, T?> read, ILog log) where T : class
+    {
+        string f = Path.Combine(ShippedDir, name);
+        return File.Exists(f) ? read(f, log) : null;
+    }
+
     private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log)
     {
+        var shipped = Shipped("art.bin", AssetCache.ReadImages, log);
+        if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "art.bin");
         var cached = file == null ? null : AssetCache.ReadImages(file, log);
         if (cached != null) return cached;
         var made = GenerateImages();
-        if (file != null) AssetCache.WriteImages(file, made, log);
+        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, made, log));
         return made;
     }
 
     private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log)
     {
+        var shipped = Shipped("sound.bin", AssetCache.ReadClips, log);
+        if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "sound.bin");
         var cached = file == null ? null : AssetCache.ReadClips(file, log);
         if (cached != null) return cached;
         var made = GenerateClips();
-        if (file != null) AssetCache.WriteClips(file, made, log);
+        if (file != null) WriteBehind(() => AssetCache.WriteClips(file, made, log));
         return made;
+    }
+
+    private static readonly List<Task> Writes = new();
+
+    // Packing and writing the cache is no reason for the first start to wait: it goes on beside the game.
+    private static void WriteBehind(Action write)
+    {
+        lock (Writes) Writes.Add(Task.Run(write));
+    }
+
+    /// <summary>Lets the cache files being written finish (at exit), at most <paramref name="limit"/>; false if one did not.</summary>
+    public static bool WaitForCacheWrites(TimeSpan limit)
+    {
+        Task[] all;
+        lock (Writes) { all = Writes.ToArray(); Writes.Clear(); }
+        return all.Length == 0 || Task.WaitAll(all, limit);
     }
 
     private static bool Repeats(string name) => ArtLibrary.VerticalTiles.Contains(name) || name.StartsWith("stars_", StringComparison.Ordinal);
@@ -113,13 +146,18 @@ public static class GameAssets
 }
 
 /// <summary>
-/// Generated assets on disk: a header (magic, format, the generators' build id), then the entries. A file from
-/// another build, a damaged or cut-short one is ignored (and rewritten); writing goes through a temporary file.
+/// Generated assets on disk: a header (magic, format, the generators' build id), then the entries, each compressed
+/// on its own (deflate) so they are packed and unpacked on every core at once; sounds are kept as steps between
+/// 16-bit samples (the rounding is below anything audible; the pictures come back exactly). About 17 MB where the
+/// raw arrays take 57 MB. A file
+/// from another build, a damaged or cut-short one is ignored (and rewritten); writing goes through a temporary file.
 /// </summary>
 internal static class AssetCache
 {
-    private const int Format = 1;
+    private const int Format = 2;
     private static readonly uint MagicArt = 0x4E524131, MagicSound = 0x4E525331;
+    // 16-bit samples: -1 maps to -32768 exactly, so halves, quarters and full scale come back as they were.
+    private const float SampleScale = 32768f;
 
     /// <summary>Changes with every build of the game's code, so changed generators never meet old pictures.</summary>
     internal static Guid BuildId => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
@@ -128,57 +166,130 @@ internal static class AssetCache
         Read(file, MagicArt, log, r =>
         {
             int n = r.ReadInt32();
-            var d = new Dictionary<string, ImageData>(n, StringComparer.Ordinal);
+            if (n < 0 || n > 1 << 16) throw new InvalidDataException("bad entry count");
+            var names = new string[n];
+            var images = new ImageData[n];
+            var packed = new byte[n][];
             for (int i = 0; i < n; i++)
             {
-                string name = r.ReadString();
+                names[i] = r.ReadString();
                 int w = r.ReadInt32(), h = r.ReadInt32();
                 if (w <= 0 || h <= 0 || (long)w * h > 1 << 26) throw new InvalidDataException("bad image size");
-                var img = new ImageData(w, h);
-                r.BaseStream.ReadExactly(img.Pixels);
-                d[name] = img;
+                images[i] = new ImageData(w, h);
+                packed[i] = ReadBlob(r, images[i].Pixels.Length);
             }
+            Parallel.For(0, n, i => Inflate(packed[i], images[i].Pixels));
+            var d = new Dictionary<string, ImageData>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++) d[names[i]] = images[i];
             return d;
         });
 
     public static Dictionary<string, AudioClip>? ReadClips(string file, ILog log) =>
         Read(file, MagicSound, log, r =>
         {
+            if (!BitConverter.IsLittleEndian) throw new InvalidDataException("big-endian host");
             int n = r.ReadInt32();
-            var d = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
+            if (n < 0 || n > 1 << 16) throw new InvalidDataException("bad entry count");
+            var names = new string[n];
+            var rates = new int[n];
+            var samples = new float[n][];
+            var packed = new byte[n][];
             for (int i = 0; i < n; i++)
             {
-                string name = r.ReadString();
+                names[i] = r.ReadString();
                 int rate = r.ReadInt32(), count = r.ReadInt32();
                 if (rate <= 0 || count < 0 || count > 1 << 28) throw new InvalidDataException("bad clip size");
-                var samples = new float[count];
-                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
-                if (!BitConverter.IsLittleEndian) throw new InvalidDataException("big-endian host");
-                d[name] = new AudioClip(name, samples, rate);
+                rates[i] = rate;
+                samples[i] = new float[count];
+                packed[i] = ReadBlob(r, count * 2);
             }
+            Parallel.For(0, n, i =>
+            {
+                var pcm = new short[samples[i].Length];
+                Inflate(packed[i], MemoryMarshal.AsBytes(pcm.AsSpan()));
+                var dst = samples[i];
+                short v = 0;
+                for (int k = 0; k < pcm.Length; k++) { v += pcm[k]; dst[k] = v / SampleScale; }
+            });
+            var d = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++) d[names[i]] = new AudioClip(names[i], samples[i], rates[i]);
             return d;
         });
 
-    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log) =>
+    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log)
+    {
+        var list = images.ToArray();
+        var packed = new byte[list.Length][];
+        Parallel.For(0, list.Length, i => packed[i] = Deflate(list[i].Value.Pixels));
         Write(file, MagicArt, log, w =>
         {
-            w.Write(images.Count);
-            foreach (var (name, img) in images)
+            w.Write(list.Length);
+            for (int i = 0; i < list.Length; i++)
             {
-                w.Write(name); w.Write(img.Width); w.Write(img.Height); w.Write(img.Pixels);
+                var (name, img) = list[i];
+                w.Write(name); w.Write(img.Width); w.Write(img.Height);
+                w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });
+    }
 
-    public static void WriteClips(string file, Dictionary<string, AudioClip> clips, ILog log) =>
+    public static void WriteClips(string file, Dictionary<string, AudioClip> clips, ILog log)
+    {
+        var list = clips.ToArray();
+        var packed = new byte[list.Length][];
+        Parallel.For(0, list.Length, i =>
+        {
+            var src = list[i].Value.Samples;
+            var pcm = new short[src.Length];
+            short last = 0;
+            for (int k = 0; k < src.Length; k++)
+            {
+                float v = src[k];
+                short q = float.IsNaN(v) ? (short)0 : (short)Math.Clamp((int)MathF.Round(v * SampleScale), short.MinValue, short.MaxValue);
+                // Each sample as its step from the one before (wrapping): smooth sound packs better so.
+                pcm[k] = unchecked((short)(q - last));
+                last = q;
+            }
+            packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()));
+        });
         Write(file, MagicSound, log, w =>
         {
-            w.Write(clips.Count);
-            foreach (var (name, clip) in clips)
+            w.Write(list.Length);
+            for (int i = 0; i < list.Length; i++)
             {
+                var (name, clip) = list[i];
                 w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Samples.Length);
-                w.Write(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+                w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });
+    }
+
+    private static byte[] ReadBlob(BinaryReader r, int rawLength)
+    {
+        int len = r.ReadInt32();
+        // Deflate never grows data by more than a little: a longer blob is not one this code wrote.
+        if (len < 0 || len > rawLength + (rawLength >> 4) + 1024 || len > r.BaseStream.Length - r.BaseStream.Position)
+            throw new InvalidDataException("bad entry length");
+        var b = new byte[len];
+        r.BaseStream.ReadExactly(b);
+        return b;
+    }
+
+    private static byte[] Deflate(ReadOnlySpan<byte> raw)
+    {
+        using var ms = new MemoryStream(raw.Length / 4 + 64);
+        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(raw);
+        return ms.ToArray();
+    }
+
+    /// <summary>Unpacks exactly <paramref name="dst"/>'s length; anything shorter, longer or broken is damage.</summary>
+    private static void Inflate(byte[] packed, Span<byte> dst)
+    {
+        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        z.ReadExactly(dst);
+        if (z.ReadByte() != -1) throw new InvalidDataException("entry longer than its size");
+    }
 
     private static T? Read<T>(string file, uint magic, ILog log, Func<BinaryReader, T> body) where T : class
     {
@@ -186,12 +297,16 @@ internal static class AssetCache
         {
             // Only a plain file of our own folder: a link could lead the read anywhere.
             if (FileKind.Of(file, followLinks: false) != FileKindValue.Regular) return null;
-            // Straight from the file into the pictures' and sounds' own arrays: no 57 MB copy to make and collect.
             using var r = new BinaryReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan));
             if (r.ReadUInt32() != magic || r.ReadInt32() != Format || new Guid(r.ReadBytes(16)) != BuildId) return null;
             var result = body(r);
             // Anything after the entries means the file is not what this build wrote.
             return r.BaseStream.Position == r.BaseStream.Length ? result : null;
+        }
+        catch (AggregateException ex) when (ex.InnerException is IOException or InvalidDataException)
+        {
+            log.Warning($"Asset cache {Path.GetFileName(file)} unreadable ({ex.InnerException!.Message}); making the assets again");
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException or OutOfMemoryException)
         {

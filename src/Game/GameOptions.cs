@@ -9,6 +9,8 @@ public sealed class GameOptions
     public bool Autoplay;
     public bool Untouchable;
     public bool Stress;
+    /// <summary>With <see cref="Stress"/>: enemy and boss bullets kept alive at once (0: none beyond the scene's own).</summary>
+    public int StressBullets;
     public bool Headless;
     public string? DataDir;
     /// <summary>Record level and endless runs (the program does; tests ask for it).</summary>

@@ -8,10 +8,31 @@ public static class GameSetup
 {
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The portrait view every screen is laid out in, in logical pixels.</summary>
+    public const int ViewWidth = 540, ViewHeight = 960;
+
+    /// <summary>The game's facts for the engine and the window host.</summary>
+    public static void Profile(GameRuntime rt)
+    {
+        var p = rt.Profile;
+        p.ViewWidth = ViewWidth; p.ViewHeight = ViewHeight;
+        p.IconSprite = "app_icon";
+        p.FireButton = "Fire1";
+        // Room for a busy level from the start, so play does not grow the lists as shots and enemies reach new
+        // highs; the stress scene keeps about 600 overlapping pairs at its peaks.
+        p.Capacity = new SceneCapacity
+        {
+            Objects = 1024, Joining = 256, Unstarted = 256, Updates = 1024, LateUpdates = 256, DestroyQueue = 128, Released = 128,
+            Colliders = 512, Bodies = 128, ContactPairs = 2048, BeganContacts = 128,
+        };
+    }
+
     /// <summary>Everything the game needs before its first scene; content errors are thrown here.</summary>
     public static ContentLoader Configure(GameRuntime rt, GameOptions options)
     {
+        Profile(rt);
         rt.SetService(options);
+        GameLayers.Configure(rt);
         // Replays keep only the process-wide values that differ from a fresh start's: learnt before any play.
         GameStatics.LearnStartValues();
         GameAssets.Load(rt);

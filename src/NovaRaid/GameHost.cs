@@ -82,7 +82,7 @@ public static class GameHost
         var options = new GameOptions
         {
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
-            Stress = o.Stress, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
+            Stress = o.Stress, StressBullets = o.Bullets, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
             RecordReplays = !o.NoRecord && replay == null,
         };
         IBackend backend;
@@ -105,7 +105,15 @@ public static class GameHost
             failed = setup.GetAwaiter().GetResult();
             if (windowError == null && failed == null)
             {
-                try { window.Attach(rt, audio: !o.Mute); phases.Mark("attached"); }
+                try
+                {
+                    window.Attach(rt, audio: !o.Mute);
+                    phases.Mark("attached");
+                    // The atlas pages' staging copies are garbage once uploaded (tens of MB no collection in play
+                    // would ever take back): collected now and given back to the system, 10-20 ms before the first frame.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    phases.Mark("collected");
+                }
                 catch (Exception ex) { windowError = ex; }
             }
             if (windowError != null || failed != null)
@@ -135,6 +143,7 @@ public static class GameHost
             if (script != null && script.NextPending is { } pending && code == 0)
                 log.Warning($"{o.Script}: {script.PendingCount} action(s) from line {pending.Line} (frame {pending.Frame}) were not reached");
             if (o.Headless) Console.Out.WriteLine(HeadlessReport.Build(rt, frames, stats));
+            if (!GameAssets.WaitForCacheWrites(TimeSpan.FromSeconds(10))) log.Warning("Asset cache still being written at exit; it is made again next time");
             return code;
         }
     }
@@ -187,118 +196,38 @@ public static class GameHost
     {
         long frames = o.Frames > 0 ? o.Frames : 600;
         FrameTimes t;
-        try { t = BareLoop.Run(o.BareLoop, o.SpriteSize, frames, o.WindowWidth, o.WindowHeight, o.Pacing); }
+        try { t = BareLoop.Run(o.BareLoop, o.SpriteSize, frames, o.WindowWidth, o.WindowHeight, o.Pacing, o.WarmupFrames); }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"nova-raid: cannot open the window ({ex.Message})");
             return 1;
         }
-        Console.Out.WriteLine($"[info] Bare loop: {o.BareLoop} sprites of {o.SpriteSize} px, {t.Count} steady frames, " +
-            $"steady frame {t.MeanMs:0.00} ms (p50 {t.PercentileMs(50):0.00} p99 {t.PercentileMs(99):0.00}), cpu {t.CpuMs:0.00} ms/frame");
+        Console.Out.WriteLine($"[info] Bare loop: {o.BareLoop} sprites of {o.SpriteSize} px, {t.Count} steady frames from frame {t.FirstFrame}, " +
+            $"steady frame {t.MeanMs:0.00} ms (p50 {t.PercentileMs(50):0.00} p99 {t.PercentileMs(99):0.00}), cpu {t.CpuMs:0.00} ms/frame; " +
+            $"first frame after {(BareLoop.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
         return 0;
-    }
-
-    private const double WarmBudgetMs = 4.0;
-
-    private static void WarmTemplates(ContentLoader loader, string[] names, ref int next, ILog log)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        while (next < names.Length && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmBudgetMs)
-        {
-            // A broken template is reported where the game uses it, as without the warm-up.
-            try { loader.GetTemplate(names[next]); }
-            catch (ContentException) { }
-            next++;
-        }
-        if (next == names.Length) log.Info($"Templates built: {names.Length}");
     }
 
     private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
         StartupPhases phases, out long frames, out FrameStats stats)
     {
-        long limit = o.FrameLimit;
-        stats = new FrameStats(limit > 0 ? limit : 1 << 16);
-        var shots = new List<string>();
-        bool changedLast = false, warnedShots = false;
-        double drawSeconds = 0, passSeconds = 0, presentSeconds = 0, frameSeconds = 0, quads = 0;
-        var wall = new FrameTimes(limit > 0 ? limit : 1 << 16);
-        long lastPresent = Stopwatch.GetTimestamp();
-        long drawAlloc = 0, drawAllocFrames = 0;
-        frames = 0;
-        // Start-up and scene-load times: to the first drawn frame of the first scene, and from a request to the
-        // first drawn frame of the scene it asked for.
-        long requestedAt = 0;
-        int requested = int.MinValue;
-        rt.SceneRequested += e => { requestedAt = Stopwatch.GetTimestamp(); requested = e.BuildIndex; };
-        // With the window open, the templates are built a few milliseconds a frame behind the first screen, so the
-        // first level does not build its ships and volleys after its button is pressed.
-        var loader = window != null ? rt.GetService<ContentLoader>() : null;
-        string[] warm = loader != null ? loader.TemplateNames.ToArray() : Array.Empty<string>();
-        int warmNext = 0;
-        var playback = rt.GetService<ReplayPlayback>();
-        while (limit == 0 || frames < limit)
-        {
-            if (playback != null && backend.IsHeadless && playback.Done) break;
-            if (!backend.BeginFrame(rt, out float dt)) break;
-            shots.Clear();
-            if (script != null)
-            {
-                try { script.Apply(rt, frames + 1, shots); }
-                catch (ScriptException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
-            }
-            var before = rt.Current;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Step(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            bool changed = rt.Current != before;
-            // The first frame of a new scene starts all its objects: not a steady frame either.
-            stats.Record(frames, changed || changedLast, t1 - t0, a1 - a0);
-            changedLast = changed;
-            long d0 = GC.GetAllocatedBytesForCurrentThread();
-            backend.EndFrame(rt);
-            // Only the drawing itself: the template warm-up below allocates by design.
-            if (frames >= FrameStats.WarmupFrames) { drawAlloc += GC.GetAllocatedBytesForCurrentThread() - d0; drawAllocFrames++; }
-            if (frames == 0)
-            {
-                log.Info($"Startup: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
-                phases.Mark("first frame");
-                log.Info($"Startup phases: {phases}");
-            }
-            else if (changed && requested == rt.CurrentBuildIndex)
-            {
-                log.Info($"Scene {requested} first frame {Stopwatch.GetElapsedTime(requestedAt).TotalMilliseconds:0} ms after request");
-                requested = int.MinValue;
-            }
-            if (warmNext < warm.Length && frames > 0) WarmTemplates(loader!, warm, ref warmNext, log);
-            // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
-            if (frames % 120 == 119 && rt.GetService<SqlitePrefs>() is { WriteFailing: true } failing) failing.Retry();
-            frames++;
-            frameSeconds += dt;
-            if (window != null)
-            {
-                drawSeconds += window.LastDrawSeconds; passSeconds += window.LastPassSeconds; presentSeconds += window.LastPresentSeconds;
-                long now = Stopwatch.GetTimestamp();
-                if (frames > FrameTimes.WarmupFrames) quads += window.DrawnQuads;
-                wall.Record(frames - 1, now - lastPresent);
-                lastPresent = now;
-            }
-            foreach (var s in shots)
-            {
-                if (backend.IsHeadless)
-                {
-                    if (!warnedShots) log.Warning("Script screenshots need the window host; skipped");
-                    warnedShots = true;
-                }
-                else backend.SaveScreenshot(s);
-            }
-        }
-        if (window != null && frames > 0)
-            log.Info($"Window run: {frames} frames, mean frame {frameSeconds / frames * 1000:0.00} ms, " +
-                $"mean draw {drawSeconds / frames * 1000:0.00} ms (present {presentSeconds / frames * 1000:0.00} ms, passes {passSeconds / frames * 1000:0.00} ms), " +
-                $"draw alloc {(drawAllocFrames > 0 ? drawAlloc / (double)drawAllocFrames : 0):0} B/frame, update p50 {stats.PercentileUs(50):0} us p99 {stats.PercentileUs(99):0} us, " +
-                $"steady frame {wall.MeanMs:0.00} ms (p50 {wall.PercentileMs(50):0.00} p99 {wall.PercentileMs(99):0.00}), cpu {wall.CpuMs:0.00} ms/frame, quads {(wall.Count > 0 ? quads / wall.Count : 0):0}/frame");
-        return 0;
+        var loop = new FrameLoop(rt, backend, window, o, script, log, phases);
+        int code = Run(loop);
+        loop.Finish();
+        frames = loop.Frames;
+        stats = loop.Stats;
+        return code;
+    }
+
+    /// <summary>
+    /// Only calls the frame: its body is a method of its own, compiled again in the background like any other
+    /// (a long loop body here would be recompiled in place while it runs, a 20-40 ms frame some thousand frames in).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static int Run(FrameLoop loop)
+    {
+        int code;
+        while ((code = loop.Frame()) < 0) { }
+        return code;
     }
 }

@@ -10,6 +10,7 @@ public sealed class HostOptions
         "usage: nova-raid [options]\n" +
         "       nova-raid prefs list|get KEY|set KEY int|float|string VALUE|delete-all [--data-dir DIR]\n" +
         "       nova-raid replay verify FILE [--json] | replay verify-all [--jobs N] [--frames N]\n" +
+        "       nova-raid replay list | export ID FILE | import FILE [--data-dir DIR]\n" +
         "       nova-raid icon FILE.png SIZE | FILE.ico | FILE.icns\n" +
         "options:\n" +
         "  --data-dir DIR       keep preferences and the log in DIR\n" +
@@ -35,6 +36,9 @@ public sealed class HostOptions
         "  --no-record          do not record level and endless runs\n" +
         "  --services-server URL  online leaderboards at URL (https, or http on loopback) instead of the build's setting\n" +
         "  --version            print the version, the build's commit and the content version\n" +
+        "  --frame-log FILE     write every frame's interval, update, drawing and allocation to FILE at exit\n" +
+        "  --warmup-frames N    window host: frames left out of the frame-time figures (default 60)\n" +
+        "  --bullets N          with --stress: keep N enemy and boss bullets alive at once\n" +
         "  --help               this text";
 
     public const int HeadlessDefaultFrames = 600;
@@ -58,6 +62,10 @@ public sealed class HostOptions
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
     public int SpriteSize = 48;
+    public string? FrameLogFile;
+    public int WarmupFrames = NovaRaid.Engine.RaylibBackend.FrameTimes.WarmupFrames;
+    /// <summary>Enemy and boss bullets the stress scene keeps alive; 0 = the plain stress scene.</summary>
+    public int Bullets;
 
     /// <summary>A headless replay runs to its own end unless --frames says otherwise.</summary>
     public long FrameLimit => Frames > 0 ? Frames : Headless && Replay == null ? HeadlessDefaultFrames : 0;
@@ -93,6 +101,16 @@ public sealed class HostOptions
                     break;
                 case "--sprite-size":
                     if (!TryInt(Value(), 1, out o.SpriteSize) || o.SpriteSize > 1024) { error = "--sprite-size needs pixels from 1 to 1024"; return null; }
+                    break;
+                case "--frame-log":
+                    o.FrameLogFile = Value();
+                    if (string.IsNullOrEmpty(o.FrameLogFile)) { error = "--frame-log needs a file"; return null; }
+                    break;
+                case "--warmup-frames":
+                    if (!TryInt(Value(), 1, out o.WarmupFrames)) { error = "--warmup-frames needs a count of 1 or more"; return null; }
+                    break;
+                case "--bullets":
+                    if (!TryInt(Value(), 0, out o.Bullets) || o.Bullets > 100000) { error = "--bullets needs a count from 0 to 100000"; return null; }
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -138,6 +156,7 @@ public sealed class HostOptions
             }
         }
         if (o.Uncapped && o.VSync) { error = "--uncapped and --vsync exclude each other"; return null; }
+        if (o.Bullets > 0 && !o.Stress) { error = "--bullets needs --stress"; return null; }
         return o;
     }
 

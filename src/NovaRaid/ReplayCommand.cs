@@ -15,7 +15,10 @@ public static class ReplayCommand
     public const string Usage =
         "usage: nova-raid replay verify FILE [--json]\n" +
         "       nova-raid replay verify-all [--jobs N] [--frames N] [--seed N] [--out DIR]\n" +
-        "       nova-raid replay check --scene N [--frames N] [--seed N] [--out DIR]   (one run of verify-all)";
+        "       nova-raid replay check --scene N [--frames N] [--seed N] [--out DIR]   (one run of verify-all)\n" +
+        "       nova-raid replay list [--data-dir DIR]\n" +
+        "       nova-raid replay export ID FILE [--data-dir DIR]   (ID: the number `replay list` shows, or the file name)\n" +
+        "       nova-raid replay import FILE [--data-dir DIR]";
 
     /// <summary>Game time each run of verify-all gets at most (4 minutes).</summary>
     public const long DefaultFrames = 60 * 60 * 4;
@@ -29,6 +32,7 @@ public static class ReplayCommand
                 return Verify(args[1], args.Length == 3, stdout, stderr);
             case "check": return Check(args[1..], stdout, stderr);
             case "verify-all": return VerifyAll(args[1..], stdout, stderr);
+            case "list" or "export" or "import": return Transfer(args, stdout, stderr);
             default: stderr.WriteLine(Usage); return 2;
         }
     }
@@ -54,6 +58,66 @@ public static class ReplayCommand
         if (v.Ok)
             return $"{path}: REPRODUCED {what}: {v.Replayed!.Outcome}, score {v.Score}, kills {v.Kills}, coins {v.Coins}, {v.Frames} frames ({v.Frames / 60.0:0.0} s)";
         return $"{path}: NOT REPRODUCED {what}: {v.Reason}";
+    }
+
+    /// <summary>`replay list`, `replay export ID FILE`, `replay import FILE`: the kept replays of a data folder.</summary>
+    private static int Transfer(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var rest = new List<string>();
+        string? dataDir = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir")
+            {
+                if (i + 1 >= args.Length || args[i + 1].Length == 0) { stderr.WriteLine("nova-raid replay: --data-dir needs a folder"); return 2; }
+                dataDir = args[++i];
+            }
+            else rest.Add(args[i]);
+        }
+        int want = args[0] switch { "list" => 0, "export" => 2, _ => 1 };
+        if (rest.Count != want) { stderr.WriteLine(Usage); return 2; }
+        string dir;
+        try { dir = NovaRaid.Game.Platform.DataDirectory.Resolve(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            stderr.WriteLine($"nova-raid replay: cannot use data folder: {ex.Message}");
+            return 1;
+        }
+        var log = new NovaRaid.Engine.MemoryLog();
+        var store = new ReplayStore(dir, log);
+        var entries = store.List();
+        switch (args[0])
+        {
+            case "list":
+                if (entries.Count == 0) { stdout.WriteLine($"no replays kept in {store.Folder}"); return 0; }
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    var h = entries[i].Header;
+                    stdout.WriteLine(FormattableString.Invariant(
+                        $"{i + 1,3}  {entries[i].Name,-44} {ScreenKit.What(h).ToLowerInvariant(),-9} {h.Result.Outcome,-5} score {h.Result.Score,7}  {ScreenKit.Clock(h.Seconds),6}  {h.Recorded}{(entries[i].VersionProblem != null ? "  (other version)" : "")}"));
+                }
+                return 0;
+            case "export":
+            {
+                string id = rest[0];
+                var e = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= entries.Count
+                    ? entries[n - 1]
+                    : entries.FirstOrDefault(x => x.Name == id || x.Name == id + ReplayStore.Extension);
+                if (e == null) { stderr.WriteLine($"nova-raid replay: no kept replay '{id}' (see `nova-raid replay list`)"); return 1; }
+                var (path, error) = ReplayTransfer.Export(store, e, rest[1], Directory.GetCurrentDirectory());
+                if (error != null) { stderr.WriteLine($"nova-raid replay: cannot export: {error}"); return 1; }
+                stdout.WriteLine($"exported {e.Name} to {path}");
+                return 0;
+            }
+            default:
+            {
+                string? path = ReplayTransfer.Resolve(rest[0], Directory.GetCurrentDirectory());
+                string? error = path == null ? "not a usable path" : store.Import(path);
+                if (error != null) { stderr.WriteLine($"nova-raid replay: cannot import {rest[0]}: {error}"); return 1; }
+                stdout.WriteLine($"imported {path} into {store.Folder}");
+                return 0;
+            }
+        }
     }
 
     private static bool Options(string[] args, out int scene, out long frames, out int seed, out int jobs, out string? outDir, TextWriter stderr)
@@ -150,8 +214,10 @@ public static class ReplayCommand
         error = null;
         string exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started as `dotnet nova-raid.dll`: the host is dotnet and the program is the entry assembly (a single-file
+        // program has no assembly path).
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(ReplayCommand).Assembly.Location);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ReplayCommand).Assembly.GetName().Name + ".dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi);
         if (p == null) { error = "cannot start the program"; return null; }

@@ -17,5 +17,7 @@ public static class ReplayHostSupport
         HeadlessFigures.Add("replayFrames", _ => playback.Frame);
         HeadlessFigures.Add("replayScore", _ => playback.Replayed?.Score);
         HeadlessFigures.Add("replayMatches", _ => playback.Matches);
+        // The first frame whose state differs from the recording's (null while they agree).
+        HeadlessFigures.Add("replayPartsAt", _ => playback.PartsAt >= 0 ? playback.PartsAt : null);
     }
 }

@@ -22,17 +22,16 @@ public sealed class Scene
     public readonly Physics2D Physics;
     public readonly Camera Camera;
 
-    // The frame lists start with room for a busy level, so play does not grow them step by step as the numbers
-    // of shots and enemies reach new highs.
-    private readonly List<GameObject> _objects = new(1024);
-    private readonly List<Component> _joining = new(256);
-    private readonly List<Component> _unstarted = new(256);
-    private readonly List<Entry<IUpdate>> _updates = new(1024);
-    private readonly List<Entry<ILateUpdate>> _lateUpdates = new(256);
-    private readonly List<GameObject> _destroyQueue = new(128);
+    // Sized by the game (GameProfile.Capacity), so play does not grow them as shots and enemies reach new highs.
+    private readonly List<GameObject> _objects;
+    private readonly List<Component> _joining;
+    private readonly List<Component> _unstarted;
+    private readonly List<Entry<IUpdate>> _updates;
+    private readonly List<Entry<ILateUpdate>> _lateUpdates;
+    private readonly List<GameObject> _destroyQueue;
     private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy = new();
     // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
-    private readonly List<GameObject> _released = new(128);
+    private readonly List<GameObject> _released;
     private readonly List<Component> _scratch = new();
     private bool _listsDirty;
     private long _serial;
@@ -41,11 +40,15 @@ public sealed class Scene
     internal Scene(GameRuntime runtime, int buildIndex, string name)
     {
         Runtime = runtime; BuildIndex = buildIndex; Name = name;
+        var room = runtime.Profile.Capacity;
+        _objects = new(room.Objects); _joining = new(room.Joining); _unstarted = new(room.Unstarted);
+        _updates = new(room.Updates); _lateUpdates = new(room.LateUpdates);
+        _destroyQueue = new(room.DestroyQueue); _released = new(room.Released);
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
         var camGo = new GameObject("Main Camera");
         Camera = camGo.AddComponent<Camera>();
-        Add(camGo, null);
+        Add(camGo);
     }
 
     /// <summary>All objects of the scene, kept ones included, in creation order (removed ones leave at frame end).</summary>
@@ -59,7 +62,7 @@ public sealed class Scene
     {
         var go = new GameObject(name);
         if (parent != null) go.transform.SetParent(parent, false);
-        Add(go, null);
+        Add(go);
         AwakeTree(go);
         return go;
     }
@@ -94,11 +97,11 @@ public sealed class Scene
 
     internal void AddTree(GameObject go)
     {
-        Add(go, null);
+        Add(go);
         foreach (var c in go.transform.ChildList) AddTree(c.gameObject);
     }
 
-    private void Add(GameObject go, object? _)
+    private void Add(GameObject go)
     {
         go.OwnerScene = this;
         go.Serial = ++_serial;
@@ -246,6 +249,8 @@ public sealed class Scene
     // ---- the frame --------------------------------------------------------------------------------------
 
     /// <summary>One frame (the clock has already advanced).</summary>
+    // Fully optimised from its first call: in a busy scene its loops run thousands of times a frame, and a method left to tiering would be recompiled in place (on-stack replacement) in the middle of play, a frame of several milliseconds each time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         Phase = 1;
@@ -275,14 +280,31 @@ public sealed class Scene
         Phase = 0;
     }
 
+    // In place of List.RemoveAll, whose copy for these struct entries is not precompiled and would be recompiled in
+    // place the first time it walks a long list.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DropRemoved<T>(List<Entry<T>> list) where T : class
+    {
+        int w = 0, n = list.Count;
+        for (int r = 0; r < n; r++)
+        {
+            var e = list[r];
+            if (e.C.gameObject.Removed) continue;
+            if (w != r) list[w] = e;
+            w++;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+    }
+
     private static bool Live(Component c) => !c.gameObject.Removed && c.gameObject.activeInHierarchy;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void JoinAndStart()
     {
         if (_listsDirty)
         {
-            _updates.RemoveAll(static e => e.C.gameObject.Removed);
-            _lateUpdates.RemoveAll(static e => e.C.gameObject.Removed);
+            DropRemoved(_updates);
+            DropRemoved(_lateUpdates);
             _unstarted.RemoveAll(static c => c.gameObject.Removed);
             _listsDirty = false;
         }

@@ -13,12 +13,16 @@ public sealed class GameRuntime
     public readonly UiSystem Ui = new();
     public readonly AudioEngine Audio = new();
     public readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    /// <summary>Layer pairs whose shapes never touch, in every scene.</summary>
+    public readonly ContactLayers ContactLayers = new();
     public IPrefs Prefs;
     public GameRandom Random;
     public ILog Log;
     public IApplication App;
     /// <summary>Game-wide services by type (the game's platform layer puts its clients here).</summary>
     public readonly Dictionary<Type, object> Services = new();
+    /// <summary>The game's view, icon, fire button and list sizes; set by the game before its first scene.</summary>
+    public GameProfile Profile = new();
     public Scene? Current { get; private set; }
     private SceneEntry? _pending;
     private AsyncLoad? _async;

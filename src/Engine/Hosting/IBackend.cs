@@ -16,14 +16,12 @@ public interface IBackend : IDisposable
 public sealed class HeadlessBackend : IBackend
 {
     public const float FrameTime = 1f / 60f;
-    public Action<GameRuntime, long>? Script;
     public bool IsHeadless => true;
 
     public bool BeginFrame(GameRuntime runtime, out float dt)
     {
         dt = FrameTime;
         runtime.Input.BeginFrame();
-        Script?.Invoke(runtime, runtime.Time.frameCount + 1);
         return !runtime.App.QuitRequested;
     }
 

@@ -69,7 +69,7 @@ public sealed class InputSnapshot
     /// <summary>The first touch of this frame, if any.</summary>
     public bool TryGetTouch(out Touch t) { t = _touch; return touchCount > 0; }
 
-    /// <summary>A named input button held ("Fire1": left Ctrl, Space or the left mouse button).</summary>
+    /// <summary>A named input button held (the window host holds the game's fire button for left Ctrl, Space or the left mouse button).</summary>
     public bool GetButton(string name) => _held.Contains(name);
     public bool GetButtonDown(string name) => _pressed.Contains(name);
     public bool GetKey(string key) => _keysHeld.Contains(key);

@@ -9,20 +9,22 @@ namespace NovaRaid.Engine;
 public sealed class Physics2D
 {
     private readonly Scene _scene;
-    // Room for a busy level's shapes and contacts from the start (see the scene's frame lists).
-    private readonly List<Collider2D> _colliders = new(512);
-    private readonly List<Rigidbody2D> _bodies = new(128);
-    private readonly List<Collider2D> _live = new(512);
-    // Overlapping pairs: the stress scene keeps about 600 at its peaks, and a set that grows mid-play allocates.
-    private HashSet<ulong> _current = new(2048), _previous = new(2048);
-    private readonly List<(Collider2D A, Collider2D B)> _began = new(128);
+    // Sized by the game (GameProfile.Capacity): a list or set that grows mid-play allocates.
+    private readonly List<Collider2D> _colliders;
+    private readonly List<Rigidbody2D> _bodies;
+    private readonly List<Collider2D> _live;
+    private HashSet<ulong> _current, _previous;
+    private readonly List<(Collider2D A, Collider2D B)> _began;
+    private int _pairRoom;
     private readonly List<Collider2D> _large = new();
     private int _nextId;
     public float CellSize = 1.0f;
-    private const int BucketBits = 12;
-    private const int BucketMask = (1 << BucketBits) - 1;
-    private readonly int[] _bucketCount = new int[1 << BucketBits];
-    private readonly int[] _bucketStart = new int[(1 << BucketBits) + 1];
+    // Up to 4,096 buckets; a scene with few shapes uses fewer, so clearing and scanning them costs in step with
+    // its shapes (a level's hundred shapes in 512, not 4,096).
+    private const int BucketBits = 12, MinBucketBits = 6;
+    private const int Slots = 2 << BucketBits;
+    private readonly int[] _bucketCount = new int[Slots];
+    private readonly int[] _bucketStart = new int[Slots + 1];
     private int[] _items = new int[1024];
     private int[] _itemBucket = new int[1024];
     private int _itemCount;
@@ -31,7 +33,15 @@ public sealed class Physics2D
     public int ColliderCount => _colliders.Count;
     public int ActiveColliderCount => _live.Count;
 
-    internal Physics2D(Scene scene) { _scene = scene; }
+    internal Physics2D(Scene scene)
+    {
+        _scene = scene;
+        var room = scene.Runtime.Profile.Capacity;
+        _colliders = new(room.Colliders); _live = new(room.Colliders); _bodies = new(room.Bodies);
+        _current = new(room.ContactPairs); _previous = new(room.ContactPairs);
+        _pairRoom = room.ContactPairs;
+        _began = new(room.BeganContacts);
+    }
 
     internal void Register(Collider2D c)
     {
@@ -62,6 +72,8 @@ public sealed class Physics2D
         _bodies.Remove(b);
     }
 
+    // Fully optimised from its first call: its loops run thousands of times a frame, and a method left to tiering would be recompiled in place (on-stack replacement) in the middle of play, a frame of several milliseconds each time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         MoveBodies(dt);
@@ -75,6 +87,14 @@ public sealed class Physics2D
             if (!c.enabled || !c.gameObject.activeInHierarchy || c.gameObject.Removed) continue;
             c.RefreshWorld();
             _live.Add(c);
+        }
+        // Room for as many overlapping pairs as two per shape, made when the shapes come (a scene's first frames),
+        // not by the sets' own growth in the middle of play.
+        if (_live.Count * 2 > _pairRoom)
+        {
+            _pairRoom = _live.Count * 2;
+            _current.EnsureCapacity(_pairRoom);
+            _previous.EnsureCapacity(_pairRoom);
         }
         Broad();
         // Callbacks may remove or switch off shapes; a switched-off shape gets no further calls this step.
@@ -102,6 +122,7 @@ public sealed class Physics2D
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void MoveBodies(float dt)
     {
         for (int i = _bodies.Count - 1; i >= 0; i--)
@@ -124,10 +145,20 @@ public sealed class Physics2D
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Broad()
     {
         int n = _live.Count;
-        Array.Clear(_bucketCount);
+        var layers = _scene.Runtime.ContactLayers;
+        uint selfIgnoring = layers.SelfIgnoring;
+        bool anyIgnored = selfIgnoring != 0 || layers.Any;
+        // Two slots per bucket: shapes that may touch anything, then shapes on a layer that ignores itself
+        // (bullets), whose pairs among themselves are never looked at.
+        bool oneQuietLayer = (selfIgnoring & (selfIgnoring - 1)) == 0;
+        int bits = MinBucketBits;
+        while (bits < BucketBits && (1 << bits) < n * 4) bits++;
+        int mask = (1 << bits) - 1, slots = 2 << bits;
+        Array.Clear(_bucketCount, 0, slots);
         _itemCount = 0;
         float inv = 1f / CellSize;
         for (int i = 0; i < n; i++)
@@ -136,10 +167,11 @@ public sealed class Physics2D
             int x0 = (int)MathF.Floor(c.Min.X * inv), x1 = (int)MathF.Floor(c.Max.X * inv);
             int y0 = (int)MathF.Floor(c.Min.Y * inv), y1 = (int)MathF.Floor(c.Max.Y * inv);
             if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 16) { _large.Add(c); continue; }
+            int quiet = (selfIgnoring >> (c.gameObject.layer & 31) & 1) != 0 ? 1 : 0;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int bucket = Hash(x, y);
+                    int bucket = Hash(x, y, mask) * 2 + quiet;
                     EnsureItems(_itemCount + 1);
                     _itemBucket[_itemCount] = bucket;
                     _items[_itemCount++] = i;
@@ -148,22 +180,36 @@ public sealed class Physics2D
         }
         // Counting sort of the items by bucket.
         int sum = 0;
-        for (int b = 0; b <= BucketMask; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
-        _bucketStart[BucketMask + 1] = sum;
+        for (int b = 0; b < slots; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
+        _bucketStart[slots] = sum;
         EnsureSorted(_itemCount);
         var fill = _fill;
-        Array.Copy(_bucketStart, fill, BucketMask + 1);
+        Array.Copy(_bucketStart, fill, slots);
         for (int k = 0; k < _itemCount; k++) _sorted[fill[_itemBucket[k]]++] = _items[k];
         int tests = 0;
-        for (int b = 0; b <= BucketMask; b++)
+        for (int b = 0; b < slots; b += 2)
         {
-            int s = _bucketStart[b], e = _bucketStart[b + 1];
-            for (int i = s; i < e; i++)
+            // Busy shapes [s, q), quiet ones [q, e): busy with busy and with quiet; quiet with quiet only across layers.
+            int s = _bucketStart[b], q = _bucketStart[b + 1], e = _bucketStart[b + 2];
+            for (int i = s; i < q; i++)
             {
                 var a = _live[_sorted[i]];
                 for (int j = i + 1; j < e; j++)
                 {
                     var c = _live[_sorted[j]];
+                    if (anyIgnored && layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
+                    tests++;
+                    Test(a, c);
+                }
+            }
+            if (oneQuietLayer) continue;
+            for (int i = q; i < e; i++)
+            {
+                var a = _live[_sorted[i]];
+                for (int j = i + 1; j < e; j++)
+                {
+                    var c = _live[_sorted[j]];
+                    if (layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
                     tests++;
                     Test(a, c);
                 }
@@ -178,6 +224,7 @@ public sealed class Physics2D
                 if (c == a) continue;
                 // Pairs of two large shapes are tested once.
                 if (_large.Contains(c) && c.Id < a.Id) continue;
+                if (anyIgnored && layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
                 tests++;
                 Test(a, c);
             }
@@ -186,7 +233,7 @@ public sealed class Physics2D
     }
 
     private int[] _sorted = new int[1024];
-    private readonly int[] _fill = new int[1 << BucketBits];
+    private readonly int[] _fill = new int[Slots];
 
     private void EnsureItems(int n)
     {
@@ -200,7 +247,7 @@ public sealed class Physics2D
         if (n > _sorted.Length) _sorted = new int[Math.Max(n, _sorted.Length * 2)];
     }
 
-    private static int Hash(int x, int y) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & BucketMask;
+    private static int Hash(int x, int y, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & mask;
 
     private void Test(Collider2D a, Collider2D b)
     {

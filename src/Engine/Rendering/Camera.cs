@@ -5,6 +5,8 @@ namespace NovaRaid.Engine;
 /// <summary>The orthographic camera. Screen positions are logical view pixels, origin top-left, y down.</summary>
 public sealed class Camera : Component
 {
+    // Kept for code written before the view moved to GameProfile (the engine itself reads the profile);
+    // new code reads Runtime.Profile, game code GameSetup.ViewWidth. Goes once no caller is left.
     public const int ViewWidth = 540;
     public const int ViewHeight = 960;
     /// <summary>Half the view height in world units.</summary>
@@ -13,20 +15,24 @@ public sealed class Camera : Component
     /// <summary>Screen shake offset in world units, added when drawing.</summary>
     public Vector2 shakeOffset;
 
-    public float PixelsPerUnit => ViewHeight / (2f * orthographicSize);
-    public float HalfWidth => orthographicSize * ViewWidth / ViewHeight;
+    private GameProfile View => Scene.Runtime.Profile;
+
+    public float PixelsPerUnit => View.ViewHeight / (2f * orthographicSize);
+    public float HalfWidth => orthographicSize * View.ViewWidth / View.ViewHeight;
 
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {
         var c = transform.position;
         float ppu = PixelsPerUnit;
-        return new Vector3(c.X + (screen.X - ViewWidth / 2f) / ppu, c.Y - (screen.Y - ViewHeight / 2f) / ppu, 0);
+        var v = View;
+        return new Vector3(c.X + (screen.X - v.ViewWidth / 2f) / ppu, c.Y - (screen.Y - v.ViewHeight / 2f) / ppu, 0);
     }
 
     public Vector2 WorldToScreenPoint(Vector3 world)
     {
         var c = transform.position;
         float ppu = PixelsPerUnit;
-        return new Vector2((world.X - c.X) * ppu + ViewWidth / 2f, ViewHeight / 2f - (world.Y - c.Y) * ppu);
+        var v = View;
+        return new Vector2((world.X - c.X) * ppu + v.ViewWidth / 2f, v.ViewHeight / 2f - (world.Y - c.Y) * ppu);
     }
 }

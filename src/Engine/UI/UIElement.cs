@@ -23,9 +23,13 @@ public abstract class UIElement : Component
     /// <summary>Computed each drawn frame.</summary>
     public Rect ScreenRect { get; internal set; }
 
+    private static readonly GameProfile NoScene = new();
+
     public Rect ComputeRect()
     {
-        Rect parent = new(0, 0, Camera.ViewWidth, Camera.ViewHeight);
+        // A root lies on the whole view (an element outside any scene, on the bare engine's).
+        var view = gameObject.Scene?.Runtime.Profile ?? NoScene;
+        Rect parent = new(0, 0, view.ViewWidth, view.ViewHeight);
         var p = transform.parent;
         while (p != null)
         {

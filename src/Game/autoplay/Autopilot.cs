@@ -169,6 +169,8 @@ public sealed class Autopilot : Component, IStart, IUpdate
         AutoplayFigures.NoteShot(go.transform);
     }
 
+    // Fully optimised from its first call: its loops over the scene would be recompiled in place mid-play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Scan()
     {
         _threats.Clear();

@@ -3,7 +3,7 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>
-/// In a practice run: on the first frame it moves the wave spawner to the chosen wave (or the boss) and sets the
+/// In a practice run of a level or endless: on the first frame it moves the wave spawner to the chosen wave (or the boss) and sets the
 /// ship's weapon level; with unlimited lives it keeps the ship's lives up; and it marks the screen PRACTICE.
 /// Replays of practice runs apply the same set-up from their header.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
 
     internal static void AddTo(Scene scene)
     {
-        if (PracticeRun.Current == null || !SceneTable.IsLevel(scene.BuildIndex)) return;
+        if (PracticeRun.Current == null || !RunRecorder.IsRunScene(scene.BuildIndex)) return;
         scene.CreateObject("PracticeMode").AddComponent<PracticeApplier>();
     }
 
@@ -45,6 +45,8 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
             int start = setup.Boss && boss >= 0 ? boss : Math.Clamp(setup.Wave - 1, 0, Math.Max(0, spawner.numberEnemyWaves - 1));
             spawner.nextWave = start % spawner.waves.Count;
             spawner._EnemyCount = start;
+            // Endless counts the waves behind the chosen one as cleared, as a run that got there would show.
+            if (spawner is waveSpawnerEndless endless) endless.Points = start;
         }
         var player = Scene.FindWithTag("Player")?.GetComponent<Player>();
         if (player != null)

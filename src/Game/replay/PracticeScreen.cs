@@ -5,8 +5,8 @@ using NovaRaid.Engine;
 namespace NovaRaid.Game;
 
 /// <summary>
-/// Practice set-up: any level already unlocked, starting at a chosen wave or at the boss, any owned ship at its
-/// upgrade level, a weapon level, the level's lives or unlimited ones. START PRACTICE plays it as a
+/// Practice set-up: any level already unlocked, or endless, starting at a chosen wave or at the boss, any owned
+/// ship at its upgrade level, a weapon level, the level's lives or unlimited ones. START PRACTICE plays it as a
 /// <see cref="PracticeSession"/>.
 /// </summary>
 public sealed class PracticeScreen : Component, IStart
@@ -16,9 +16,16 @@ public sealed class PracticeScreen : Component, IStart
     private int _level, _ship, _wave = 1, _weapon = 1;
     private bool _boss, _unlimited;
     private int _waves = 1, _bossWave = -1;
+    private readonly List<string> _waveEnemies = new();
+    /// <summary>The level list's entry for endless.</summary>
+    public const int EndlessEntry = 0;
     private UIText? _levelText, _waveText, _shipText, _weaponText, _livesText, _hint;
 
+    /// <summary>The chosen level 1-60, or <see cref="EndlessEntry"/> for endless.</summary>
     public int Level => _levels.Count > 0 ? _levels[_level] : 1;
+    public bool Endless => Level == EndlessEntry;
+    /// <summary>Waves the chosen level offers to start at (before its boss for a level).</summary>
+    public int Waves => _waves;
     public int Ship => _ships.Count > 0 ? _ships[_ship] : 1;
     public PracticeSetup Setup => new() { Wave = _wave, Boss = _boss, Ship = Ship, WeaponLevel = _weapon, UnlimitedLives = _unlimited };
 
@@ -28,7 +35,7 @@ public sealed class PracticeScreen : Component, IStart
         var canvas = ScreenKit.MenuScreen(s, "PRACTICE");
         var p = s.CreateObject("PracticeScreen").AddComponent<PracticeScreen>();
         ScreenKit.Image(s, canvas, "Panel", "panel", new Vector2(0, 420), new Vector2(520, 560), ScreenKit.Panel);
-        ScreenKit.Text(s, canvas, "Intro", "Fly any level you have reached, as often as you like.", new Vector2(0, 110), 19, ScreenKit.Dim, TextAlign.Center, 500);
+        ScreenKit.Text(s, canvas, "Intro", "Fly any level you have reached, or endless, as often as you like.", new Vector2(0, 110), 19, ScreenKit.Dim, TextAlign.Center, 500);
         ScreenKit.Text(s, canvas, "Intro2", "Practice pays nothing and keeps only practice records.", new Vector2(0, 136), 19, ScreenKit.Dim, TextAlign.Center, 500);
         p._levelText = p.Row(canvas, "Level", "LEVEL", 200, d => p.Step(ref p._level, p._levels.Count, d, true));
         p._waveText = p.Row(canvas, "Wave", "START AT", 300, p.StepWave);
@@ -79,11 +86,13 @@ public sealed class PracticeScreen : Component, IStart
             int reached = LevelSelect.Playable(p.GetInt(PrefKeys.LevelReachedOf(map), 1));
             for (int l = 1; l <= Math.Min(20, reached); l++) _levels.Add((map - 1) * 20 + l);
         }
+        // Endless is open from the start, as on the main menu.
+        _levels.Add(EndlessEntry);
         for (int ship = 1; ship <= 13; ship++)
             if (ship == 1 || p.GetInt(PrefKeys.ShipPurchased(ship), 0) == 1) _ships.Add(ship);
         int selected = p.GetInt(PrefKeys.SelectedAvatar, 1);
         _ship = Math.Max(0, _ships.IndexOf(selected));
-        _level = Math.Max(0, _levels.Count - 1);
+        _level = Math.Max(0, _levels.Count - 2);
         ReadLevel();
         Refresh();
     }
@@ -92,7 +101,8 @@ public sealed class PracticeScreen : Component, IStart
     private void ReadLevel()
     {
         _waves = 1; _bossWave = -1;
-        int scene = BalanceScene(Level);
+        _waveEnemies.Clear();
+        int scene = SceneOf(Level);
         string path = Path.Combine(GameSetup.ContentRoot, "scenes", $"{scene}.json");
         try
         {
@@ -107,6 +117,7 @@ public sealed class PracticeScreen : Component, IStart
                             foreach (var w in waves.EnumerateArray())
                             {
                                 string enemy = w.TryGetProperty("enemy", out var e) ? e.GetString() ?? "" : "";
+                                _waveEnemies.Add(enemy);
                                 if (_bossWave < 0 && enemy.Contains("Boss", StringComparison.Ordinal)) _bossWave = i;
                                 i++;
                             }
@@ -116,6 +127,8 @@ public sealed class PracticeScreen : Component, IStart
         {
             Runtime.Log.Warning($"Practice: cannot read level {Level}: {ex.Message}");
         }
+        // Endless sends its bosses among the waves: any wave is a start, none is "the boss".
+        if (Endless) _bossWave = -1;
         // Before the boss only the waves that lead to it; the boss itself is the last choice.
         if (_bossWave >= 0) _waves = Math.Max(1, Math.Min(_waves, _bossWave));
         if (_boss && _bossWave < 0) _boss = false;
@@ -124,21 +137,25 @@ public sealed class PracticeScreen : Component, IStart
 
     public static int BalanceScene(int n) => SceneTable.LevelScene((n - 1) / 10 + 1, (n - 1) % 10 + 1);
 
+    /// <summary>The build index of a level 1-60, or of endless for <see cref="EndlessEntry"/>.</summary>
+    public static int SceneOf(int level) => level == EndlessEntry ? SceneTable.Endless : BalanceScene(level);
+
     private void Refresh()
     {
         if (_levelText == null) return;
-        _levelText.text = $"{Level}  (map {(Level - 1) / 20 + 1})";
-        _waveText!.text = _boss ? "BOSS" : $"WAVE {_wave}";
+        _levelText.text = Endless ? "ENDLESS" : $"{Level}  (map {(Level - 1) / 20 + 1})";
+        bool bossWave = Endless && _wave - 1 < _waveEnemies.Count && _waveEnemies[_wave - 1].Contains("Boss", StringComparison.Ordinal);
+        _waveText!.text = _boss ? "BOSS" : Endless ? $"WAVE {_wave} / {_waves}{(bossWave ? "  BOSS" : "")}" : $"WAVE {_wave}";
         int upgrade = Prefs.GetInt(PrefKeys.LevelUpgrade(Ship), 0);
         _shipText!.text = ScreenKit.ShipName(Ship) + (upgrade > 0 ? $" +{upgrade}" : "");
         _weaponText!.text = _weapon.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _livesText!.text = _unlimited ? "UNLIMITED" : "AS THE LEVEL";
-        _hint!.text = $"{_levels.Count} levels reached, {_ships.Count} ship{(_ships.Count == 1 ? "" : "s")} owned";
+        _hint!.text = $"{_levels.Count - 1} level{(_levels.Count == 2 ? "" : "s")} reached and endless, {_ships.Count} ship{(_ships.Count == 1 ? "" : "s")} owned";
     }
 
     public void StartPractice()
     {
         if (_levels.Count == 0) return;
-        PracticeSession.Start(Runtime, BalanceScene(Level), Setup);
+        PracticeSession.Start(Runtime, SceneOf(Level), Setup);
     }
 }

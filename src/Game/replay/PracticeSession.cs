@@ -39,10 +39,10 @@ public sealed class PracticeSession
 
     public static PracticeSession? Current(GameRuntime rt) => rt.GetService<PracticeSession>();
 
-    /// <summary>Starts practising a level (its build index); the level loads after this frame.</summary>
+    /// <summary>Starts practising a level or endless (its build index); the scene loads after this frame.</summary>
     public static PracticeSession? Start(GameRuntime rt, int scene, PracticeSetup setup)
     {
-        if (Current(rt) != null || ReplaySession.Current(rt) != null || !SceneTable.IsLevel(scene)) return null;
+        if (Current(rt) != null || ReplaySession.Current(rt) != null || !RunRecorder.IsRunScene(scene)) return null;
         var s = new PracticeSession(rt, setup);
         rt.LoadScene(scene);
         return s;

@@ -14,7 +14,7 @@ public sealed class RecordsScreen : Component, IStart
     private readonly List<GameObject> _marks = new();
     private GameObject? _canvas;
     private UIText? _levelText, _stats1, _stats2, _stats3, _empty, _progressCaption;
-    private UIButton? _watch;
+    private UIButton? _watch, _toggle;
     private int _level = 1;
     private bool _practice;
 
@@ -41,7 +41,8 @@ public sealed class RecordsScreen : Component, IStart
         ScreenKit.Image(s, canvas, "ProgressPlot", "white", new Vector2(0, 590), new Vector2(PlotWidth + 20, PlotHeight + 30), new Color(0f, 0f, 0f, 0.35f));
         r._watch = ScreenKit.Button(s, canvas, "WatchBest", "WATCH BEST RUN", new Vector2(-100, 820), new Vector2(280, 64), 22);
         r._watch.Clicked += r.WatchBest;
-        ScreenKit.Button(s, canvas, "PracticeToggle", "PRACTICE", new Vector2(160, 820), new Vector2(160, 64), 20).Clicked += () => { r._practice = !r._practice; r.Show(); };
+        r._toggle = ScreenKit.Button(s, canvas, "PracticeToggle", "PRACTICE", new Vector2(160, 820), new Vector2(160, 64), 20);
+        r._toggle.Clicked += () => { r._practice = !r._practice; r.Show(); };
         ScreenKit.Button(s, canvas, "Back", "BACK", new Vector2(0, 900), new Vector2(200, 56)).Clicked += () => s.Runtime.LoadScene(SceneTable.MainMenu);
     }
 
@@ -68,6 +69,8 @@ public sealed class RecordsScreen : Component, IStart
         var rec = RunRecords.Read(Prefs, _level, _practice);
         string what = _level == 0 ? "ENDLESS" : $"LEVEL {_level}";
         _levelText!.text = _practice ? what + " PRACTICE" : what;
+        // The button names what a press shows.
+        if (_toggle != null) _toggle.label = _practice ? "REAL RUNS" : "PRACTICE";
         if (rec.Attempts == 0)
         {
             _stats1!.text = "Not flown yet";
@@ -88,6 +91,9 @@ public sealed class RecordsScreen : Component, IStart
         _watch!.interactable = !_practice && best != null && best.VersionProblem == null;
     }
 
+    private static readonly Color Won = new(0.35f, 0.65f, 1f, 0.95f), Lost = new(0.95f, 0.4f, 0.4f, 0.95f), Left = new(0.6f, 0.6f, 0.7f, 0.8f);
+    private static readonly (string Word, Color Color)[] Key = { ("best", ScreenKit.Gold), ("won", Won), ("lost", Lost), ("left", Left) };
+
     private void PlotScores(LevelRecord rec)
     {
         _empty!.text = rec.Scores.Count == 0 ? "no attempts yet" : "";
@@ -100,18 +106,30 @@ public sealed class RecordsScreen : Component, IStart
         {
             float h = Math.Max(3f, PlotHeight * rec.Scores[i] / max);
             char o = i < rec.Outcomes.Length ? rec.Outcomes[i] : 'W';
-            var color = rec.Scores[i] == max ? ScreenKit.Gold
-                : o == 'W' ? new Color(0.35f, 0.65f, 1f, 0.95f) : o == 'L' ? new Color(0.95f, 0.4f, 0.4f, 0.95f) : new Color(0.6f, 0.6f, 0.7f, 0.8f);
+            var color = rec.Scores[i] == max ? ScreenKit.Gold : o == 'W' ? Won : o == 'L' ? Lost : Left;
             Bar($"ScoreBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 364 + PlotHeight / 2, slot * 0.7f, h, color);
         }
-        Label("ScoreMax", Numbers.Format(max), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 4));
-        Label("ScoreKey", "gold best  blue won  red lost  grey left", new Vector2(-PlotWidth / 2 + 4, 364 + PlotHeight / 2 + 14));
+        // Above the plot, clear of the tallest bar.
+        Label("ScoreMax", Numbers.Format(max), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 12));
+        // The key: a swatch in each bar's colour before its word.
+        float x = -PlotWidth / 2 + 4, y = 364 + PlotHeight / 2 + 14;
+        foreach (var (word, c) in Key)
+        {
+            Bar($"ScoreKey{word}", x + 5, y + 5, 10, 10, c);
+            Label($"ScoreKeyWord{word}", word, new Vector2(x + 14, y), 100);
+            x += 24 + word.Length * 8;
+        }
     }
 
     private void PlotProgress()
     {
         var days = RunRecords.Progress(Prefs).ToList();
-        if (days.Count == 0) { Label("ProgressEmpty", "win a level to start the line", new Vector2(-110, 590)); return; }
+        if (days.Count == 0)
+        {
+            var t = ScreenKit.Text(Scene, _canvas!, "ProgressEmpty", "win a level to start the line", new Vector2(0, 590), 18, ScreenKit.Dim);
+            _marks.Add(t.gameObject);
+            return;
+        }
         float slot = PlotWidth / Math.Max(days.Count, 7);
         // Scaled to the next ten levels above the best day, so early progress is not a sliver.
         float top = Math.Min(60, (days.Max(d => d.Value) / 10 + 1) * 10);
@@ -121,7 +139,9 @@ public sealed class RecordsScreen : Component, IStart
             Bar($"DayBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 590 + PlotHeight / 2, slot * 0.7f, h, new Color(0.45f, 0.95f, 0.55f, 0.95f));
         }
         Label("ProgressFirst", days[0].Key, new Vector2(-PlotWidth / 2 + 4, 590 + PlotHeight / 2 + 14));
-        Label("ProgressLast", $"{days[^1].Key}: {days[^1].Value} of 60", new Vector2(40, 590 - PlotHeight / 2 - 4));
+        // On the axis line with the first day, at the right: the last day and how far the campaign is.
+        var last = ScreenKit.Text(Scene, _canvas!, "ProgressLast", $"{days[^1].Key}: {days[^1].Value} of 60 won", new Vector2(PlotWidth / 2 - 4, 590 + PlotHeight / 2 + 14), 15, ScreenKit.Dim, TextAlign.Right, 260);
+        _marks.Add(last.gameObject);
     }
 
     private void Bar(string name, float x, float bottom, float w, float h, Color c)

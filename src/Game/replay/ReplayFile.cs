@@ -8,13 +8,16 @@ namespace NovaRaid.Game;
 /// <summary>
 /// A replay file: a first line naming the format, one line of JSON (the <see cref="ReplayHeader"/>), then the
 /// Brotli-compressed input stream (each frame's input as <see cref="NovaRaid.Engine.InputStreamFormat"/> writes
-/// it, with a 4-byte state hash after every <see cref="ReplayHeader.HashEvery"/>-th frame). The header names
+/// it; after every <see cref="ReplayHeader.HashEvery"/>-th frame the 4-byte state hash, then a
+/// <see cref="FrameHashBlock"/> of each of those frames' hashes; format 1 had only the 4-byte ones). The header names
 /// the stream's length and SHA-256, so a cut or changed file is told from a good one.
 /// </summary>
 public sealed class ReplayFile
 {
     public const string Magic = "NOVA-RAID-REPLAY";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    /// <summary>Oldest format still read (its stream has no per-frame hash byte).</summary>
+    public const int OldestFormat = 1;
     public const int DefaultHashEvery = 60;
     /// <summary>Larger files are refused unread (an hour of play is far below it).</summary>
     public const int MaxFileBytes = 8 * 1024 * 1024;
@@ -46,7 +49,7 @@ public sealed class ReplayFile
         Header.StreamBytes = packed.Length;
         Header.StreamSha256 = Convert.ToHexString(SHA256.HashData(packed))[..32].ToLowerInvariant();
         using var o = new MemoryStream();
-        var first = Encoding.UTF8.GetBytes($"{Magic} {FormatVersion}\n");
+        var first = Encoding.UTF8.GetBytes($"{Magic} {Header.Format}\n");
         o.Write(first);
         o.Write(JsonSerializer.SerializeToUtf8Bytes(Header, Json));
         o.WriteByte((byte)'\n');
@@ -90,15 +93,16 @@ public sealed class ReplayFile
         string first = Encoding.UTF8.GetString(data, 0, nl);
         var parts = first.Split(' ');
         if (parts.Length != 2 || parts[0] != Magic) throw new InvalidDataException("not a replay file");
-        if (!int.TryParse(parts[1], out int version) || version != FormatVersion)
-            throw new InvalidDataException($"replay format {parts[1]} is not supported (this build reads format {FormatVersion})");
+        if (!int.TryParse(parts[1], out int version) || version < OldestFormat || version > FormatVersion)
+            throw new InvalidDataException($"replay format {parts[1]} is not supported (this build reads formats {OldestFormat}-{FormatVersion})");
         int nl2 = Array.IndexOf(data, (byte)'\n', nl + 1);
         if (nl2 < 0) throw new InvalidDataException("the replay's header is cut off");
         ReplayHeader? h;
         try { h = JsonSerializer.Deserialize<ReplayHeader>(data.AsSpan(nl + 1, nl2 - nl - 1), Json); }
         catch (JsonException ex) { throw new InvalidDataException($"the replay's header is damaged: {ex.Message}"); }
         if (h == null) throw new InvalidDataException("the replay's header is empty");
-        if (h.Random is not { Length: 4 } || h.HashEvery <= 0 || h.Result == null || h.Clock == null || h.Prefs == null || h.Values == null)
+        h.Format = version;
+        if (h.Random is not { Length: 4 } || h.HashEvery is <= 0 or > 3600 || h.Result == null || h.Clock == null || h.Prefs == null || h.Values == null)
             throw new InvalidDataException("the replay's header misses a value");
         streamStart = nl2 + 1;
         streamLength = data.Length - streamStart;

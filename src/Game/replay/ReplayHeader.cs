@@ -35,6 +35,8 @@ public sealed class ReplayHeader
     [JsonPropertyName("streamSha256")] public string StreamSha256 { get; set; } = "";
 
     [JsonIgnore] public bool IsEndless => Mode == "endless";
+    /// <summary>The stream holds a byte of the state hash after every frame (format 2 on).</summary>
+    [JsonIgnore] public bool FrameHashes => Format >= 2;
     [JsonIgnore] public double Seconds => Result.Frames / 60.0;
 }
 

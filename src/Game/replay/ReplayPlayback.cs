@@ -19,6 +19,8 @@ public sealed class ReplayPlayback : IStepTap
     private readonly GameRuntime _rt;
     public readonly ReplayFile File;
     private readonly RunProbe _probe = new();
+    private readonly FrameHashBlock _frameHashes;
+    private readonly byte[] _recordedHashes;
     private readonly ReplayReader _reader;
     private readonly InputStreamReader _input;
     private bool _armed = true, _built;
@@ -36,7 +38,7 @@ public sealed class ReplayPlayback : IStepTap
     public bool Done { get; private set; }
     /// <summary>The tail after the last frame has played too: nothing more will move.</summary>
     public bool Still => Done && (_tail >= TailFrames || Header.Result.Outcome == "quit");
-    /// <summary>First frame whose state hash differed (-1: none so far).</summary>
+    /// <summary>First frame whose state hash differed (-1: none so far); the very frame from format 2 on.</summary>
     public long PartsAt { get; private set; } = -1;
     /// <summary>Last frame whose hash matched (0 before the first one).</summary>
     public long LastMatch { get; private set; }
@@ -54,6 +56,9 @@ public sealed class ReplayPlayback : IStepTap
         File = file;
         _reader = new ReplayReader(file.Stream);
         _input = new InputStreamReader(_reader);
+        int every = Math.Max(1, file.Header.HashEvery);
+        _frameHashes = new FrameHashBlock(every);
+        _recordedHashes = new byte[every];
         rt.SceneBuilding += OnSceneBuilding;
         rt.SceneLoaded += OnSceneLoaded;
     }
@@ -151,7 +156,15 @@ public sealed class ReplayPlayback : IStepTap
         if (!_built || Released || Done || _frame == 0 || rt.Current == null) return;
         if (rt.Current.BuildIndex != Header.Scene) { Fail($"the replay left its scene at frame {_frame}"); return; }
         _probe.Observe(rt.Current);
-        if (_frame % Header.HashEvery == 0 && _frame <= TotalFrames)
+        if (_frame <= TotalFrames && Header.FrameHashes)
+        {
+            uint got = _probe.Hash(rt, rt.Current, _frame);
+            _frameHashes.Add(got);
+            bool whole = _frame % Header.HashEvery == 0;
+            bool wholeSame = !whole || _reader.ReadUInt32() == got;
+            if (whole || _frame == TotalFrames) CompareBlock(wholeSame);
+        }
+        else if (_frame <= TotalFrames && _frame % Header.HashEvery == 0)
         {
             uint want = _reader.ReadUInt32();
             uint got = _probe.Hash(rt, rt.Current, _frame);
@@ -163,12 +176,37 @@ public sealed class ReplayPlayback : IStepTap
             Fail($"the run ended ({_probe.Outcome}) at frame {_frame}; the recording went on to frame {TotalFrames}");
     }
 
+    /// <summary>Where the runs part: the very frame when every frame has its hash byte, else between two whole hashes.</summary>
+    private string PartsText => Header.FrameHashes
+        ? $"the runs part at frame {PartsAt}"
+        : $"the runs part between frame {LastMatch} and frame {PartsAt}";
+
+    /// <summary>
+    /// Compares the block of frame hashes that ends at this frame: the first frame in it that differs is where the
+    /// runs part (if every one agrees but the whole hash does not, this frame is).
+    /// </summary>
+    private void CompareBlock(bool wholeSame)
+    {
+        int n = _frameHashes.Count;
+        FrameHashBlock.Read(_reader, n, _recordedHashes);
+        long first = _frame - n + 1;
+        if (PartsAt < 0)
+        {
+            for (int i = 0; i < n; i++)
+                if (_recordedHashes[i] != _frameHashes[i]) { PartsAt = first + i; break; }
+            if (PartsAt < 0 && !wholeSame) PartsAt = _frame;
+            if (PartsAt < 0) LastMatch = _frame;
+            else LastMatch = Math.Max(LastMatch, PartsAt - 1);
+        }
+        _frameHashes.Clear();
+    }
+
     private void Complete()
     {
         Replayed = _probe.Result(_frame);
         string? diff = Header.Result.Difference(Replayed);
         if (PartsAt >= 0)
-            Failure = $"the runs part between frame {LastMatch} and frame {PartsAt} (state hash differs)" + (diff != null ? $"; {diff}" : "");
+            Failure = PartsText + " (state hash differs)" + (diff != null ? $"; {diff}" : "");
         else if (diff != null) Failure = diff;
         else if (Replayed.Outcome != Header.Result.Outcome) Failure = $"outcome {Header.Result.Outcome} recorded, {Replayed.Outcome} replayed";
         Done = true;
@@ -179,7 +217,7 @@ public sealed class ReplayPlayback : IStepTap
     private void Fail(string why)
     {
         Replayed = _probe.Result(_frame);
-        Failure = PartsAt >= 0 ? $"the runs part between frame {LastMatch} and frame {PartsAt}; {why}" : why;
+        Failure = PartsAt >= 0 ? $"{PartsText}; {why}" : why;
         Done = true;
         _tail = TailFrames;
         Finished?.Invoke(this);

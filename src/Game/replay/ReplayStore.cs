@@ -32,6 +32,8 @@ public sealed class ReplayStore
     /// <summary>One kept replay, as its header tells it.</summary>
     public sealed record Entry(string Name, string Path, ReplayHeader Header, long Bytes, bool Best)
     {
+        /// <summary>The best-run copy of this same run, when the list shows the two as one.</summary>
+        public string? BestCopy { get; init; }
         /// <summary>Null when this build can play it.</summary>
         public string? VersionProblem => ReplayVerifier.VersionProblem(Header);
     }
@@ -130,6 +132,30 @@ public sealed class ReplayStore
         return list.OrderByDescending(e => e.Header.Recorded, StringComparer.Ordinal).ThenByDescending(e => e.Name, StringComparer.Ordinal).ToList();
     }
 
+    /// <summary>
+    /// The list a player sees: a best run that is also one of the recent runs (the same file kept twice) is one row,
+    /// marked best; a best whose recent copy is gone has its own row.
+    /// </summary>
+    public List<Entry> Shown()
+    {
+        var all = List();
+        var shown = new List<Entry>(all.Count);
+        var bests = all.Where(e => e.Best).ToList();
+        var merged = new HashSet<Entry>(ReferenceEqualityComparer.Instance);
+        foreach (var e in all)
+        {
+            if (e.Best) continue;
+            var copy = bests.FirstOrDefault(b => !merged.Contains(b) && SameRun(b.Header, e.Header));
+            if (copy != null) { merged.Add(copy); shown.Add(e with { Best = true, BestCopy = copy.Path }); }
+            else shown.Add(e);
+        }
+        foreach (var b in bests) if (!merged.Contains(b)) shown.Add(b);
+        return shown.OrderByDescending(e => e.Header.Recorded, StringComparer.Ordinal).ThenByDescending(e => e.Name, StringComparer.Ordinal).ToList();
+    }
+
+    private static bool SameRun(ReplayHeader a, ReplayHeader b) =>
+        a.StreamSha256 == b.StreamSha256 && a.Recorded == b.Recorded && a.Scene == b.Scene;
+
     /// <summary>The best run kept for a level (1-60) or endless (0), if any.</summary>
     public Entry? Best(int level)
     {
@@ -181,7 +207,13 @@ public sealed class ReplayStore
 
     public bool Delete(Entry e)
     {
-        try { File.Delete(e.Path); return true; }
+        try
+        {
+            File.Delete(e.Path);
+            // One row, both files: the run was the level's best too.
+            if (e.BestCopy != null) File.Delete(e.BestCopy);
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _log.Warning($"Replay: cannot delete {e.Name}: {ex.Message}"); return false; }
     }
 
@@ -197,10 +229,8 @@ public sealed class ReplayStore
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return "no such file";
-            if (info.Length > ReplayFile.MaxFileBytes) return "the file is too large for a replay";
-            var bytes = File.ReadAllBytes(path);
+            if (ReplayTransfer.Unreadable(path) is { } why) return why;
+            var bytes = ReplayTransfer.ReadBounded(path);
             var file = ReplayFile.Read(bytes);
             Directory.CreateDirectory(Folder);
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);

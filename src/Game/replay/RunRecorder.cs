@@ -5,7 +5,7 @@ namespace NovaRaid.Game;
 
 /// <summary>
 /// Records every level and endless run from its first frame: the starting values, each frame's input and a
-/// state hash every <see cref="ReplayFile.DefaultHashEvery"/> frames. A run ends at its outcome (won or lost,
+/// few bits of its state hash, and the whole hash every <see cref="ReplayFile.DefaultHashEvery"/> frames. A run ends at its outcome (won or lost,
 /// that frame included) or when its scene is left (the frame that left is not part of it). A steady frame
 /// allocates nothing.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class RunRecorder : IStepTap
     private readonly GameRuntime _rt;
     private readonly ReplayBuffer _buffer = new();
     private readonly RunProbe _probe = new();
+    private readonly FrameHashBlock _frameHashes = new(ReplayFile.DefaultHashEvery);
     private InputStreamWriter? _writer;
     private ReplayHeader? _header;
     private ReadTrackingPrefs? _tracking;
@@ -93,6 +94,7 @@ public sealed class RunRecorder : IStepTap
         _buffer.Reset();
         _writer = new InputStreamWriter(_buffer);
         _probe.Begin();
+        _frameHashes.Clear();
         _frames = 0;
         _recording = true;
     }
@@ -112,7 +114,15 @@ public sealed class RunRecorder : IStepTap
         // A run that began inside this step (its scene was built at the step's end) has no frame yet.
         if (!_recording || _frames == 0 || rt.Current == null) return;
         _probe.Observe(rt.Current);
-        if (_frames % _header!.HashEvery == 0) _buffer.WriteUInt32(_probe.Hash(rt, rt.Current, _frames));
+        uint hash = _probe.Hash(rt, rt.Current, _frames);
+        // A few bits a frame let a replay that parts name the very frame; they go out in a block with each whole
+        // hash so that they do not break up the input the compressor sees.
+        _frameHashes.Add(hash);
+        if (_frames % _header!.HashEvery == 0)
+        {
+            _buffer.WriteUInt32(hash);
+            _frameHashes.WriteTo(_buffer);
+        }
         if (_probe.Outcome != null) Finish(quit: false);
     }
 
@@ -132,6 +142,8 @@ public sealed class RunRecorder : IStepTap
             _buffer.Truncate(_beforeFrame);
             frames = Math.Max(0, _frames - 1);
         }
+        // The frames after the last whole hash.
+        _frameHashes.WriteTo(_buffer);
         var h = _header!;
         h.Result = _probe.Result(frames);
         h.Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);

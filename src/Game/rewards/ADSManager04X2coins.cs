@@ -1,28 +1,20 @@
 using NovaRaid.Engine;
-using NovaRaid.Game.Platform;
 
 namespace NovaRaid.Game;
 
 /// <summary>The level-won offer: an advertisement watched to the end pays three times the level's coin pickups on top.</summary>
-public partial class ADSManager04X2coins : Component, IStart, IUpdate, IDestroy, IAdsListener
+public partial class ADSManager04X2coins : RewardedAdButton, IUpdate
 {
     public const int RewardPerCoin = 300, CoinValue = 100;
 
-    public string GooglePlay_ID = "";
-    public bool GameTest;
-    public string myPlacementId = AdsService.RewardedPlacement;
     public int Gold, Gold2, Gold3;
     public int point;
     public UIText? HowMuchCoins;
     public UIText? TextCoins;
     public GameObject? ADButton;
 
-    private AdsService? _ads;
     private int _shownHow = int.MinValue, _shownOffer = int.MinValue;
     private int _offerShown = -1;
-
-    public void Start() => _ads = AdHookup.Connect(this, this, ref GooglePlay_ID, GameTest);
-    public void OnDestroy() => _ads?.RemoveListener(this);
 
     public void Update()
     {
@@ -69,17 +61,10 @@ public partial class ADSManager04X2coins : Component, IStart, IUpdate, IDestroy,
     /// <summary>Clears the level's coin-pickup count.</summary>
     public void GoldAmountT() => CoinCollected = 0;
 
-    public void DisplayVideoAD() => (_ads ?? AdsService.Of(Runtime)).Show(myPlacementId);
-    public void DisplayInterstitialAD() => (_ads ?? AdsService.Of(Runtime)).Show();
-
-    public void OnAdsReady(string placementId) { }
-    public void OnAdsDidError(string message) { }
-    public void OnAdsDidStart(string placementId) { }
-
-    public void OnAdsDidFinish(string placementId, ShowResult result)
+    protected override void Reward()
     {
-        // Every listener hears every finish; the offer of this panel pays once.
-        if (!AdHookup.Rewarded(this, result) || point == 1) return;
+        // The offer of this panel pays once.
+        if (point == 1) return;
         Counter.Add(ref ShopManager.moneyAmount, Gold);
         point = 1;
         // Granted is earned: stored now, not only by the way the player leaves the panel.

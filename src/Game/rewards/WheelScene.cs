@@ -28,7 +28,7 @@ public static class WheelScene
 
         var canvasGo = s.CreateObject("Canvas");
         // Sized explicitly: the whole view, whatever the canvas default.
-        canvasGo.AddComponent<Canvas>().size = new Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        canvasGo.AddComponent<Canvas>().size = new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
 
         // The hub first, so its load step has run before the wheel's objects start.
         var hubGo = s.CreateObject("ShopManager");

@@ -28,32 +28,10 @@ public partial class ShopManager : Component
     public int PantheonADsPoints;
 
     /// <summary>Ownership flag of ship 2..13 (ship 1 is always owned).</summary>
-    public static int ShipOwned(int ship) => ship switch
-    {
-        1 => 1, 2 => ship2Purchased, 3 => ship2Purchased2, 4 => ship2Purchased3, 5 => ship2Purchased4, 6 => ship2Purchased5,
-        7 => ship2Purchased6, 8 => ship2Purchased7, 9 => ship2Purchased8, 10 => ship2Purchased9, 11 => ship2Purchased10,
-        12 => ship2Purchased12, 13 => ship2Purchased13, _ => 0,
-    };
+    public static int ShipOwned(int ship) =>
+        ship == 1 ? 1 : ShipTable.Has(ship, ShipField.Owned) ? ShipTable.Static<ShopManager, int>(ShipField.Owned, ship) : 0;
 
-    public static void SetShipOwned(int ship, int value)
-    {
-        switch (ship)
-        {
-            case 2: ship2Purchased = value; break;
-            case 3: ship2Purchased2 = value; break;
-            case 4: ship2Purchased3 = value; break;
-            case 5: ship2Purchased4 = value; break;
-            case 6: ship2Purchased5 = value; break;
-            case 7: ship2Purchased6 = value; break;
-            case 8: ship2Purchased7 = value; break;
-            case 9: ship2Purchased8 = value; break;
-            case 10: ship2Purchased9 = value; break;
-            case 11: ship2Purchased10 = value; break;
-            case 12: ship2Purchased12 = value; break;
-            case 13: ship2Purchased13 = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(ship));
-        }
-    }
+    public static void SetShipOwned(int ship, int value) => ShipTable.Static<ShopManager, int>(ShipField.Owned, ship) = value;
 
     [ResetOnStart]
     internal static void ResetShared()
@@ -79,7 +57,7 @@ public partial class Change_Character : Component
     [ResetOnStart] internal static void ResetShared() => SetDefault = 0;
 }
 
-public partial class ADSManager04X2coins : Component
+public partial class ADSManager04X2coins
 {
     /// <summary>Coin pickups collected since the last level-end reset.</summary>
     public static int CoinCollected;
@@ -137,19 +115,19 @@ public partial class ManagerGoogleGames : Component
     [ResetOnStart] internal static void ResetShared() => Counter = 0;
 }
 
-public partial class LevelSelector : Component
+public partial class LevelSelector
 {
     public static int level = 1;
     [ResetOnStart] internal static void ResetShared() => level = 1;
 }
 
-public partial class LevelSelector2 : Component
+public partial class LevelSelector2
 {
     public static int level = 1;
     [ResetOnStart] internal static void ResetShared() => level = 1;
 }
 
-public partial class LevelSelector3 : Component
+public partial class LevelSelector3
 {
     public static int level = 1;
     [ResetOnStart] internal static void ResetShared() => level = 1;

@@ -9,28 +9,13 @@ public partial class ShopAssistent
     public List<UIText> TextUpgradeShip1 = new(), TextUpgradeShip2 = new(), TextUpgradeShip3 = new(), TextUpgradeShip4 = new(), TextUpgradeShip5 = new(), TextUpgradeShip6 = new(), TextUpgradeShip7 = new(), TextUpgradeShip8 = new(), TextUpgradeShip9 = new(), TextUpgradeShip10 = new(), TextUpgradeShip11 = new(), TextUpgradeShip12 = new(), TextUpgradeShip13 = new();
 
     /// <summary>Coins for each step of each ship's track (row ship − 1, column step − 1); its length is the top level.</summary>
-    public static readonly int[][] UpgradePrices =
-    {
-        new[] { 1200, 2500, 3800, 5200, 6800, 8600, 11200, 14300, 17200, 21300 },
-        new[] { 5100, 10200, 14700, 19700, 25100 },
-        new[] { 3300, 5800, 7800, 9700, 12700, 13800, 15700, 17800, 19900, 23100 },
-        new[] { 3300, 5700, 7800, 9600, 12100, 13700, 15800, 17900, 19700, 22600 },
-        new[] { 4100, 6200, 7900, 9600, 13000, 13900, 16100, 17900, 21000, 22800 },
-        new[] { 4800, 6200, 8200, 11000, 13400, 15200, 17000, 19200, 22400, 25000 },
-        new[] { 3300, 5700, 7800, 9600, 12100, 13700, 15800, 17900, 19700, 22600 },
-        new[] { 5100, 6700, 8200, 9600, 13200, 14200, 16100, 18100, 21400, 24100 },
-        new[] { 6100, 8200, 10100, 12500, 15300, 17200, 19200, 22500, 24600, 26700 },
-        new[] { 5100, 7800, 11000, 13400, 15700, 17200, 21000, 23600, 26800, 29400 },
-        new[] { 6800, 9300, 12100, 14000, 16100, 18200, 21000, 23400, 25100, 27500 },
-        new[] { 2100, 3400, 6300, 8100, 10600, 12100, 13500, 15100, 16000, 20000 },
-        new[] { 50000, 60000, 70000, 80000, 100000 },
-    };
+    public static readonly int[][] UpgradePrices = ShipTable.Rows.Select(r => r.UpgradePrices).ToArray();
 
     /// <summary>Highest level of ship 1..13.</summary>
-    public static int TopLevel(int ship) => UpgradePrices[ship - 1].Length;
+    public static int TopLevel(int ship) => ShipTable.Of(ship).TopLevel;
 
     /// <summary>Action name of step <paramref name="step"/> of ship <paramref name="ship"/> ("UpgradeShipB4").</summary>
-    public static string UpgradeActionName(int ship, int step) => "UpgradeShip" + "_ABCDEFGHIJKL"[ship - 1].ToString().Replace("_", "") + step;
+    public static string UpgradeActionName(int ship, int step) => ShipTable.Of(ship).UpgradeAction + step;
 
     public void UpgradeShip1() => UpgradeStep(1, 1);
     public void UpgradeShip2() => UpgradeStep(1, 2);
@@ -192,32 +177,11 @@ public partial class ShopAssistent
 
     private void RefreshUpgradeRows()
     {
-        CountingButtons();
-        CountingText();
-        CountingButtonsA1();
-        CountingText2();
-        CountingButtonsA2();
-        CountingText3();
-        CountingButtonsA3();
-        CountingText4();
-        CountingButtonsA4();
-        CountingText5();
-        CountingButtonsA5();
-        CountingText6();
-        CountingButtonsA6();
-        CountingText7();
-        CountingButtonsA7();
-        CountingText8();
-        CountingButtonsA8();
-        CountingText9();
-        CountingButtonsA9();
-        CountingText10();
-        CountingButtonsA10();
-        CountingText11();
-        CountingButtonsA11();
-        CountingText12();
-        CountingButtonsA13();
-        CountingText13();
+        for (int ship = 1; ship <= ShipTable.Count; ship++)
+        {
+            ShowStepButton(ship);
+            ShowLevelLabel(ship);
+        }
     }
 
     public void CountingButtons() => ShowStepButton(1);
@@ -277,68 +241,16 @@ public partial class ShopAssistent
     }
 
     /// <summary>The store's upgrade level of ship 1..13.</summary>
-    public int Level(int ship) => ship is >= 1 and <= 13 ? LevelField(ship) : 0;
+    public int Level(int ship) => ship is >= 1 and <= ShipTable.Count ? LevelField(ship) : 0;
 
     private void SetLevel(int ship, int v)
     {
-        if (ship is >= 1 and <= 13) LevelField(ship) = v;
+        if (ship is >= 1 and <= ShipTable.Count) LevelField(ship) = v;
     }
 
-    // One table of the thirteen fields, read and written through the same reference.
-    private ref int LevelField(int ship)
-    {
-        switch (ship)
-        {
-            case 1: return ref LevelUpgrade;
-            case 2: return ref LevelUpgrade2;
-            case 3: return ref LevelUpgrade3;
-            case 4: return ref LevelUpgrade4;
-            case 5: return ref LevelUpgrade5;
-            case 6: return ref LevelUpgrade6;
-            case 7: return ref LevelUpgrade7;
-            case 8: return ref LevelUpgrade8;
-            case 9: return ref LevelUpgrade9;
-            case 10: return ref LevelUpgrade10;
-            case 11: return ref LevelUpgrade11;
-            case 12: return ref LevelUpgrade12;
-            case 13: return ref LevelUpgrade13;
-            default: throw new ArgumentOutOfRangeException(nameof(ship));
-        }
-    }
+    private ref int LevelField(int ship) => ref ShipTable.Field<ShopAssistent, int>(this, ShipField.Upgrade, ship);
 
-    private List<UIButton> StepButtons(int ship) => ship switch
-    {
-        1 => UpgradeBuy1,
-        2 => UpgradeBuy2,
-        3 => UpgradeBuy3,
-        4 => UpgradeBuy4,
-        5 => UpgradeBuy5,
-        6 => UpgradeBuy6,
-        7 => UpgradeBuy7,
-        8 => UpgradeBuy8,
-        9 => UpgradeBuy9,
-        10 => UpgradeBuy10,
-        11 => UpgradeBuy11,
-        12 => UpgradeBuy12,
-        13 => UpgradeBuy13,
-        _ => throw new ArgumentOutOfRangeException(nameof(ship)),
-    };
+    private List<UIButton> StepButtons(int ship) => ShipTable.Field<ShopAssistent, List<UIButton>>(this, ShipField.StepButtons, ship);
 
-    private List<UIText> LevelLabels(int ship) => ship switch
-    {
-        1 => TextUpgradeShip1,
-        2 => TextUpgradeShip2,
-        3 => TextUpgradeShip3,
-        4 => TextUpgradeShip4,
-        5 => TextUpgradeShip5,
-        6 => TextUpgradeShip6,
-        7 => TextUpgradeShip7,
-        8 => TextUpgradeShip8,
-        9 => TextUpgradeShip9,
-        10 => TextUpgradeShip10,
-        11 => TextUpgradeShip11,
-        12 => TextUpgradeShip12,
-        13 => TextUpgradeShip13,
-        _ => throw new ArgumentOutOfRangeException(nameof(ship)),
-    };
+    private List<UIText> LevelLabels(int ship) => ShipTable.Field<ShopAssistent, List<UIText>>(this, ShipField.LevelLabels, ship);
 }

@@ -25,11 +25,7 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
 
     /// <summary>Price and currency of ships 2..12 (index ship − 2).</summary>
     public static readonly (int price, ShipCurrency currency)[] ShipPrices =
-    {
-        (50000, ShipCurrency.Coins), (40, ShipCurrency.Diamonds), (80, ShipCurrency.Diamonds), (80, ShipCurrency.Diamonds),
-        (60, ShipCurrency.Diamonds), (80, ShipCurrency.Diamonds), (20, ShipCurrency.PantheonPoints), (320, ShipCurrency.Diamonds),
-        (750000, ShipCurrency.Coins), (540, ShipCurrency.Diamonds), (750, ShipCurrency.Diamonds),
-    };
+        ShipTable.Rows.Where(r => r.Price != null).Select(r => r.Price!.Value).ToArray();
 
     private int _shownMoney = int.MinValue, _shownDiamonds = int.MinValue;
 
@@ -64,18 +60,8 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
     {
         CountPanthPointsAD();
         RefreshUpgradeRows();
-        for (int ship = 2; ship <= 12; ship++)
-        {
-            if (Owned(ship) != 1) continue;
-            ShowOwned(ship);
-        }
-        if (ship2Purchased13 == 1)
-        {
-            Hide(ShipBuy13);
-            Show(UpgradeText13);
-            if (Select.Count > 11) Show(Select[11]);
-            if (TestingButton.Count > 11) Hide(TestingButton[11]);
-        }
+        for (int ship = 2; ship <= ShipTable.Count; ship++)
+            if (Owned(ship) == 1) ShowOwned(ship);
     }
 
     /// <summary>Shows entry n of the indicator for n Pantheon points (0..19); none at 20 or more.</summary>
@@ -93,20 +79,8 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
 
     private void ShowOwned(int ship)
     {
-        switch (ship)
-        {
-            case 2: BuyButtonOff(); BuyButtonOffA(); break;
-            case 3: BuyButtonOff2(); BuyButtonOffB(); break;
-            case 4: BuyButtonOffC(); BuyButtonOffX1(); break;
-            case 5: BuyButtonOffD(); BuyButtonOffX2(); break;
-            case 6: BuyButtonOffE(); BuyButtonOffX3(); break;
-            case 7: BuyButtonOffF(); BuyButtonOffX4(); break;
-            case 8: BuyButtonOffG(); BuyButtonOffX5(); break;
-            case 9: BuyButtonOffH(); BuyButtonOffX6(); break;
-            case 10: BuyButtonOffI(); BuyButtonOffX7(); break;
-            case 11: BuyButtonOffJ(); BuyButtonOffX8(); break;
-            case 12: BuyButtonOffL(); BuyButtonOffX9(); break;
-        }
+        Hide(BuyButton(ship));
+        Show(ShipTable.Field<ShopAssistent, GameObject?>(this, ShipField.UpgradeText, ship));
         int k = ship - 2;
         if (k < Select.Count) Show(Select[k]);
         if (k < TestingButton.Count) Hide(TestingButton[k]);
@@ -152,7 +126,7 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
         var button = BuyButton(ship);
         if (!Alive(button)) return;
         Log.Info("Button Pressed");
-        var (price, currency) = ShipPrices[ship - 2];
+        var (price, currency) = ShipTable.Of(ship).Price!.Value;
         int balance = currency switch { ShipCurrency.Coins => moneyAmount, ShipCurrency.Diamonds => diamondAmount, _ => PantheonADsPoints };
         if (balance < price) return;
         // An owned ship is never paid for twice (its button may still be up in the frame it was bought).
@@ -205,37 +179,15 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
     public void ADDPantheronPoints() => PantheonADsPoints = 9;
 
     /// <summary>The store's ownership flag of ship 2..13.</summary>
-    public int Owned(int ship) => ship switch
-    {
-        2 => ship2Purchased, 3 => ship2Purchased2, 4 => ship2Purchased3, 5 => ship2Purchased4, 6 => ship2Purchased5,
-        7 => ship2Purchased6, 8 => ship2Purchased7, 9 => ship2Purchased8, 10 => ship2Purchased9, 11 => ship2Purchased10,
-        12 => ship2Purchased12, 13 => ship2Purchased13, _ => 1,
-    };
+    public int Owned(int ship) => ShipTable.Has(ship, ShipField.Owned) ? ShipTable.Field<ShopAssistent, int>(this, ShipField.Owned, ship) : 1;
 
     private void SetOwned(int ship, int v)
     {
-        switch (ship)
-        {
-            case 2: ship2Purchased = v; break;
-            case 3: ship2Purchased2 = v; break;
-            case 4: ship2Purchased3 = v; break;
-            case 5: ship2Purchased4 = v; break;
-            case 6: ship2Purchased5 = v; break;
-            case 7: ship2Purchased6 = v; break;
-            case 8: ship2Purchased7 = v; break;
-            case 9: ship2Purchased8 = v; break;
-            case 10: ship2Purchased9 = v; break;
-            case 11: ship2Purchased10 = v; break;
-            case 12: ship2Purchased12 = v; break;
-            case 13: ship2Purchased13 = v; break;
-        }
+        if (ShipTable.Has(ship, ShipField.Owned)) ShipTable.Field<ShopAssistent, int>(this, ShipField.Owned, ship) = v;
     }
 
-    private UIButton? BuyButton(int ship) => ship switch
-    {
-        2 => ShipBuy1, 3 => ShipBuy2, 4 => ShipBuy3, 5 => ShipBuy4, 6 => ShipBuy5, 7 => ShipBuy6, 8 => ShipBuy7,
-        9 => ShipBuy8, 10 => ShipBuy9, 11 => ShipBuy10, 12 => ShipBuy12, 13 => ShipBuy13, _ => null,
-    };
+    private UIButton? BuyButton(int ship) =>
+        ShipTable.Has(ship, ShipField.BuyButton) ? ShipTable.Field<ShopAssistent, UIButton?>(this, ShipField.BuyButton, ship) : null;
 
     private static void Hide(Component? c) { if (Alive(c) && c!.gameObject.activeSelf) c.gameObject.SetActive(false); }
     private static void Hide(GameObject? go) { if (Alive(go) && go!.activeSelf) go.SetActive(false); }

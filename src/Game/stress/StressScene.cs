@@ -14,9 +14,17 @@ public static class StressScene
     public const int BuildIndex = -1;
     public const string SceneName = "Stress";
     public const int Enemies = 60;
+    // Copies made at the load: the boss's pattern shots (several patterns fly at once) and falling pickups.
+    private const int BossShotsAhead = 24, PickupsAhead = 48;
 
     public static readonly string[] EnemyKinds =
         { "Scout", "Scout1", "Scout2", "Scout3", "FighterA", "FighterB", "BomberC", "BomberD", "GunshipE", "InterceptorF", "HeavyG" };
+    /// <summary>Single-shot enemy and boss bullets of the bullet field, slanted both ways.</summary>
+    public static readonly string[] BulletKinds =
+    {
+        "EnemyShot", "BossShotL1", "BossShotR3", "EnemyShotFast", "BossShotL6", "BossShotR9", "BossOrb", "BossShotL3",
+        "BossShotR1", "EnemyShotHeavy", "BossShotR6", "BossShotL9", "BossLance", "BossShotDown",
+    };
     public static readonly string[] PickupKinds = { "CoinPickup", "DiamondPickup", "PowerUpPickup", "SuperFirePickup" };
 
     /// <summary>Adds the scene to the runtime (after <see cref="GameSetup.Configure"/>) and the figures of the headless line.</summary>
@@ -27,6 +35,13 @@ public static class StressScene
         HeadlessFigures.Add("contactShapes", r => r.Current?.Physics.ActiveColliderCount ?? 0);
         HeadlessFigures.Add("stressShip", _ => ChosenShip);
         HeadlessFigures.Add("stressBoss", _ => ChosenBoss);
+        HeadlessFigures.Add("stressBullets", r => r.Current?.FindObjectOfType<BulletField>()?.LiveBullets ?? 0);
+        HeadlessFigures.Add("enemyBullets", r =>
+        {
+            var list = new List<EnemyProjectile>();
+            r.Current?.FindObjectsOfType(list);
+            return list.Count(p => !p.gameObject.IsBeingDestroyed);
+        });
     }
 
     public static string? ChosenShip { get; private set; }
@@ -65,7 +80,32 @@ public static class StressScene
         foreach (var k in EnemyKinds) if (loader.HasTemplate(k)) driver.enemyTemplates.Add(loader.GetTemplate(k));
         driver.pickupTemplates = new List<GameObject>();
         foreach (var k in PickupKinds) if (loader.HasTemplate(k)) driver.pickupTemplates.Add(loader.GetTemplate(k));
+        // Copies made ahead, at the load, of what the load fires and drops, as a level does for its waves.
+        int perKind = (Enemies + driver.enemyTemplates.Count - 1) / Math.Max(1, driver.enemyTemplates.Count);
+        foreach (var t in driver.enemyTemplates) { ObjectPool.Prewarm(t, perKind); TemplatePrewarm.Referenced(t, perKind); }
+        TemplatePrewarm.Referenced(loader.GetTemplate(bossName), BossShotsAhead);
+        TemplatePrewarm.Referenced(loader.GetTemplate(shipName), 16);
+        foreach (var t in driver.pickupTemplates) ObjectPool.Prewarm(t, PickupsAhead);
+        if (options.StressBullets > 0)
+        {
+            var field = s.CreateObject("BulletField").AddComponent<BulletField>();
+            field.count = options.StressBullets;
+            foreach (var k in BulletKinds)
+                if (loader.HasTemplate(k) && loader.GetTemplate(k).GetComponent<EnemyProjectile>() != null) field.templates.Add(loader.GetTemplate(k));
+            // Each slot takes the kinds in turn, so a kind's share of the live bullets goes with the time it takes to
+            // fall: its copies are made ahead in that share, with room for the frame a removed copy waits.
+            float sum = 0f;
+            foreach (var t in field.templates) sum += FallTime(t);
+            foreach (var t in field.templates) ObjectPool.Prewarm(t, (int)(options.StressBullets * 1.1f * FallTime(t) / sum) + 32);
+            rt.Log.Info($"Stress: {options.StressBullets} bullets kept alive from {field.templates.Count} kinds");
+        }
         rt.Log.Info($"Stress: {shipName} (volley 15: {volley} shots, super: {super} shots), {bossName} Fire{pattern} every {period:0.##} s, {Enemies} enemies");
+    }
+
+    private static float FallTime(GameObject shot)
+    {
+        var p = shot.GetComponent<EnemyProjectile>()!;
+        return 1f / Math.Max(0.01f, p._speed * -p.Direction.Y);
     }
 
     /// <summary>Enemies and the boss outlive the ship's fire, so the load stays the same all run.</summary>

@@ -30,6 +30,7 @@ public sealed class TestWorld
         Prefs = prefs ?? new MemoryPrefs();
         Store = store ?? Prefs;
         Runtime = new GameRuntime(Store, seed, Log, App) { ThrowOnException = true };
+        GameSetup.Profile(Runtime);
         GameAssets.Load(Runtime);
     }
 

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests.Ads;
 
-[Collection("GameState")]
 public class AdTipTests
 {
     public static TheoryData<string, string, bool, string?> Cases => new()

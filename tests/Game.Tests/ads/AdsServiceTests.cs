@@ -24,7 +24,6 @@ internal sealed class RecordingListener : IAdsListener
     }
 }
 
-[Collection("GameState")]
 public class AdsServiceTests
 {
     private static (TestWorld W, AdsService Ads, RecordingListener L) World()

@@ -7,7 +7,6 @@ namespace NovaRaid.Game.Tests.Campaign;
 /// The endless run's wave list, made from the campaign's enemy copies: every wave can be played and counts
 /// once, the run opens gently and climbs to the last map's enemies and bosses.
 /// </summary>
-[Collection("GameState")]
 public class EndlessWaveListTests
 {
     private static List<WaveSpawnerBase.Wave> WavesOf(int scene, out int needed)

@@ -9,7 +9,6 @@ namespace NovaRaid.Game.Tests.Earnings;
 /// What a player earns or pays for is kept, and a few buttons give the right result, on the player's own path:
 /// clicks through the hit test, drags, keys, real scenes, the store read back from its file.
 /// </summary>
-[Collection("GameState")]
 public class EarningsKeptTests
 {
     // ---- the first win --------------------------------------------------------------------------------------

@@ -12,7 +12,6 @@ public sealed class RecordedEnemy : Component, IStart
     public void Start() { Spawned.Add(kind); Destroy(gameObject, lifetime); }
 }
 
-[Collection("GameState")]
 public class EndlessTests
 {
     private sealed class Run

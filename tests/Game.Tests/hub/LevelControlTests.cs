@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class LevelControlTests
 {
     private static (TestWorld, LevelControlScript, GameObject sign, GameObject over, GameObject win) Open(int sceneIndex, int passed)

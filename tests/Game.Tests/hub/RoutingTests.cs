@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class RoutingTests
 {
     private static readonly Dictionary<char, string[]> Groups = new()

@@ -9,7 +9,6 @@ namespace NovaRaid.Game.Tests.Integration;
 /// What a player buys or wins on a menu screen survives every way out of that screen and a restart of the game
 /// (a fresh process: shared state reset, the same preferences).
 /// </summary>
-[Collection("GameState")]
 public class ExitSavesTests
 {
     private static TestWorld Open(int scene, params (string Key, int Value)[] prefs)

@@ -6,7 +6,6 @@ namespace NovaRaid.Game.Tests.Integration;
 
 /// <summary>One menu music for the whole run: kept (not restarted) across the menu screens, silent in a level,
 /// resumed where it stopped on whichever menu screen follows the level.</summary>
-[Collection("GameState")]
 public class MenuMusicAcrossScreensTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class MapShipMarkerTests
 {
     public static TheoryData<int, string, int> Maps()
@@ -31,8 +30,8 @@ public class MapShipMarkerTests
         // The node is round: the marker's nearest point keeps outside its circle.
         Assert.True(MapShipMarker.Distance(node.Center, m) >= node.W / 2, "covers its own level");
         Assert.True((m.Center - node.Center).Length() < node.W / 2 + m.W, $"marker at {m.Center}, level {current} at {node.Center}");
-        Assert.InRange(m.X, 0, Camera.ViewWidth - m.W);
-        Assert.InRange(m.Y, 0, Camera.ViewHeight - m.H);
+        Assert.InRange(m.X, 0, GameSetup.ViewWidth - m.W);
+        Assert.InRange(m.Y, 0, GameSetup.ViewHeight - m.H);
         for (int i = 1; i <= 20; i++)
             if (i != current) Assert.False(MapShipMarker.Overlaps(m, w.Get<UIButton>($"Level{i}").ComputeRect()), $"covers level {i}");
         foreach (var other in new[] { "Bonus1", "Bonus2", "BoostX4", "BoostX7", "BoostX10", "MenuButton" })

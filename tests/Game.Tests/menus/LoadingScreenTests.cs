@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class LoadingScreenTests
 {
     [Fact]
@@ -30,12 +29,25 @@ public class LoadingScreenTests
             screen._progressBar = Build.Add<UIImage>(s, "Bar");
             screen._progressBar.fillAmount = 0f;
         });
-        Assert.True(w.RunUntil(() => screen._progressBar!.fillAmount > 0.39f, 60 * 60));
+        Assert.True(RunUntilLoaded(w, () => screen._progressBar!.fillAmount > 0.39f));
         Assert.Equal(0.4f, screen._progressBar!.fillAmount, 3);
         Assert.NotEqual(SceneTable.Map1, w.Runtime.CurrentBuildIndex);
 
         gate.Set();
-        Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.Map1, 60 * 60));
+        Assert.True(RunUntilLoaded(w, () => w.Runtime.CurrentBuildIndex == SceneTable.Map1));
         Assert.True(built);
+    }
+
+    // The load runs on a worker: frames of an empty scene take microseconds, so a frame count alone may pass before the
+    // worker has been scheduled on a busy machine. Frames go on, a millisecond apart, for up to 20 seconds.
+    private static bool RunUntilLoaded(TestWorld w, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (w.RunUntil(condition, 60)) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
     }
 }

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class MainMenuTests
 {
     private static readonly string[] Keys = { "LevelUpgrade", "Ship2Purchased", "DiamondAmount", "CoinsAmount" };

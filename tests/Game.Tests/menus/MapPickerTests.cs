@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class MapPickerTests
 {
     private static (TestWorld, MapControllerPick) Picker(int stored, bool map2Pressable = false, bool map3Pressable = false,

@@ -14,7 +14,6 @@ public sealed class TickCounter : Component, IStart
     }
 }
 
-[Collection("GameState")]
 public class PauseAndFadeTests
 {
     private sealed class Level

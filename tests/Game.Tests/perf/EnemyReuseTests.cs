@@ -6,7 +6,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>Enemies are reused once removed: a reused copy lives its life again exactly as a fresh one did.</summary>
-[Collection("GameState")]
 public class EnemyReuseTests
 {
     private static bool Holds<T>(GameObject go) where T : class

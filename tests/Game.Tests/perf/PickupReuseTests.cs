@@ -6,7 +6,6 @@ using static NovaRaid.Game.Tests.EnemiesFire.EnemyFixtures;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>Reused copies of pickups, stars and explosions behave as fresh ones in their new life.</summary>
-[Collection("GameState")]
 public class PickupReuseTests
 {
     private static GameObject PickupTemplate<T>() where T : FallingPickup, new()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests.Platform;
 
-[Collection("GameState")]
 public class NoticeBannerTests
 {
     /// <summary>The game on a real store in dir, wired as the program wires it, on its first screen.</summary>

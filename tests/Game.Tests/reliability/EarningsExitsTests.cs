@@ -15,7 +15,6 @@ namespace NovaRaid.Game.Tests.Reliability;
 /// buttons, Esc and a lost focus (the pause panel's ways out), quitting the game, and a kill of the real program
 /// (SIGKILL) right after the earning. After each, the store read back from its file holds what was earned.
 /// </summary>
-[Collection("GameState")]
 public class EarningsExitsTests
 {
     public static readonly TheoryData<string, string> Exits = new()
@@ -267,7 +266,7 @@ public class EarningsExitsTests
     private static (bool Killed, string Stderr) RunUntilMarker(string data, string scriptFile, string script, int scene, bool autoplay, string marker)
     {
         File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo(GameCrashTests.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameCrashTests.GamePath());
         foreach (var a in new[] { "--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "200000", "--data-dir", data })
             psi.ArgumentList.Add(a);

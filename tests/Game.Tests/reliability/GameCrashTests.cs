@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
 using NovaRaid.Game.Tests.Platform;
@@ -61,7 +60,9 @@ public sealed class GameCrashTests
         {
             var (scene, script) = Starts[i % Starts.Length];
             int afterMs = rng.Next(300, 4500);
-            var (c, _, err) = RunGame(game, data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000, killAfterMs: afterMs);
+            // Frames enough to outlast the kill: a menu frame takes a few microseconds headless (a million of them
+            // went by in under four seconds).
+            var (c, _, err) = RunGame(game, data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000_000, killAfterMs: afterMs);
             // 137: ended by the kill. Anything else: the run stopped on its own (a broken script or a crash).
             Assert.True(c == 137, $"kill {i} (scene {scene}, {afterMs} ms): exited with {c} before the kill:\n{err}");
             before = Check(data, i, before);
@@ -85,16 +86,7 @@ public sealed class GameCrashTests
     /// <summary>Opens the store as the game would and checks it against what it held after the previous run.</summary>
     private static Dictionary<string, PrefEntry> Check(string data, int kill, Dictionary<string, PrefEntry>? previous)
     {
-        var log = new MemoryLog();
-        Dictionary<string, PrefEntry> now;
-        using (var prefs = SqlitePrefs.Open(data, log, out string? notice))
-        {
-            Assert.True(notice == null, $"kill {kill}: store reopened with a notice: {notice}\n{string.Join("\n", log.Lines)}");
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-            now = prefs.List().ToDictionary(e => e.Key, e => e);
-        }
-        Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt-*"));
-        Assert.Equal("ok", QuickCheck(Path.Combine(data, SqlitePrefs.FileName)));
+        var now = KilledStore.Reopen(data, kill, prefs => prefs.List().ToDictionary(e => e.Key, e => e));
 
         if (previous != null)
         {
@@ -117,7 +109,7 @@ public sealed class GameCrashTests
     private static (int Code, string Stdout, string Stderr) RunGame(string game, string data, string scriptFile, string script, int scene, int frames, int killAfterMs)
     {
         File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { game, "--headless", "--autoplay", "--scene", scene.ToString(CultureInfo.InvariantCulture),
                      "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
             psi.ArgumentList.Add(a);
@@ -129,45 +121,11 @@ public sealed class GameCrashTests
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (outText) outText.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
-        // Process.Kill is SIGKILL on Unix: no handlers run, nothing is flushed or closed.
-        using var kill = killAfterMs >= 0 ? new Timer(_ => TryKill(p), null, killAfterMs, Timeout.Infinite) : null;
-        if (!p.WaitForExit(60_000)) { TryKill(p); p.WaitForExit(); throw new Xunit.Sdk.XunitException("the game hung:\n" + err); }
+        using var kill = killAfterMs >= 0 ? new Timer(_ => KilledStore.Kill(p), null, killAfterMs, Timeout.Infinite) : null;
+        if (!p.WaitForExit(60_000)) { KilledStore.Kill(p); p.WaitForExit(); throw new Xunit.Sdk.XunitException("the game hung:\n" + err); }
         p.WaitForExit();
         lock (err) lock (outText) return (p.ExitCode, outText.ToString(), err.ToString());
     }
 
-    private static void TryKill(Process p)
-    {
-        try { p.Kill(); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
-    }
-
-    private static string QuickCheck(string path)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA quick_check";
-        return cmd.ExecuteScalar()?.ToString() ?? "";
-    }
-
-    internal static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-    }
-
-    /// <summary>src/NovaRaid/bin/&lt;configuration&gt;/&lt;framework&gt;/nova-raid.dll, the test's own configuration first.</summary>
-    internal static string GamePath()
-    {
-        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = outDir.Name, configuration = outDir.Parent!.Name;
-        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
-        foreach (var conf in new[] { configuration, "Release", "Debug" })
-        {
-            string path = Path.Combine(root.FullName, "src", "NovaRaid", "bin", conf, framework, "nova-raid.dll");
-            if (File.Exists(path)) return path;
-        }
-        throw new Xunit.Sdk.XunitException($"nova-raid.dll is missing under {root.FullName}/src/NovaRaid/bin: build src/NovaRaid first (dotnet build NovaRaid.sln)");
-    }
+    internal static string GamePath() => GameProcess.GamePath();
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
 using NovaRaid.Game.Tests.Platform;
@@ -61,17 +60,13 @@ public sealed class StoreCrashTests
             foreach (int i in Enumerable.Range(next, reported.Count))
                 foreach (var (key, value) in Writes(i)) onDisk[key] = value;
 
-            var log = new MemoryLog();
-            using (var prefs = SqlitePrefs.Open(dir.Path, log, out string? notice))
+            inFlightLanded += KilledStore.Reopen(dir.Path, k, prefs =>
             {
-                Assert.True(notice == null, $"kill {k}: store reopened with a notice: {notice}\n{string.Join("\n", log.Lines)}");
-                Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-                Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.corrupt-*"));
-
                 // Every reported write holds its value; only the iteration after the last reported one may have landed too.
                 var inFlight = Writes(last + 1).ToDictionary(w => w.Key, w => w.Value);
                 var keys = new HashSet<string>(onDisk.Keys);
                 keys.UnionWith(inFlight.Keys);
+                int landed = 0;
                 foreach (string key in keys)
                 {
                     object? actual = Read(prefs, key);
@@ -80,11 +75,11 @@ public sealed class StoreCrashTests
                     Assert.True(inFlight.TryGetValue(key, out object? flying) && Equals(actual, flying),
                         $"kill {k}: '{key}' holds {Show(actual)}, expected {Show(expected)} (last reported iteration {last})");
                     onDisk[key] = actual!;
-                    inFlightLanded++;
+                    landed++;
                 }
                 Assert.All(prefs.List(), e => Assert.Contains(e.Key, keys));
-            }
-            Assert.Equal("ok", QuickCheck(Path.Combine(dir.Path, SqlitePrefs.FileName)));
+                return landed;
+            });
 
             survived++;
             reportedTotal += reported.Count;
@@ -115,15 +110,6 @@ public sealed class StoreCrashTests
         _ => Convert.ToString(v, CultureInfo.InvariantCulture)!,
     };
 
-    private static string QuickCheck(string path)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA quick_check";
-        return cmd.ExecuteScalar()?.ToString() ?? "";
-    }
-
     /// <summary>
     /// Starts the child at iteration <paramref name="first"/> and kills it after it reported
     /// <paramref name="afterWrites"/> iterations, or (when that is 0) after <paramref name="afterMs"/> ms.
@@ -131,7 +117,7 @@ public sealed class StoreCrashTests
     /// </summary>
     private static List<int> RunAndKill(string child, string dataDir, int first, int afterWrites, int afterMs, out string stderr)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -146,9 +132,9 @@ public sealed class StoreCrashTests
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
         p.BeginErrorReadLine();
 
-        using var clockKill = afterWrites == 0 ? new Timer(_ => TryKill(p), null, afterMs, Timeout.Infinite) : null;
+        using var clockKill = afterWrites == 0 ? new Timer(_ => KilledStore.Kill(p), null, afterMs, Timeout.Infinite) : null;
         // A hung child must not hang the test run.
-        using var guard = new Timer(_ => TryKill(p), null, 30_000, Timeout.Infinite);
+        using var guard = new Timer(_ => KilledStore.Kill(p), null, 30_000, Timeout.Infinite);
 
         var reported = new List<int>();
         var stream = p.StandardOutput.BaseStream;
@@ -167,7 +153,7 @@ public sealed class StoreCrashTests
                 if (!s.StartsWith("ok ", StringComparison.Ordinal))
                     throw new Xunit.Sdk.XunitException($"child said: {s}");
                 reported.Add(int.Parse(s.AsSpan(3), NumberStyles.Integer, CultureInfo.InvariantCulture));
-                if (!killed && afterWrites > 0 && reported.Count >= afterWrites) { TryKill(p); killed = true; }
+                if (!killed && afterWrites > 0 && reported.Count >= afterWrites) { KilledStore.Kill(p); killed = true; }
             }
         }
         // Whatever is left in `line` had no newline: the child died while printing it, so it does not count.
@@ -176,19 +162,6 @@ public sealed class StoreCrashTests
         // 137 = killed by signal 9; anything else means the child stopped on its own.
         if (p.ExitCode != 137) throw new Xunit.Sdk.XunitException($"child exited with {p.ExitCode}, not by the kill:\n{stderr}");
         return reported;
-    }
-
-    private static void TryKill(Process p)
-    {
-        // Process.Kill is SIGKILL on Unix: no handlers, no flushing, like a power cut for the process.
-        try { p.Kill(); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
     }
 
     /// <summary>tests/StoreChild/bin/&lt;configuration&gt;/&lt;framework&gt;/StoreChild.dll, beside this test's own output.</summary>

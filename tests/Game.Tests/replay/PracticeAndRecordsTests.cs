@@ -6,7 +6,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests.Replays;
 
 /// <summary>Practice runs start where asked, pay nothing and keep only practice records; records follow every run.</summary>
-[Collection("GameState")]
 public class PracticeAndRecordsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"nova-practice-{Guid.NewGuid():N}");
@@ -93,6 +92,52 @@ public class PracticeAndRecordsTests : IDisposable
     }
 
     [Fact]
+    public void Endless_is_practised_from_a_chosen_wave_and_keeps_only_its_practice_record()
+    {
+        var w = World();
+        w.Load(SceneTable.MainMenu);
+        w.Step(3);
+        w.Runtime.LoadScene(SceneTable.Practice);
+        w.Step(3);
+        var screen = w.Scene.FindObjectOfType<PracticeScreen>()!;
+        Press(w, "LevelNext");             // after the last level reached: endless
+        Assert.True(screen.Endless);
+        Assert.Equal("ENDLESS", w.Find("LevelValue").GetComponent<UIText>()!.text);
+        Assert.Equal(42, screen.Waves);     // every endless wave, bosses among them
+        Press(w, "WaveNext", 14);          // wave 15 sends a boss
+        Assert.Equal("WAVE 15 / 42  BOSS", w.Find("WaveValue").GetComponent<UIText>()!.text);
+        Press(w, "WavePrev");              // wave 14
+        Press(w, "LivesNext");             // unlimited
+        var before = w.Prefs.List().Select(p => p.ToString()).ToList();
+        Press(w, "StartPractice");
+        Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.Endless, 10));
+        w.Step(3);
+        Assert.NotNull(w.Scene.Find(PracticeApplier.MarkName));
+        var spawner = (waveSpawnerEndless)w.Scene.FindObjectOfType<WaveSpawnerBase>()!;
+        Assert.Equal(13, spawner._EnemyCount);
+        Assert.Equal(13, spawner.Points);
+        Assert.Equal("$Squad_Endless_14", spawner.waves[spawner.nextWave].enemy?.name is { } n ? "$" + n : "");
+        w.TouchDown(new Vector2(270, 820));
+        for (int f = 0; f < 60 * 30; f++) { w.TouchMove(new Vector2(270 + 150 * MathF.Sin(f / 37f), 820)); w.Step(); }
+        w.TouchUp();
+        w.Runtime.LoadScene(SceneTable.MainMenu);
+        w.Step(3);
+
+        Assert.Null(PracticeRun.Current);
+        var after = w.Prefs.List().Where(p => !p.Key.StartsWith("PracticeRecord.", StringComparison.Ordinal)).Select(p => p.ToString()).ToList();
+        Assert.True(before.SequenceEqual(after), "before: " + string.Join("; ", before) + "\nafter: " + string.Join("; ", after));
+        Assert.Equal(1, RunRecords.Read(w.Prefs, 0, practice: true).Attempts);
+        Assert.Equal(0, RunRecords.Read(w.Prefs, 0).Attempts);
+        var run = w.Runtime.GetService<RunRecorder>()!.LastReplay!;
+        Assert.Equal("endless", run.Header.Mode);
+        Assert.Equal(14, run.Header.Practice!.Wave);
+        Assert.True(run.Header.Result.Waves >= 13);
+        var v = ReplayVerifier.Verify(run.ToBytes());
+        Assert.True(v.Ok, v.Reason);
+        Assert.Null(w.Runtime.GetService<ReplayStore>()!.Best(0));
+    }
+
+    [Fact]
     public void Practice_can_start_straight_at_the_boss()
     {
         var w = World();
@@ -132,13 +177,19 @@ public class PracticeAndRecordsTests : IDisposable
         Assert.NotNull(w.Scene.Find("ScoreBar2"));
         Assert.NotNull(w.Scene.Find("DayBar1"));
         Assert.True(w.Find("WatchBest").GetComponent<UIButton>()!.interactable);
+        // The practice records and back: the button names what a press shows.
+        Press(w, "PracticeToggle");
+        Assert.Equal("LEVEL 1 PRACTICE", w.Find("LevelValue").GetComponent<UIText>()!.text);
+        Assert.Equal("REAL RUNS", w.Find("PracticeToggle").GetComponent<UIButton>()!.label);
+        Assert.False(w.Find("WatchBest").GetComponent<UIButton>()!.interactable);
+        Press(w, "PracticeToggle");
+        Assert.Equal("PRACTICE", w.Find("PracticeToggle").GetComponent<UIButton>()!.label);
         Press(w, "WatchBest");
         Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.LevelScene(1, 1), 10));
         Assert.NotNull(ReplaySession.Current(w.Runtime));
     }
 }
 
-[Collection("GameState")]
 public class PracticeWinTests
 {
     [Fact]

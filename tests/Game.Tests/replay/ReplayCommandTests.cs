@@ -82,4 +82,70 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("NOT REPRODUCED", output);
     }
+
+    [Fact]
+    public void A_replay_that_parts_names_its_frame_in_verify_and_in_the_headless_line()
+    {
+        Directory.CreateDirectory(_dir);
+        var (code, _, err) = Run("--headless", "--scene", "4", "--autoplay", "--untouchable", "--frames", "600", "--mute", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        var good = ReplayFile.Read(File.ReadAllBytes(Directory.GetFiles(Path.Combine(_dir, "replays"), "2*.nrr").Single()));
+        // Change the recorded hash bits of frame 71 (the low half of the sixth byte of the block after frame 120).
+        var reader = new NovaRaid.Engine.ReplayReader(good.Stream);
+        var input = new NovaRaid.Engine.InputStreamReader(reader);
+        var scratch = new NovaRaid.Engine.InputSnapshot();
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            scratch.BeginFrame();
+            input.Apply(scratch);
+            if (frame % 60 == 0) { reader.ReadUInt32(); if (frame < 120) reader.ReadBytes(FrameHashBlock.BytesFor(60)); }
+        }
+        var stream = (byte[])good.Stream.Clone();
+        stream[reader.Position + 5] ^= 0x03;
+        string bad = Path.Combine(_dir, "parts.nrr");
+        File.WriteAllBytes(bad, new ReplayFile(good.Header, stream).ToBytes());
+
+        (code, var output, _) = Run("replay", "verify", bad);
+        Assert.Equal(1, code);
+        Assert.Contains("the runs part at frame 71", output);
+        (_, output, _) = Run("--headless", "--replay", bad, "--data-dir", _dir);
+        Assert.Contains("\"replayMatches\":false", output);
+        Assert.Contains("\"replayPartsAt\":71", output);
+    }
+
+    [Fact]
+    public void Replays_are_listed_exported_and_imported_from_the_command_line()
+    {
+        Directory.CreateDirectory(_dir);
+        var (code, output, err) = Run("replay", "list", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Contains("no replays kept", output);
+        (code, _, err) = Run("--headless", "--scene", "4", "--autoplay", "--untouchable", "--frames", "400", "--mute", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        (code, output, _) = Run("replay", "list", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal(2, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length); // the run and the level's best
+        Assert.Contains("level 1", output);
+
+        string target = Path.Combine(_dir, "out", "mine");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        (code, output, err) = Run("replay", "export", "1", target, "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(target + ".nrr"));
+        (code, _, err) = Run("replay", "export", "1", target + ".nrr", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("already there", err);
+        (code, _, err) = Run("replay", "export", "no-such-replay", target + "2", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("no kept replay", err);
+
+        (code, _, err) = Run("replay", "import", "/dev/zero", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("not a regular file", err);
+        (code, output, err) = Run("replay", "import", target + ".nrr", "--data-dir", _dir);
+        Assert.True(code == 0, err);
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(_dir, "replays"), "*.nrr").Length);
+        (code, _, _) = Run("replay", "export", "--data-dir", _dir);
+        Assert.Equal(2, code);
+    }
 }

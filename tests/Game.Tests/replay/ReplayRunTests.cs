@@ -9,7 +9,6 @@ namespace NovaRaid.Game.Tests.Replays;
 /// Runs recorded in a game that has been played (menus first, levels before, a player's drags) replay in a fresh
 /// game frame for frame: the state hash every 60 frames and the score, kills, coins and frames at the end.
 /// </summary>
-[Collection("GameState")]
 public class ReplayRunTests
 {
     private static (TestWorld World, RunRecorder Recorder) Recording(int seed = 7)
@@ -109,18 +108,36 @@ public class ReplayRunTests
         w.Runtime.LoadScene(SceneTable.MainMenu);
         w.Step();
         var good = rec.LastReplay!;
-        // Shift the pointer of one frame in the middle: a drag byte pattern (flags with bit 4) carries a move.
+        // Shift the pointer of one frame in the middle: a frame whose flags byte (bit 4, no second byte) carries a move.
         var stream = (byte[])good.Stream.Clone();
-        int at = -1;
-        for (int i = stream.Length / 2; i < stream.Length - 3; i++)
-            if ((stream[i] & 0x91) == 0x11 && stream[i + 1] is > 0 and < 0x40) { at = i; break; }
-        Assert.True(at > 0, "no drag frame found");
+        var frames = FrameInputs(good);
+        var (changed, at) = frames.Skip(frames.Count / 2)
+            .First(f => f.Frame % 60 != 0 && (stream[f.Start] & 0x91) == 0x11 && stream[f.Start + 1] is > 0 and < 0x40);
         stream[at + 1] = (byte)(stream[at + 1] + 40);
         var bad = new ReplayFile(good.Header, stream);
         var v = ReplayVerifier.Verify(bad.ToBytes());
         Assert.False(v.Ok);
-        Assert.True(v.PartsAt > 0);
-        Assert.Contains($"frame {v.PartsAt}", v.Reason);
+        // The very frame whose input was changed, not the next whole hash after it.
+        Assert.NotEqual(0, changed % 60);
+        Assert.Equal(changed, v.PartsAt);
+        Assert.Contains($"the runs part at frame {changed}", v.Reason);
+    }
+
+    /// <summary>Where each recorded frame's input starts in the stream.</summary>
+    private static List<(long Frame, int Start)> FrameInputs(ReplayFile file)
+    {
+        var reader = new ReplayReader(file.Stream);
+        var input = new InputStreamReader(reader);
+        var scratch = new InputSnapshot();
+        var list = new List<(long, int)>();
+        for (long frame = 1; frame <= file.Header.Result.Frames; frame++)
+        {
+            list.Add((frame, reader.Position));
+            scratch.BeginFrame();
+            input.Apply(scratch);
+            if (frame % file.Header.HashEvery == 0) { reader.ReadUInt32(); reader.ReadBytes(FrameHashBlock.BytesFor(file.Header.HashEvery)); }
+        }
+        return list;
     }
 
     [Fact]
@@ -157,7 +174,6 @@ public class ReplayRunTests
 }
 
 /// <summary>The recorder's own work in a busy level's steady frames allocates nothing.</summary>
-[Collection("GameState")]
 public class RecorderAllocationTests
 {
     [Fact]

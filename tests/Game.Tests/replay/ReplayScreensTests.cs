@@ -9,7 +9,6 @@ namespace NovaRaid.Game.Tests.Replays;
 /// A player's way through the replays: a run ends, the Replays screen lists it, WATCH plays it with the marks
 /// and controls (pressed with the pointer), and leaving puts back every coin, key and count exactly as it was.
 /// </summary>
-[Collection("GameState")]
 public class ReplayScreensTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"nova-replay-screens-{Guid.NewGuid():N}");
@@ -52,6 +51,34 @@ public class ReplayScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_run_kept_as_the_best_too_is_one_row_and_delete_asks_once_more_then_removes_both_files()
+    {
+        var w = World();
+        FlyAndLeave(w, 60 * 10);
+        var store = w.Runtime.GetService<ReplayStore>()!;
+        Assert.Equal(2, store.List().Count);    // the run and its best copy
+        w.Runtime.LoadScene(SceneTable.Replays);
+        w.Step(3);
+        var screen = w.Scene.FindObjectOfType<ReplaysScreen>()!;
+        Assert.Single(screen.Entries);
+        Assert.True(screen.Entries[0].Best);
+        Assert.StartsWith("BEST ", w.Find("What").GetComponent<UIText>()!.text);
+        Assert.NotNull(w.Scene.Find("SelectedRim"));
+        // One page: nowhere to turn.
+        Assert.False(w.Find("PrevPage").GetComponent<UIButton>()!.interactable);
+        Assert.False(w.Find("NextPage").GetComponent<UIButton>()!.interactable);
+
+        w.Click("Delete");
+        Assert.Equal(2, store.List().Count);
+        Assert.Equal("DELETE?", w.Find("Delete").GetComponent<UIButton>()!.label);
+        Assert.Contains("again to delete level 1", w.Find("Status").GetComponent<UIText>()!.text);
+        w.Click("Delete");
+        Assert.Empty(store.List());
+        Assert.Empty(screen.Entries);
+        Assert.StartsWith("Deleted level 1", w.Find("Status").GetComponent<UIText>()!.text);
+    }
+
+    [Fact]
     public void Watching_a_kept_run_changes_nothing_the_player_owns()
     {
         var w = World();
@@ -64,8 +91,10 @@ public class ReplayScreensTests : IDisposable
         w.Runtime.LoadScene(SceneTable.Replays);
         w.Step(3);
         var screen = w.Scene.FindObjectOfType<ReplaysScreen>()!;
-        Assert.Equal(2, screen.Entries.Count); // the run and the level's best
-        PressButton(w, "Row2");
+        // The run is the level's best too: one row, marked best (the two files are one run).
+        Assert.Single(screen.Entries);
+        Assert.True(screen.Entries[0].Best);
+        PressButton(w, "Row1");
         PressButton(w, "Watch");
         Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.LevelScene(1, 1), 10));
         var session = ReplaySession.Current(w.Runtime)!;
@@ -158,7 +187,6 @@ public class ReplayScreensTests : IDisposable
     }
 }
 
-[Collection("GameState")]
 public class EndlessGameOverReplayTests
 {
     [Fact]

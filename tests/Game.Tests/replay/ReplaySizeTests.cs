@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace NovaRaid.Game.Tests.Replays;
 
 /// <summary>A minute of a finger never at rest, as a window mouse reports it (whole pixels), stays under 10 KB.</summary>
-[Collection("GameState")]
 public class ReplaySizeTests
 {
     private readonly ITestOutputHelper _out;

@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests.Replays;
 
 /// <summary>The replays folder: the newest runs and each level's best within bounds, atomic writes, bad files set aside.</summary>
-[Collection("GameState")]
 public class ReplayStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"nova-replay-store-{Guid.NewGuid():N}");

@@ -84,7 +84,6 @@ internal sealed class AdScene
     }
 }
 
-[Collection("GameState")]
 public class AdRewardTests
 {
     private const string Error = "The ad did not finish due to an error.", NoReward = "You Don't Get Reward", Reward = "You Get Reward";

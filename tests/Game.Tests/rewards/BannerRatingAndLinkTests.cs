@@ -4,7 +4,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests.Rewards;
 
-[Collection("GameState")]
 public class BannerRatingAndLinkTests
 {
     private static (TestWorld W, RateUS Rate, GameObject Panel) RatingScreen(MemoryPrefs prefs, bool resetState = true)

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests.Rewards;
 
-[Collection("GameState")]
 public class CountdownTests
 {
     private const long Ms = 10_000; // clock ticks per millisecond

@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests.Rewards;
 
 /// <summary>The template pieces other screens place: built from the game's content, their buttons bound.</summary>
-[Collection("GameState")]
 public class RewardsKitTests
 {
     private static TestWorld Place(params string[] templates)
@@ -15,7 +14,7 @@ public class RewardsKitTests
         w.Load(s =>
         {
             var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>().size = new System.Numerics.Vector2(Camera.ViewWidth, Camera.ViewHeight);
+            canvas.AddComponent<Canvas>().size = new System.Numerics.Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
             foreach (var t in templates)
             {
                 var go = s.Instantiate(loader.GetTemplate(t));

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests.Rewards;
 
-[Collection("GameState")]
 public class WheelSceneTests
 {
     private static TestWorld Screen(MemoryPrefs? prefs = null)

@@ -44,7 +44,6 @@ internal sealed class WheelFixture
     }
 }
 
-[Collection("GameState")]
 public class WheelTests
 {
     /// <summary>Shared values a prize can change, read at once.</summary>

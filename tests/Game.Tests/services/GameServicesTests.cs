@@ -5,7 +5,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class GameServicesTests
 {
     private static readonly BuildSettings Settings = BuildSettings.Defaults;

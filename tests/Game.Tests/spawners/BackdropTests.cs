@@ -4,7 +4,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class BackdropTests
 {
     [Fact]

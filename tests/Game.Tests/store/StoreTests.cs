@@ -4,7 +4,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>The ship store as the game ships it (scene 3), with empty stand-ins for the other scenes.</summary>
-[Collection("GameState")]
 public class StoreTests
 {
     internal static (TestWorld w, ShopAssistent store) OpenStore(Action<MemoryPrefs>? stored = null)

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class UpgradeTests
 {
     public static IEnumerable<object[]> Steps()

@@ -31,7 +31,7 @@ public static class EnemyShotDirections
 /// No code keeps a shot past its removal, so removed copies are reused for later volleys.
 /// </summary>
 [Poolable]
-public abstract class EnemyProjectile : Component, IUpdate, ITriggerEnter
+public abstract class EnemyProjectile : Component, IAwake, IUpdate, ITriggerEnter
 {
     public const float RemoveBelowY = -10f;
 
@@ -48,6 +48,9 @@ public abstract class EnemyProjectile : Component, IUpdate, ITriggerEnter
 
     public EnemyShotKind Kind { get; }
     public Vector3 Direction => _direction;
+
+    // Shots never touch one another: on their own layer the contact step skips their pairs.
+    public void Awake() => gameObject.layer = GameLayers.EnemyShots;
 
     public void Update()
     {

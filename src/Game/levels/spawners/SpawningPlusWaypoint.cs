@@ -120,9 +120,6 @@ public class SpawningPlusWaypoint : Component, IStart, IUpdate
     {
         if (_enemy == null) return;
         Log.Info("Spawning Enemy: " + _enemy.name);
-        if (spawnPoints.Count == 0) { Instantiate(_enemy, transform.position, transform.rotationZ); return; }
-        var sp = spawnPoints[Random.Range(0, spawnPoints.Count)];
-        if (sp == null) Instantiate(_enemy, transform.position, transform.rotationZ);
-        else Instantiate(_enemy, sp.position, sp.rotationZ);
+        SpawnPoints.Spawn(this, _enemy, spawnPoints);
     }
 }

@@ -106,7 +106,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     /// <summary>
     /// Copies of the waves' enemies made in the level's first frames, one wave's kind a frame (so the level's
     /// first frame stays quick), as many of each as its largest wave spawns (a wave starts only once the last one
-    /// is cleared), so the waves fly reused copies from the first.
+    /// is cleared), so the waves fly reused copies from the first, and the copies of their shots and drops.
     /// </summary>
     private void PrewarmEnemies()
     {
@@ -116,6 +116,8 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         for (int k = 0; k < waves.Count; k++)
             if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
         ObjectPool.Prewarm(enemy, most);
+        // And what they fire and leave behind: shots, drops, explosions.
+        TemplatePrewarm.Referenced(enemy, most);
     }
 
     private int _prewarmNext;
@@ -223,14 +225,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     {
         if (_enemy == null) return;
         if (WritesLog) Log.Info(SpawnLine(_enemy));
-        if (spawnPoints.Count == 0)
-        {
-            Instantiate(_enemy, transform.position, transform.rotationZ);
-            return;
-        }
-        var sp = spawnPoints[Random.Range(0, spawnPoints.Count)];
-        if (sp == null) Instantiate(_enemy, transform.position, transform.rotationZ);
-        else Instantiate(_enemy, sp.position, sp.rotationZ);
+        SpawnPoints.Spawn(this, _enemy, spawnPoints);
     }
 
     // A wave spawns one kind again and again: its line is made once, not for every enemy.

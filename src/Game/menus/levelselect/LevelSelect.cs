@@ -9,13 +9,6 @@ namespace NovaRaid.Game;
 /// </summary>
 public sealed class LevelSelect
 {
-    /// <summary>Ownership key of each Counting operation, in the order the screens run them (ships 2..12).</summary>
-    public static readonly string[] ShipKeys =
-    {
-        "Ship2Purchased", "ship2Purchased2", "ship2Purchased3", "ship2Purchased4", "ship2Purchased5", "ship2Purchased6",
-        "ship2Purchased7", "ship2Purchased8", "ship2Purchased9", "ship2Purchased10", "ship2Purchased12",
-    };
-
     private readonly Component _screen;
     private readonly List<UIButton> _levels, _bonus;
     private readonly List<UIImage> _locks;
@@ -34,14 +27,6 @@ public sealed class LevelSelect
 
     /// <summary>R: the map's progress, read fresh each time (the operations read it again, as the opening does).</summary>
     public int Reached => _screen.Prefs.GetInt(Key, 1);
-
-    /// <summary>The ownership flags in the order of <see cref="ShipKeys"/>.</summary>
-    public int[] ReadShipFlags()
-    {
-        var f = new int[ShipKeys.Length];
-        for (int i = 0; i < f.Length; i++) f[i] = _screen.Prefs.GetInt(ShipKeys[i]);
-        return f;
-    }
 
     /// <summary>The opening steps after the flags: locks the buttons past R, then CountAll. Returns how many it locked.</summary>
     public int Open()

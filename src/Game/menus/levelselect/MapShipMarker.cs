@@ -66,18 +66,14 @@ public class MapShipMarker : Component, IStart, IUpdate
     }
 
     /// <summary>Sprite name of ship k, as the ship store and the map's ship row use it.</summary>
-    public static string ShipSprite(int k) => k switch
-    {
-        1 => "ship01", 2 => "ship02", 3 => "ship03", 4 => "ship04", 5 => "ship05", 6 => "ship06", 7 => "ship07",
-        8 => "ship08", 9 => "ship09", 10 => "ship10", 11 => "ship11", 12 => "ship12", _ => "ship13",
-    };
+    public static string ShipSprite(int k) => ShipTable.Of(k is >= 1 and <= ShipTable.Count ? k : ShipTable.Count).Sprite;
 
     private void Place()
     {
         var node = levelButtons[LevelIndex]?.ComputeRect();
         if (node == null) return;
         var m = marker!;
-        var parent = m.transform.parent?.gameObject.GetComponent<UIElement>()?.ComputeRect() ?? new Rect(0, 0, Camera.ViewWidth, Camera.ViewHeight);
+        var parent = m.transform.parent?.gameObject.GetComponent<UIElement>()?.ComputeRect() ?? new Rect(0, 0, GameSetup.ViewWidth, GameSetup.ViewHeight);
         Vector2 c = node.Value.Center, half = m.size / 2;
         float reach = node.Value.W / 2 + gap;
         Vector2? best = null;
@@ -98,7 +94,7 @@ public class MapShipMarker : Component, IStart, IUpdate
 
     private bool Clear(Rect r)
     {
-        if (r.X < 0 || r.Y < 0 || r.X + r.W > Camera.ViewWidth || r.Y + r.H > Camera.ViewHeight) return false;
+        if (r.X < 0 || r.Y < 0 || r.X + r.W > GameSetup.ViewWidth || r.Y + r.H > GameSetup.ViewHeight) return false;
         for (int i = 0; i < levelButtons.Count; i++)
             if (i != LevelIndex && levelButtons[i] != null && Overlaps(r, levelButtons[i].ComputeRect())) return false;
         for (int i = 0; i < keepClear.Count; i++)

@@ -54,11 +54,11 @@ public sealed class AdOverlay : Component, IUpdate
         var canvas = root.AddComponent<Canvas>();
         canvas.canvasOrder = 10000;
         // Sized explicitly: the whole view, whatever the canvas default.
-        canvas.size = new Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        canvas.size = new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
         var shade = root.AddComponent<UIImage>();
         shade.sprite = rt.Sprites.Get("white");
         shade.color = new Color(0.01f, 0.02f, 0.06f, 0.94f);
-        shade.size = new Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        shade.size = new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
         shade.anchor = Vector2.Zero; shade.pivot = Vector2.Zero;
         // Takes every touch so nothing under the advertisement can be pressed.
         shade.raycastTarget = true;

@@ -8,7 +8,7 @@ namespace NovaRaid.Game;
 /// </summary>
 public partial class Change_Character : Component, IStart, IUpdate
 {
-    public const int ShipCount = 13;
+    public const int ShipCount = ShipTable.Count;
 
     public GameObject? avatar1, avatar2, avatar3, avatar4, avatar5, avatar6, avatar7, avatar8, avatar9, avatar10,
         avatar11, avatar12, avatar13;
@@ -53,9 +53,6 @@ public partial class Change_Character : Component, IStart, IUpdate
         for (int k = 1; k <= ShipCount; k++) Avatar(k)?.SetActive(k == selectedAvatar);
     }
 
-    public GameObject? Avatar(int k) => k switch
-    {
-        1 => avatar1, 2 => avatar2, 3 => avatar3, 4 => avatar4, 5 => avatar5, 6 => avatar6, 7 => avatar7,
-        8 => avatar8, 9 => avatar9, 10 => avatar10, 11 => avatar11, 12 => avatar12, 13 => avatar13, _ => null,
-    };
+    public GameObject? Avatar(int k) =>
+        ShipTable.Has(k, ShipField.Avatar) ? ShipTable.Field<Change_Character, GameObject?>(this, ShipField.Avatar, k) : null;
 }

@@ -223,25 +223,5 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
 
     private void SetCarriedUpgrade(int ship, int v) => CarriedUpgradeField(ship) = v;
 
-    // One table of the thirteen fields, read and written through the same reference.
-    private ref int CarriedUpgradeField(int ship)
-    {
-        switch (ship)
-        {
-            case 1: return ref LevelUpgrade;
-            case 2: return ref LevelUpgrade2;
-            case 3: return ref LevelUpgrade3;
-            case 4: return ref LevelUpgrade4;
-            case 5: return ref LevelUpgrade5;
-            case 6: return ref LevelUpgrade6;
-            case 7: return ref LevelUpgrade7;
-            case 8: return ref LevelUpgrade8;
-            case 9: return ref LevelUpgrade9;
-            case 10: return ref LevelUpgrade10;
-            case 11: return ref LevelUpgrade11;
-            case 12: return ref LevelUpgrade12;
-            case 13: return ref LevelUpgrade13;
-            default: throw new ArgumentOutOfRangeException(nameof(ship));
-        }
-    }
+    private ref int CarriedUpgradeField(int ship) => ref ShipTable.Field<ShopManager, int>(this, ShipField.Upgrade, ship);
 }

@@ -1,0 +1,12 @@
+namespace NovaRaid.Game;
+
+/// <summary>The object layers the game gives meaning to.</summary>
+public static class GameLayers
+{
+    public const int Bosses = 8;
+    public const int Pickups = 9;
+    /// <summary>Enemy and boss shots: they never touch one another, so their pairs are never tested.</summary>
+    public const int EnemyShots = 10;
+
+    public static void Configure(NovaRaid.Engine.GameRuntime rt) => rt.ContactLayers.Ignore(EnemyShots, EnemyShots);
+}
