@@ -82,7 +82,7 @@ shot() {
           ${script:+--script "$work/$name.script"} "$@" 2>/dev/null | tail -1)
     case "$fig" in *"$EXPECT"*) ;; *) echo "warn  $name: the run does not reach $EXPECT in $frames frames; change its frames or SEED" ;; esac
   fi
-  if xvfb-run -a -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" "${args[@]}" "$@" \
+  if xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 $screen" dotnet "$work/bin/nova-raid.dll" "${args[@]}" "$@" \
        >"$work/$name.log" 2>&1 && [ -s "$out/$name.png" ]; then
     echo "ok    $name  (scene $scene, $frames frames${*:+, $*})"
   else
@@ -155,6 +155,31 @@ for s in 13 24 35 45 57 67; do
   if f=$(boss_frame $s); then NOPROFILE=1 shot "boss_scene$s" $s "$f" "" -- --autoplay --untouchable
   else echo "FAIL  boss_scene$s: no frame up to 15000 shows its boss in view"; failed=1; fi
 done
+
+# the game answering: a new player's steering hint, a dimmed price pressed, a hit on the ship
+NOPROFILE=1 shot hint 4 90 ""
+# 135 diamonds: the 250-diamond exchange is dimmed and, pressed, says why
+shot price_dimmed   2  60 "40 click Exchange6Buy"
+# the first frame the ship has lost a life (found by halving headless runs), and a few frames of its flash after
+lives_at() {
+  local d="$work/scan/lives-$1"
+  mkdir -p "$work/scan"
+  rm -rf "$d"; seed_profile "$d"
+  dotnet "$work/bin/nova-raid.dll" --headless --scene 13 --frames "$1" --mute --seed 3 --data-dir "$d" 2>/dev/null | tail -1 |
+    grep -oE '"lives":[0-9]+' | cut -d: -f2
+}
+if wanted hit_flash; then
+  lo=60 hi=4500
+  if [ "$(lives_at $hi)" -lt 3 ] 2>/dev/null; then
+    while [ $((hi - lo)) -gt 1 ]; do m=$(((lo + hi) / 2)); if [ "$(lives_at $m)" = 3 ]; then lo=$m; else hi=$m; fi; done
+    SEED=3 shot hit_flash 13 $((hi + 6)) ""
+  else echo "FAIL  hit_flash: the ship is never hit in 4500 frames"; failed=1; fi
+fi
+# enemy fire over every backdrop (frames where tools/bullet_contrast.py found the most bullets with seed 7)
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_map1    24 5400 "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_map2    35 3120 "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_map3    57 1440 "" -- --autoplay --untouchable
+NOPROFILE=1 EXPECT='"enemyFire":"' shot fire_endless 46 7320 "" -- --autoplay --untouchable
 
 # panels
 shot pause         46 240 "180 click PauseButton" -- --autoplay --untouchable

@@ -231,12 +231,12 @@ internal sealed class UiPass
     }
 
     // Digits of a number label, formatted here each frame rather than into a new string.
-    private readonly char[] _digits = new char[24];
+    private readonly char[] _digits = new char[32];
 
     private void DrawText(UIText t)
     {
         ReadOnlySpan<char> text = t.text;
-        if (t.showsNumber && t.number.TryFormat(_digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+        if (t.showsNumber && t.number.TryFormat(_digits, out int n, UIText.NumberFormat, System.Globalization.CultureInfo.InvariantCulture))
             text = _digits.AsSpan(0, n);
         if (text.Length == 0 || t.color.A <= 0f) return;
         var (x, y, w, h) = Px(t.ScreenRect);

@@ -37,7 +37,7 @@ public static class BalanceCommand
     /// <summary>One level's figures, averaged over its runs (one per seed).</summary>
     public sealed record Row(int Level, int Scene, int Waves, double WavesCleared, int Runs, int WonRuns, double? Seconds, double Hits,
         double Kills, double CoinsDropped, double DiamondsDropped, double PowerUps, double WeaponLevel, int RewardCoins, int RewardDiamonds,
-        double Shots, double HitPoints, string? Error)
+        double Shots, double HitPoints, string? Error, double Idle = 0)
     {
         public bool Won => Error == null && WonRuns == Runs;
         public double Difficulty => BalanceCommand.Difficulty(Shots, HitPoints, Hits);
@@ -45,7 +45,7 @@ public static class BalanceCommand
 
     /// <summary>One child run: one level with one seed.</summary>
     public sealed record Run1(int Level, int Scene, int WavesCleared, bool Won, double? Seconds, int Hits, int Kills, int CoinsDropped,
-        int DiamondsDropped, int PowerUps, int WeaponLevel, int RewardCoins, int RewardDiamonds, int Shots, string? Error);
+        int DiamondsDropped, int PowerUps, int WeaponLevel, int RewardCoins, int RewardDiamonds, int Shots, string? Error, double Idle = 0);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -111,12 +111,12 @@ public static class BalanceCommand
         return new Row(r0.Level, r0.Scene, waves, Avg(r => r.WavesCleared), runs.Count, runs.Count(r => r.Won),
             won.Count > 0 ? won.Average(r => r.Seconds!.Value) : null, Avg(r => r.Hits), Avg(r => r.Kills), Avg(r => r.CoinsDropped),
             Avg(r => r.DiamondsDropped), Avg(r => r.PowerUps), Avg(r => r.WeaponLevel), r0.RewardCoins, r0.RewardDiamonds,
-            Avg(r => r.Shots), hitPoints, null);
+            Avg(r => r.Shots), hitPoints, null, runs.Max(r => r.Idle));
     }
 
     public static void Print(IReadOnlyList<Row> rows, TextWriter o)
     {
-        o.WriteLine("level scene waves   won  seconds   shots  enemyHP  hits   diff  x prev  kills  coins  diam   pwr   wpn  reward(coins/diam)");
+        o.WriteLine("level scene waves   won  seconds   idle   shots  enemyHP  hits   diff  x prev  kills  coins  diam   pwr   wpn  reward(coins/diam)");
         Row? prev = null;
         foreach (var r in rows)
         {
@@ -126,7 +126,7 @@ public static class BalanceCommand
             if (r.Error != null) { o.WriteLine($"{r.Level,5} {r.Scene,5}  error: {r.Error}"); continue; }
             string secs = r.Seconds is double s ? F(s, "0.0") : "-";
             string won = r.Won ? "yes" : r.Runs == 1 ? "NO" : $"{r.WonRuns}/{r.Runs}";
-            o.WriteLine($"{r.Level,5} {r.Scene,5} {F(r.WavesCleared, "0.#"),2}/{r.Waves,-2} {won,5} {secs,8} {F(r.Shots, "0.#"),7} {r.HitPoints,8:0} " +
+            o.WriteLine($"{r.Level,5} {r.Scene,5} {F(r.WavesCleared, "0.#"),2}/{r.Waves,-2} {won,5} {secs,8} {F(r.Idle, "0.0"),6} {F(r.Shots, "0.#"),7} {r.HitPoints,8:0} " +
                 $"{F(r.Hits, "0.#"),5} {F(r.Difficulty, "0.00"),6} {ratio,7} {F(r.Kills, "0.#"),6} {F(r.CoinsDropped, "0.#"),6} " +
                 $"{F(r.DiamondsDropped, "0.#"),5} {F(r.PowerUps, "0.#"),5} {F(r.WeaponLevel, "0.#"),5}  {r.RewardCoins}/{r.RewardDiamonds}");
         }
@@ -190,7 +190,8 @@ public static class BalanceCommand
             return new Run1(n, scene, Int(j, "wavesCleared"), j.TryGetProperty("won", out var w) && w.ValueKind == JsonValueKind.True,
                 j.TryGetProperty("clearSeconds", out var cs) && cs.ValueKind == JsonValueKind.Number ? cs.GetDouble() : null,
                 Int(j, "hitsTaken"), Int(j, "kills"), Int(j, "coinsDropped"), Int(j, "diamondsDropped"), Int(j, "powerUpsDropped"),
-                Int(j, "weaponLevel"), Int(j, "rewardCoins"), Int(j, "rewardDiamonds"), Int(j, "shotsFired"), null);
+                Int(j, "weaponLevel"), Int(j, "rewardCoins"), Int(j, "rewardDiamonds"), Int(j, "shotsFired"), null,
+                j.TryGetProperty("idleSeconds", out var idle) && idle.ValueKind == JsonValueKind.Number ? idle.GetDouble() : 0);
         }
         catch (Exception ex) { return Failed(n, scene, ex.Message); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }

@@ -9,11 +9,13 @@ DIRS = [("EnemyLaser", "Down"), ("LaserLeft", "L1"), ("LaserRight", "R1"), ("las
         ("laserleft2", "L6"), ("laserright2", "R6"), ("laserleft4", "L9"), ("laserright4", "R9")]
 KIND = {short: kind for kind, short in DIRS}
 BOSS_FIRE = "#FF4FD8"
+FIRE_TINT = "#FFFFFF"
 
 
 def shot(kind, sprite="ebullet_diamond", color=BOSS_FIRE, size=(0.26, 0.3), radius=0.1, speed=6.0, pos=None, name=None):
     o = {"components": [
-        {"type": "SpriteRenderer", "sprite": sprite, "color": color, "sortingOrder": 13, "size": list(size)},
+        # Enemy fire keeps its art's own colours (one look for all of it); the colour argument is no tint.
+        {"type": "SpriteRenderer", "sprite": sprite, "color": FIRE_TINT, "sortingOrder": 13, "size": list(size)},
         {"type": "CircleCollider2D", "radius": radius},
         {"type": kind, "_speed": speed}]}
     if name: o = {"name": name, **o}

@@ -167,13 +167,13 @@ def level_objects(n, lv, c):
     squads, captions, stages = [], [], []
     for i, (kinds, _) in enumerate(waves):
         captions.append({"name": f"Caption{i + 1}", "template": "WaveCaption",
-                         "components": [{"type": "UIText", "text": f"Wave {i + 1}" if i not in boss_waves else "BOSS"}]})
+                         "components": [{"type": "UIText", "text": f"WAVE {i + 1}/{count}" if i not in boss_waves else "BOSS"}]})
     for s in range(min(count, 9)):
         if s in boss_waves:
             captions.append({"name": f"Stage{s}", "template": "BossStage"})
         else:
             captions.append({"name": f"Stage{s}", "template": "StageLabel",
-                             "components": [{"type": "UIText", "text": f"STAGE {s + 1}/{count}"}]})
+                             "components": [{"type": "UIText", "text": f"WAVE {s + 1}/{count}"}]})
         stages.append(f"Canvas/Stage{s}")
 
     music = "LevelMusic_boss" if boss_waves and k in (10, 20) else f"LevelMusic_map{m}"
@@ -184,7 +184,7 @@ def level_objects(n, lv, c):
         {"name": "Canvas", "template": "LevelHud", "children": captions},
         {"kit": f"LevelKit_map{m}"},
         {"edit": "LevelPanels/LevelWon/Reward",
-         "components": [{"type": "UIText", "text": f"First win pays {lv['coins']} coins and {lv['diamonds']} diamonds"}]},
+         "components": [{"type": "UIText", "text": f"First win pays {lv['coins']:,} {'coin' if lv['coins'] == 1 else 'coins'} and {lv['diamonds']:,} {'diamond' if lv['diamonds'] == 1 else 'diamonds'}"}]},
     ]
     if lv.get("practiceTargets"):
         # the first level opens on a field of drifting practice targets; the first wave counts as cleared only

@@ -59,7 +59,7 @@ def panel(name, title, title_color, lines, buttons, y=0, reward=False, h=PANEL_H
         outcome.update({"rewardLabel": f"{name}/Reward", "rewardRow": f"{name}/RewardRow",
                         "rewardCoins": f"{name}/RewardRow/Coins", "rewardDiamonds": f"{name}/RewardRow/Diamonds"})
     return {"name": name, "active": False, "components": [
-        {"type": "UIImage", "sprite": "panel", "color": "#101830EE", "raycastTarget": True, "size": [PANEL_W, h],
+        {"type": "UIImage", "sprite": "panel_solid", "color": "#FFFFFF", "raycastTarget": True, "size": [PANEL_W, h],
          "offset": [0, y], "canvasOrder": 50},
         {"type": "ReloadScene"},
         {"type": "ResetCoinsAfterLevel"},
@@ -84,7 +84,7 @@ templates = [
          "size": [460, 70], "canvasOrder": 20}]},
     # per-stage label in the corner; the spawner keeps only the current one shown
     {"name": "StageLabel", "active": False, "components": [
-        {"type": "UIText", "text": "STAGE", "fontSize": 22, "color": "#B8C8FF", "align": "Right", "anchor": [1, 0],
+        {"type": "UIText", "text": "WAVE", "fontSize": 22, "color": "#B8C8FF", "align": "Right", "anchor": [1, 0],
          "pivot": [1, 0], "offset": [-16, 20], "size": [150, 30], "canvasOrder": 10}]},
     # the boss stage: its label, the flashing warning for 4 s, the approach sound 2 s in
     {"name": "BossStage", "active": False, "components": [

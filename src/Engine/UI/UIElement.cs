@@ -92,11 +92,14 @@ public sealed class UIText : UIElement
     public long number;
     public bool showsNumber;
 
-    /// <summary>Shows <paramref name="value"/> (invariant digits) from now on.</summary>
+    /// <summary>How a number label writes its number: digits grouped in threes by commas ("10,400").</summary>
+    public const string NumberFormat = "#,0";
+
+    /// <summary>Shows <paramref name="value"/> (invariant digits, grouped) from now on.</summary>
     public void SetNumber(long value) { number = value; showsNumber = true; }
 
     /// <summary>What the label shows (a new string for a number: for reading, not for every frame).</summary>
-    public string DisplayText => showsNumber ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
+    public string DisplayText => showsNumber ? number.ToString(NumberFormat, System.Globalization.CultureInfo.InvariantCulture) : text;
     public float fontSize = 28;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
@@ -144,12 +147,18 @@ public sealed class UIButton : UIElement
     public int ClickCount { get; private set; }
     public override bool Interactive => true;
 
-    internal override void PointerDown(Vector2 p) { if (interactable) Pressed = true; }
+    /// <summary>A press and release on the button while it is not pressable (a locked level, say).</summary>
+    public event Action? Refused;
+    private bool _refusedDown;
+
+    internal override void PointerDown(Vector2 p) { if (interactable) Pressed = true; else _refusedDown = true; }
     internal override void PointerUp(Vector2 p, bool inside)
     {
-        bool was = Pressed;
+        bool was = Pressed, refused = _refusedDown;
         Pressed = false;
+        _refusedDown = false;
         if (was && inside && interactable) Click();
+        else if (refused && inside && !interactable) Refused?.Invoke();
     }
 
     /// <summary>Presses the button as the player would (does nothing when not pressable).</summary>

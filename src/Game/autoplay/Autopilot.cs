@@ -68,6 +68,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
         float best = float.MaxValue;
         GameObject? target = null;
         Scene.FindGameObjectsWithTag("Enemy", _enemies);
+        AutoplayFigures.NoteEnemies(_enemies, Scene.Camera, Time.deltaTime, (float)Time.timeSinceLevelLoad);
         for (int i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i].transform.position;

@@ -10,6 +10,8 @@ public class UIScripts : Component, IStart
     public static UIScripts? Instance => _instance;
 
     public UIText? pointsTxt;
+    /// <summary>The SUBMIT button, which answers a press below itself.</summary>
+    public UIButton? submitButton;
 
     [ResetOnStart] internal static void ResetInstance() => _instance = null;
 
@@ -21,7 +23,16 @@ public class UIScripts : Component, IStart
 
     public void AddPointsToLeaderBordd()
     {
-        if (Alive(ManagerGoogleGames.Instance)) ManagerGoogleGames.Instance!.AddPoints();
+        if (!Alive(ManagerGoogleGames.Instance)) return;
+        var services = PlayGamesScript.Client;
+        // Not signed in yet: the score waits for the sign-in and goes then.
+        if (services != null && !services.IsAuthenticated && Alive(submitButton))
+            ButtonNote.Show(submitButton!, "Sign in to submit your score", ButtonNote.Info, 300f);
+        ManagerGoogleGames.Instance!.AddPoints(ok =>
+        {
+            if (!Alive(submitButton)) return;
+            ButtonNote.Show(submitButton!, ok ? "Score submitted" : "Score could not be submitted", ok ? ButtonNote.Good : PriceTag.MessageColor, 300f);
+        });
     }
 
     public void ShowLeaderboards()
@@ -38,6 +49,6 @@ public class UIScripts : Component, IStart
 
     public void UpdatePointsText()
     {
-        if (pointsTxt != null) pointsTxt.text = ManagerGoogleGames.Counter.ToString(CultureInfo.InvariantCulture);
+        if (pointsTxt != null) pointsTxt.text = Numbers.Format(ManagerGoogleGames.Counter);
     }
 }

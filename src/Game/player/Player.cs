@@ -45,13 +45,20 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     private AudioClip? _hitSound;
 
     public const float LostLifeShake = 0.12f;
+    public const float HitFlashSeconds = 0.4f;
 
     public void Start()
     {
         ShotSound = GetComponent<AudioSource>();
         rb = GetComponent<Rigidbody2D>();
         var body = GetComponent<SpriteRenderer>();
-        if (body != null) _flash = HitFlash.On(body);
+        if (body != null)
+        {
+            _flash = HitFlash.On(body);
+            // Longer and brighter than an enemy's flash: a lost life must be seen at a glance.
+            _flash.duration = HitFlashSeconds;
+            _flash.peak = 0.9f;
+        }
         // The level's particle pool is made now, not in the frame of the first explosion.
         _fx = FxParticles.For(Scene);
         Runtime.Clips.TryGetValue("player_hit", out _hitSound);

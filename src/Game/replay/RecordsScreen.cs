@@ -78,7 +78,7 @@ public sealed class RecordsScreen : Component, IStart
         }
         else
         {
-            _stats1!.text = $"{rec.Attempts} attempt{(rec.Attempts == 1 ? "" : "s")}   {rec.Wins} win{(rec.Wins == 1 ? "" : "s")}   best {rec.BestScore}" +
+            _stats1!.text = $"{rec.Attempts} attempt{(rec.Attempts == 1 ? "" : "s")}   {rec.Wins} win{(rec.Wins == 1 ? "" : "s")}   best {Numbers.Format(rec.BestScore)}" +
                 (_level == 0 ? $"   {rec.BestWaves} waves" : "");
             _stats2!.text = $"best score {rec.BestScoreDate}";
             _stats3!.text = rec.Wins > 0
@@ -110,7 +110,7 @@ public sealed class RecordsScreen : Component, IStart
             Bar($"ScoreBar{i + 1}", -PlotWidth / 2 + slot * (i + 0.5f), 364 + PlotHeight / 2, slot * 0.7f, h, color);
         }
         // Above the plot, clear of the tallest bar.
-        Label("ScoreMax", max.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 12));
+        Label("ScoreMax", Numbers.Format(max), new Vector2(-PlotWidth / 2 + 4, 364 - PlotHeight / 2 - 12));
         // The key: a swatch in each bar's colour before its word.
         float x = -PlotWidth / 2 + 4, y = 364 + PlotHeight / 2 + 14;
         foreach (var (word, c) in Key)

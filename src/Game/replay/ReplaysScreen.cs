@@ -121,7 +121,7 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         title.bold = true;
         ScreenKit.Text(Scene, go, "Ship", ScreenKit.ShipName(h.Ship) + (h.Upgrade > 0 ? $" +{h.Upgrade}" : ""), new Vector2(-232, 52), 17, ScreenKit.Dim, TextAlign.Left, 200);
         string outcome = h.Result.Outcome switch { "won" => "WON", "lost" => "LOST", _ => "LEFT" };
-        ScreenKit.Text(Scene, go, "Score", $"{h.Result.Score}", new Vector2(232, 22), 24, Color.White, TextAlign.Right, 140).bold = true;
+        ScreenKit.Text(Scene, go, "Score", Numbers.Format(h.Result.Score), new Vector2(232, 22), 24, Color.White, TextAlign.Right, 140).bold = true;
         ScreenKit.Text(Scene, go, "Outcome", outcome, new Vector2(60, 22), 18, outcome == "WON" ? new Color(0.5f, 1f, 0.6f, 1f) : outcome == "LOST" ? new Color(1f, 0.5f, 0.5f, 1f) : ScreenKit.Dim, TextAlign.Center, 80);
         string when = h.Recorded.Length >= 16 ? h.Recorded[..10] + " " + h.Recorded[11..16] : h.Recorded;
         string detail = e.VersionProblem != null ? "other version: cannot be watched"
@@ -148,11 +148,11 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
             // A run is gone for good once deleted: one more press to be sure.
             _deleteArmed = _selected;
             ShowPage();
-            if (_status != null) _status.text = $"Press DELETE? again to delete {ScreenKit.What(e.Header).ToLowerInvariant()} ({e.Header.Result.Score}){(e.Best ? ", the best run kept" : "")}";
+            if (_status != null) _status.text = $"Press DELETE? again to delete {ScreenKit.What(e.Header).ToLowerInvariant()} ({Numbers.Format(e.Header.Result.Score)}){(e.Best ? ", the best run kept" : "")}";
             return;
         }
         _deleteArmed = -1;
-        Reload(Store.Delete(e) ? $"Deleted {ScreenKit.What(e.Header).ToLowerInvariant()} ({e.Header.Result.Score})" : "Could not delete it.");
+        Reload(Store.Delete(e) ? $"Deleted {ScreenKit.What(e.Header).ToLowerInvariant()} ({Numbers.Format(e.Header.Result.Score)})" : "Could not delete it.");
     }
 
     private string? DataDir => Runtime.GetService<GameOptions>()?.DataDir;

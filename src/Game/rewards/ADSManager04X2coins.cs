@@ -14,6 +14,7 @@ public partial class ADSManager04X2coins : RewardedAdButton, IUpdate
     public GameObject? ADButton;
 
     private int _shownHow = int.MinValue, _shownOffer = int.MinValue;
+    private int _offerShown = -1;
 
     public void Update()
     {
@@ -27,16 +28,34 @@ public partial class ADSManager04X2coins : RewardedAdButton, IUpdate
         if (HowMuchCoins != null && (point == 0 || point == 1) && how != _shownHow)
         {
             _shownHow = how;
-            HowMuchCoins.text = how.ToString();
+            HowMuchCoins.text = Numbers.Format(how);
         }
         if (TextCoins != null && Gold != _shownOffer)
         {
             _shownOffer = Gold;
-            TextCoins.text = "+ " + Gold;
+            TextCoins.text = "+ " + Numbers.Format(Gold);
         }
         Gold = CoinCollected * RewardPerCoin;
         Gold2 = CoinCollected * CoinValue;
         Gold3 = Gold + Gold2;
+        ShowOffer(point == 1 || Gold > 0);
+    }
+
+    /// <summary>With no coins picked up there is nothing to triple: an offer of "+ 0" is not shown at all.</summary>
+    private void ShowOffer(bool shown)
+    {
+        int s = shown ? 1 : 0;
+        if (s == _offerShown) return;
+        _offerShown = s;
+        var panel = GetComponent<UIImage>();
+        if (panel != null) panel.enabled = shown;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            // Once watched, the button and the offer stay hidden; the total stays.
+            if (point == 1 && (child == ADButton || child == TextCoins?.gameObject)) continue;
+            child.SetActive(shown);
+        }
     }
 
     /// <summary>Clears the level's coin-pickup count.</summary>

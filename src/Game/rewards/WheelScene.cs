@@ -78,6 +78,9 @@ public static class WheelScene
         var turn = Button(s, canvasGo, "TurnButton", "Spin for 10 Diamonds", 690, new Vector2(340, 64));
         Bind(turn, controller, nameof(Wheel2.SpinWheel));
         wheel.TurnButton = turn;
+        var spinPrice = turn.gameObject.AddComponent<PriceTag>();
+        spinPrice.currency = PriceCurrency.Diamonds;
+        spinPrice.price = Wheel2.SpinPrice;
         var bonus = Button(s, canvasGo, "BonusTurnButton", "Free Spin!", 690, new Vector2(340, 64));
         Bind(bonus, controller, nameof(Wheel2.SpinWheelA));
         wheel.BonusTurnButton = bonus;

@@ -24,10 +24,14 @@ public partial class ManagerGoogleGames : Component, IStart
 
     private BuildSettings Settings => Runtime.GetService<BuildSettings>() ?? BuildSettings.Defaults;
 
-    public void AddPoints()
+    public void AddPoints() => AddPoints(null);
+
+    /// <summary>Submits the total score; <paramref name="done"/> hears whether it was stored.</summary>
+    public void AddPoints(Action<bool>? done)
     {
         PlayGamesScript.Attach(Runtime);
-        PlayGamesScript.AddScoreToLeaderboard(Settings.LeaderboardScoreId, ShopManager.PlayerScoreX);
+        if (done == null) PlayGamesScript.AddScoreToLeaderboard(Settings.LeaderboardScoreId, ShopManager.PlayerScoreX);
+        else PlayGamesScript.AddScoreToLeaderboard(Settings.LeaderboardScoreId, ShopManager.PlayerScoreX, done);
     }
 
     public void AddPointsLeaderBord2()

@@ -76,7 +76,7 @@ public static class OnlineScreens
             }
             Text(scene, panel, $"Rank{i + 1}", $"{r.Rank}.", new Vector2(-200, y), 22, color, TextAlign.Left, 70);
             Text(scene, panel, $"Name{i + 1}", r.Name, new Vector2(-120, y), 22, color, TextAlign.Left, 220);
-            Text(scene, panel, $"Score{i + 1}", r.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(210, y), 22, color, TextAlign.Right, 130);
+            Text(scene, panel, $"Score{i + 1}", Numbers.Format(r.Score), new Vector2(210, y), 22, color, TextAlign.Right, 130);
         }
         Text(scene, panel, "LastRun", LastRunText(online.LastRun), new Vector2(0, 700), 18, Dim, TextAlign.Center, 460);
         Watch(root, online, Reopen);
@@ -105,7 +105,7 @@ public static class OnlineScreens
     public static string LastRunText(OutboxRun? run)
     {
         if (run == null) return "No run sent yet";
-        string what = $"Last run ({run.Score})";
+        string what = $"Last run ({Numbers.Format(run.Score)})";
         return run.State switch
         {
             OutboxRun.Verified => $"{what}: verified",

@@ -78,6 +78,14 @@ public class PlayGamesScript : Component, IAwake
 
     public static void AddScoreToLeaderboard(string leaderboardId, long score) => Client?.ReportScore(score, leaderboardId, _ => { });
 
+    /// <summary>As above, telling <paramref name="done"/> whether the score was stored (false at once with no services).</summary>
+    public static void AddScoreToLeaderboard(string leaderboardId, long score, Action<bool> done)
+    {
+        var c = Client;
+        if (c == null) { done(false); return; }
+        c.ReportScore(score, leaderboardId, done);
+    }
+
     public static void ShowAchievementsUI() => Client?.ShowAchievementsUI();
 
     public static void ShowLeaderboardsUI()

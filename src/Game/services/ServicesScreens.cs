@@ -56,7 +56,7 @@ public static class ServicesScreens
             Text(scene, panel, $"Rank{i + 1}", $"{i + 1}.", new Vector2(-190, y), 24, color, TextAlign.Left, 40);
             Text(scene, panel, $"Name{i + 1}", r.Player, new Vector2(-80, y - 8), 24, color, TextAlign.Left, 200);
             Text(scene, panel, $"Date{i + 1}", Date(r.Ticks), new Vector2(-80, y + 14), 16, Dim, TextAlign.Left, 200);
-            Text(scene, panel, $"Score{i + 1}", r.Score.ToString(), new Vector2(150, y), 26, color, TextAlign.Right, 130);
+            Text(scene, panel, $"Score{i + 1}", Numbers.Format(r.Score), new Vector2(150, y), 26, color, TextAlign.Right, 130);
         }
         return root;
     }
@@ -96,12 +96,12 @@ public static class ServicesScreens
             Text(scene, panel, $"AchTitle{i + 1}", def.Title, new Vector2(-140, y - 14), 24, unlocked ? Gold : Color.White, TextAlign.Left, 360);
             string status = unlocked
                 ? "Unlocked " + Date(ticks)
-                : $"Locked - {Math.Clamp(kills, 0, def.TotalSteps)} / {def.TotalSteps}";
+                : $"Locked - {Numbers.Format(Math.Clamp(kills, 0, def.TotalSteps))} / {Numbers.Format(def.TotalSteps)}";
             Text(scene, panel, $"AchStatus{i + 1}", status, new Vector2(-140, y + 12), 18, Dim, TextAlign.Left, 360);
             if (!unlocked)
             {
-                Image(scene, panel, $"AchTrack{i + 1}", "slider_track", new Vector2(40, y + 34), new Vector2(360, 8)).color = new Color(1f, 1f, 1f, 0.25f);
-                var bar = Image(scene, panel, $"AchBar{i + 1}", "slider_track", new Vector2(40, y + 34), new Vector2(360, 8));
+                Image(scene, panel, $"AchTrack{i + 1}", "bar_track", new Vector2(40, y + 34), new Vector2(360, 16));
+                var bar = Image(scene, panel, $"AchBar{i + 1}", "bar_fill", new Vector2(40, y + 34), new Vector2(354, 10));
                 bar.color = Gold;
                 bar.fillAmount = Math.Clamp(kills / (float)def.TotalSteps, 0f, 1f);
             }

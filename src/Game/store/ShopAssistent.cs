@@ -47,12 +47,12 @@ public partial class ShopAssistent : Component, IStart, IUpdate, ILateUpdate
         if (moneyAmountText != null && _shownMoney != ShopManager.moneyAmount)
         {
             _shownMoney = ShopManager.moneyAmount;
-            moneyAmountText.text = _shownMoney.ToString();
+            moneyAmountText.text = Numbers.Format(_shownMoney);
         }
         if (diamondAmountText != null && _shownDiamonds != ShopManager.diamondAmount)
         {
             _shownDiamonds = ShopManager.diamondAmount;
-            diamondAmountText.text = _shownDiamonds.ToString();
+            diamondAmountText.text = Numbers.Format(_shownDiamonds);
         }
     }
 

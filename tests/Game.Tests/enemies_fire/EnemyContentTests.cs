@@ -82,7 +82,7 @@ public class EnemyContentTests
     }
 
     [Fact]
-    public void Enemy_shots_use_all_nine_classes_in_warm_colours()
+    public void Enemy_shots_use_all_nine_classes_drawn_in_their_own_colours_over_the_backdrop()
     {
         var (_, loader) = Content();
         var kinds = new HashSet<EnemyShotKind>();
@@ -97,7 +97,10 @@ public class EnemyContentTests
                 Assert.NotNull(s.GetComponent<CircleCollider2D>());
                 var r = s.GetComponent<SpriteRenderer>()!;
                 Assert.StartsWith("ebullet_", r.sprite!.Name);
-                Assert.True(r.color.R > r.color.B && r.color.R > 0.8f, $"{name}: warm colour");
+                // One look for all enemy fire: the art's own colours (no tint), drawn over the backdrop, not added
+                // to it (added light vanishes on a bright nebula and its dark outline with it).
+                Assert.Equal(Color.White, r.color);
+                Assert.Equal(BlendMode.Alpha, r.blend);
             }
         }
         Assert.Equal(Enum.GetValues<EnemyShotKind>().ToHashSet(), kinds);

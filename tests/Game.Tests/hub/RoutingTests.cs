@@ -167,12 +167,12 @@ public class RoutingTests
         Assert.Equal(1, ShopManager.ShipOwned(11));
         Assert.Equal((4, 12), (hub.LevelUpgrade7, hub.PantheonADsPoints));
         Assert.Equal(1f, h.World.Runtime.Time.timeScale);
-        Assert.Equal("Score: 9876", hub.Score!.text);
+        Assert.Equal("Score: 9,876", hub.Score!.text);
         Assert.Equal("Destroyed: 77", hub.Destroyed!.text);
-        Assert.Equal("1500", hub.moneyAmountText!.text);
+        Assert.Equal("1,500", hub.moneyAmountText!.text);
         ShopManager.moneyAmount = 1600;
         h.World.Step();
-        Assert.Equal("1600", hub.moneyAmountText.text);
+        Assert.Equal("1,600", hub.moneyAmountText.text);
     }
 
     [Fact]

@@ -36,8 +36,8 @@ public class TestingSceneTests
         var w = Testing();
         w.Click("AddMoney");
         w.Step();
-        Assert.Equal("5000000", w.Get<UIText>("Coins").text);
-        Assert.Equal("50000", w.Get<UIText>("Diamonds").text);
+        Assert.Equal("5,000,000", w.Get<UIText>("Coins").text);
+        Assert.Equal("50,000", w.Get<UIText>("Diamonds").text);
         w.Click("TakeMoney");
         w.Step();
         Assert.Equal("0", w.Get<UIText>("Coins").text);

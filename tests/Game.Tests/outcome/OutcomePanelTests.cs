@@ -77,7 +77,7 @@ public class OutcomePanelTests
 
         var hud = w.Scene.Find("Canvas")!.GetComponent<UIManager>()!;
         Assert.True(hud.Score >= 1234);
-        Assert.Equal(hud.Score.ToString(), panel.transform.Find("Score")!.gameObject.GetComponent<UIText>()!.text);
+        Assert.Equal(Numbers.Format(hud.Score), panel.transform.Find("Score")!.gameObject.GetComponent<UIText>()!.text);
         if (won)
         {
             // the win was recorded and paid before the panel stopped the fight, and the panel says what it paid
@@ -87,8 +87,8 @@ public class OutcomePanelTests
             Assert.Equal(11, w.Prefs.GetInt(keeper.ProgressKey));
             var row = panel.transform.Find("RewardRow")!;
             Assert.True(row.gameObject.activeInHierarchy);
-            Assert.Equal($"+{keeper.money}", row.Find("Coins")!.gameObject.GetComponent<UIText>()!.text);
-            Assert.Equal($"+{keeper.diamond}", row.Find("Diamonds")!.gameObject.GetComponent<UIText>()!.text);
+            Assert.Equal("+" + Numbers.Format(keeper.money), row.Find("Coins")!.gameObject.GetComponent<UIText>()!.text);
+            Assert.Equal("+" + Numbers.Format(keeper.diamond), row.Find("Diamonds")!.gameObject.GetComponent<UIText>()!.text);
             Assert.True(Component.Alive(ship)); // the ship stays, holding its fire
         }
     }

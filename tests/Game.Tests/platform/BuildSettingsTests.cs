@@ -15,11 +15,12 @@ public class BuildSettingsTests
         return (BuildSettings.Load(path, log), log);
     }
 
-    private static void AssertDefaults(BuildSettings s)
+    private static void AssertDefaults(BuildSettings s, bool shipped = false)
     {
         var d = BuildSettings.Defaults;
         Assert.Equal(d.AdsGameId, s.AdsGameId);
-        Assert.Equal(d.AdsTestMode, s.AdsTestMode);
+        // A damaged file falls back to test mode; the shipped file turns it off.
+        if (!shipped) Assert.Equal(d.AdsTestMode, s.AdsTestMode);
         Assert.Equal(d.LeaderboardScoreId, s.LeaderboardScoreId);
         Assert.Equal(d.LeaderboardEndlessId, s.LeaderboardEndlessId);
         Assert.Equal(d.AchievementIds, s.AchievementIds);
@@ -35,9 +36,10 @@ public class BuildSettingsTests
         Assert.True(File.Exists(BuildSettings.DefaultPath), BuildSettings.DefaultPath);
         var s = BuildSettings.Load(BuildSettings.DefaultPath, log);
         Assert.Empty(log.Lines);
-        AssertDefaults(s);
+        AssertDefaults(s, shipped: true);
         Assert.Equal("4111111", s.AdsGameId);
-        Assert.True(s.AdsTestMode);
+        // A shipped build runs its ads for real: no test-mode mark on the player's screen.
+        Assert.False(s.AdsTestMode);
         Assert.Equal("CgkI_score", s.LeaderboardScoreId);
         Assert.Equal("CgkI_endless", s.LeaderboardEndlessId);
         Assert.Equal(["CgkI_ach_1", "CgkI_ach_2", "CgkI_ach_3", "CgkI_ach_4", "CgkI_ach_5", "CgkI_ach_6", "CgkI_ach_7"], s.AchievementIds);

@@ -89,7 +89,14 @@ public class PlayerLivesTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) ui.UpdateScore(i * 35);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal("6965", ui._scoreText1!.DisplayText);
+        Assert.Equal("6,965", ui._scoreText1!.DisplayText);
+        // How the window draws a number label: grouped digits into a buffer, no string.
+        Span<char> digits = stackalloc char[32];
+        long n = 1234567, wrote = 0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { n.TryFormat(digits, out int c, UIText.NumberFormat, System.Globalization.CultureInfo.InvariantCulture); wrote += c; }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1,234,567", digits[..9].ToString());
     }
 
     [Fact]

@@ -145,7 +145,7 @@ public class AdRewardTests
         ADSManager04X2coins.CoinCollected = 7;
         f.World.Step(2);
         Assert.Equal("700", f.HowMuch.text);
-        Assert.Equal("+ 2100", f.Offer.text);
+        Assert.Equal("+ 2,100", f.Offer.text);
 
         f.Show(AdButton.X2Coins);
         f.End(ShowResult.Skipped);
@@ -156,7 +156,7 @@ public class AdRewardTests
         f.X2.DisplayVideoAD();
         f.End(ShowResult.Finished);
         Assert.Equal(2800, ShopManager.moneyAmount);
-        Assert.Equal("2800", f.HowMuch.text);
+        Assert.Equal("2,800", f.HowMuch.text);
         Assert.False(f.Offer.gameObject.activeSelf);
         Assert.False(f.OfferButton.activeSelf);
 
@@ -173,8 +173,16 @@ public class AdRewardTests
         ADSManager04X2coins.CoinCollected = 4;
         f.X2!.GoldAmountT();
         f.World.Step(2);
-        Assert.Equal("0", f.HowMuch.text);
-        Assert.Equal("+ 0", f.Offer.text);
+        // Nothing to triple: no "+ 0" offer and no button for it.
+        Assert.False(f.Offer.gameObject.activeInHierarchy);
+        Assert.False(f.OfferButton.activeInHierarchy);
+        Assert.False(f.HowMuch.gameObject.activeInHierarchy);
+
+        // A coin picked up after all (still falling at the win) brings the offer back.
+        ADSManager04X2coins.CoinCollected = 1;
+        f.World.Step(2);
+        Assert.True(f.OfferButton.activeInHierarchy);
+        Assert.Equal("+ 300", f.Offer.text);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class RewardsKitTests
         w.StepSeconds(AdsService.WatchSeconds + 0.2f);
         Assert.Equal(900, ShopManager.moneyAmount);
         Assert.Null(w.Scene.Find("ADButton"));
-        Assert.Equal("1200", w.Find("HowMuchCoins").GetComponent<UIText>()!.text);
+        Assert.Equal("1,200", w.Find("HowMuchCoins").GetComponent<UIText>()!.text);
     }
 
     [Fact]

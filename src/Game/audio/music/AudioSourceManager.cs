@@ -28,7 +28,10 @@ public class AudioSourceManager : Component, IStart, IFocusLost
         // The slider lives in the settings panel, which is usually hidden when the menu starts.
         var tagged = Scene.Index.FindByTag("Audio2", includeHidden: true);
         backGroundSlider = tagged?.GetComponent<UISlider>() ?? tagged?.GetComponentInChildren<UISlider>(true) ?? backGroundSlider;
-        if (backgroundAudio == null) backgroundAudio = KeepPlayingMusic.Source;
+        // The scene's own music object is only a copy once the kept music lives on from an earlier visit: the
+        // copy removes itself, so the slider must drive the kept one.
+        var kept = KeepPlayingMusic.Source;
+        if (kept != null) backgroundAudio = kept;
         firstPlayInt = Prefs.GetInt(FirstPlay, 0);
         if (firstPlayInt == 0)
         {

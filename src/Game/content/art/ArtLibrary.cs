@@ -21,7 +21,7 @@ public static class ArtLibrary
         for (int i = 0; i < 8; i++) n.Add($"explosion_{i:00}");
         n.AddRange(["spark", "flash", "hitflash", "glow"]);
         n.AddRange(["bg_map1", "bg_map2", "bg_map3", "stars_far", "stars_near", "bg_menu", "map_screen1", "map_screen2", "map_screen3"]);
-        n.AddRange(["panel", "button", "button_hover", "button_pressed", "button_disabled", "slider_track", "slider_knob"]);
+        n.AddRange(["panel", "button", "button_hover", "button_pressed", "button_disabled", "slider_track", "slider_knob", "bar_track", "bar_fill", "panel_solid"]);
         n.AddRange(UiArt.Icons);
         n.AddRange(["level_node", "level_node_locked", "arrow", "wheel", "wheel_pointer", "title", "app_icon"]);
         return n.ToArray();
@@ -33,9 +33,10 @@ public static class ArtLibrary
     /// <summary>Nine-slice border in pixels for stretchable UI pictures, 0 for everything else.</summary>
     public static int NineSliceBorder(string name) => name switch
     {
-        "panel" => 24,
+        "panel" or "panel_solid" => 24,
         "button" or "button_hover" or "button_pressed" or "button_disabled" => 18,
         "slider_track" => 10,
+        "bar_track" => 7,
         _ => 0,
     };
 

@@ -208,7 +208,7 @@ internal static class BackdropArt
         var c = SpaceBase(41, Hex("#3A4AD8"), Hex("#B03AD8"), Hex("#04050E"), 1f);
         Planet(c, W * 0.5f, H + 420, 780, 42, Hex("#101A40"), Hex("#3A6AC8"), Hex("#5AB8FF"), 3f, 0.1f, -1f);
         // a small moon clear of the titles and menu columns
-        Planet(c, W * 0.9f, H * 0.47f, 26, 43, Hex("#3A2A4A"), Hex("#B8A0C8"), Hex("#C8A0FF"), 0, -0.8f, 0.2f);
+        Planet(c, W * 0.92f, H * 0.35f, 26, 43, Hex("#3A2A4A"), Hex("#B8A0C8"), Hex("#C8A0FF"), 0, -0.8f, 0.2f);
         return c.ToImage();
     }
 

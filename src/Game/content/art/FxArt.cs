@@ -99,13 +99,21 @@ internal static class FxArt
         return c.ToImage();
     }
 
+    // Enemy fire speaks one colour no enemy, pickup or backdrop uses: a white-hot core in a chartreuse rim, held
+    // in a near-black outline, drawn over the backdrop (not added to it), so it reads on the purple, blue and red
+    // nebulas alike and is never taken for an enemy's red core or a gold coin.
+    private static readonly Color FireRim = Hex("#E2FF3C");
+    private static readonly Color FireCore = Hex("#FFFFF0");
+    private static readonly Color FireEdge = Hex("#061004");
+
     private static ImageData ERound(int size, Color col)
     {
+        _ = col;
         var c = new Canvas(size, size);
-        c.Glow(Sd.Circle(0, 0, 0.55f), col, 0.18f, 0.9f);
-        c.Fill(Sd.Circle(0, 0, 0.62f), Hex("#5A0A10"));
-        c.FillRadial(Sd.Circle(0, 0, 0.52f), -0.12f, -0.12f, 0.6f, Hex("#FFF0D8"), col);
-        c.Fill(Sd.Circle(-0.18f, -0.2f, 0.12f), new Color(1, 1, 1, 0.7f));
+        c.Glow(Sd.Circle(0, 0, 0.62f), FireRim, 0.2f, 0.55f);
+        c.Fill(Sd.Circle(0, 0, 0.72f), FireEdge);
+        c.FillRadial(Sd.Circle(0, 0, 0.56f), -0.1f, -0.1f, 0.62f, FireCore, FireRim);
+        c.Fill(Sd.Circle(0, 0, 0.24f), FireCore);
         return c.ToImage();
     }
 
@@ -113,33 +121,32 @@ internal static class FxArt
     {
         var c = new Canvas(20, 28);
         var s = Sd.Polygon(0, -1.3f, 0.75f, 0, 0, 1.3f, -0.75f, 0);
-        Color col = Hex("#FF3AA0");
-        c.Glow(s, col, 0.2f, 0.9f);
-        c.Fill(Sd.Grow(s, 0.08f), Hex("#5A0A30"));
-        c.Fill(s, (x, y, d) => Color.Lerp(Hex("#FFE8F4"), col, Math.Clamp(-d * -3f + 1.2f, 0, 1) * 0.3f + (MathF.Abs(x) + MathF.Abs(y) * 0.6f) * 0.9f));
+        c.Glow(s, FireRim, 0.2f, 0.55f);
+        c.Fill(Sd.Grow(s, 0.14f), FireEdge);
+        c.Fill(s, (x, y, d) => Color.Lerp(FireCore, FireRim, Math.Clamp(1f + d * 5f, 0f, 1f)));
         return c.ToImage();
     }
 
     private static ImageData ELong()
     {
         var c = new Canvas(12, 32);
-        Color col = Hex("#FF6A2A");
         var s = Sd.Polygon(0, 2.4f, 0.55f, 0.2f, 0.4f, -2.2f, -0.4f, -2.2f, -0.55f, 0.2f);
-        c.Glow(s, col, 0.3f, 0.9f);
-        c.Fill(Sd.Grow(s, 0.1f), Hex("#5A160A"));
-        c.Fill(s, (x, y, d) => Color.Lerp(Hex("#FFF0C8"), col, Smooth(-0.3f, 0f, d) * 0.8f + 0.2f));
+        c.Glow(s, FireRim, 0.3f, 0.55f);
+        c.Fill(Sd.Grow(s, 0.16f), FireEdge);
+        c.Fill(s, (x, y, d) => Color.Lerp(FireCore, FireRim, Smooth(-0.22f, 0f, d) * 0.9f));
         return c.ToImage();
     }
 
     private static ImageData ERing()
     {
         var c = new Canvas(32, 32);
-        Color col = Hex("#FF3A7A");
-        var s = Sd.Ring(0, 0, 0.6f, 0.14f);
-        c.Glow(s, col, 0.15f, 1f);
-        c.Fill(Sd.Grow(s, 0.06f), Hex("#5A0A24"));
-        c.Fill(s, Color.Lerp(col, Color.White, 0.45f));
-        c.Fill(Sd.Circle(0, 0, 0.14f), Hex("#FFD0E0"));
+        var s = Sd.Ring(0, 0, 0.6f, 0.16f);
+        c.Glow(s, FireRim, 0.15f, 0.6f);
+        c.Fill(Sd.Grow(s, 0.1f), FireEdge);
+        c.Fill(s, FireRim);
+        c.Fill(Sd.Ring(0, 0, 0.6f, 0.06f), FireCore);
+        c.Fill(Sd.Circle(0, 0, 0.16f), FireEdge);
+        c.Fill(Sd.Circle(0, 0, 0.1f), FireCore);
         return c.ToImage();
     }
 

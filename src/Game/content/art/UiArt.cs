@@ -57,6 +57,9 @@ internal static class UiArt
         "button_disabled" => Button(Hex("#3A404C"), Hex("#22262E"), Hex("#6A7280"), 0),
         "slider_track" => SliderTrack(),
         "slider_knob" => SliderKnob(),
+        "bar_track" => BarTrack(),
+        "panel_solid" => Panel(solid: true),
+        "bar_fill" => BarFill(),
         "level_node" => LevelNode(false),
         "level_node_locked" => LevelNode(true),
         "arrow" => Arrow(),
@@ -71,12 +74,13 @@ internal static class UiArt
     /// <summary>Canvas in plain pixel units (origin top-left) for 9-slice pictures whose corners must be exact.</summary>
     private static Canvas PixelCanvas(int w, int h) { var c = new Canvas(w, h, 1f); c.Ox = 0; c.Oy = 0; return c; }
 
-    private static ImageData Panel()
+    /// <summary>A panel; the solid one hides what is behind it (text over a ship or over a fight stays readable).</summary>
+    private static ImageData Panel(bool solid = false)
     {
         var c = PixelCanvas(96, 96);
         var outer = Sd.Box(48, 48, 46, 46, 18);
         c.Glow(Sd.Outline(outer, 0.5f), Cyan, 3f, 0.35f, inside: false);
-        c.FillVGradient(outer, new Color(0.06f, 0.12f, 0.28f, 0.9f), new Color(0.02f, 0.04f, 0.12f, 0.92f), 0, 96);
+        c.FillVGradient(outer, new Color(0.06f, 0.12f, 0.28f, solid ? 1f : 0.9f), new Color(0.02f, 0.04f, 0.12f, solid ? 1f : 0.92f), 0, 96);
         c.Stroke(Sd.Grow(outer, -1.5f), 2f, Cyan);
         c.Stroke(Sd.Grow(outer, -5f), 1f, new Color(0.5f, 0.8f, 1f, 0.18f));
         return c.ToImage();
@@ -91,6 +95,29 @@ internal static class UiArt
         c.FillVGradient(body, top, bottom, 3, 45);
         c.Fill(Sd.Inter(body, Sd.Box(48, 12 + press, 45, 9)), new Color(1, 1, 1, 0.12f), Blend.Add);
         c.Stroke(Sd.Grow(body, -1f), 2f, rim);
+        return c.ToImage();
+    }
+
+    /// <summary>Trough of a progress bar (nine-sliced): dark, with a light rim that reads on any panel.</summary>
+    private static ImageData BarTrack()
+    {
+        var c = PixelCanvas(48, 20);
+        var t = Sd.Box(24, 10, 23, 9, 5);
+        c.FillVGradient(t, Hex("#03070F"), Hex("#0E1C34"), 1, 19);
+        c.Stroke(Sd.Grow(t, -0.75f), 1.5f, Pal.A(Hex("#9FD8FF"), 0.75f));
+        return c.ToImage();
+    }
+
+    /// <summary>
+    /// The filled part of a progress bar: bright and even along its length (a part-filled bar is this picture cut
+    /// short, so nothing may taper), lit along its top; tinted by the bar's colour.
+    /// </summary>
+    private static ImageData BarFill()
+    {
+        var c = PixelCanvas(64, 24);
+        var b = Sd.Box(32, 12, 32, 12);
+        c.FillVGradient(b, new Color(1f, 1f, 1f, 1f), new Color(0.62f, 0.62f, 0.62f, 1f), 0, 24);
+        c.Fill(Sd.Box(32, 5f, 32, 2f), new Color(1f, 1f, 1f, 0.3f), Blend.Add);
         return c.ToImage();
     }
 

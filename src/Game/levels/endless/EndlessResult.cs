@@ -25,7 +25,7 @@ public class EndlessResult : Component, ILateUpdate
         bool over = (gameOverPanel != null && gameOverPanel.activeInHierarchy) || (winPanel != null && winPanel.activeInHierarchy);
         if (!over) return;
         _ended = true;
-        if (resultText != null) resultText.text = "WAVES CLEARED: " + waveSpawnerEndless.pointsForLeaderbord;
+        if (resultText != null) resultText.text = "WAVES CLEARED: " + Numbers.Format(waveSpawnerEndless.pointsForLeaderbord);
         resultPanel?.SetActive(true);
         if (submitAutomatically) SubmitResult();
     }

@@ -78,7 +78,7 @@ public sealed class OutcomePanel : Component, IStart, IUpdate
         int score = hud?.Score ?? 0;
         if (score == _shownScore) return;
         _shownScore = score;
-        scoreLabel.text = score.ToString(CultureInfo.InvariantCulture);
+        scoreLabel.text = Numbers.Format(score);
     }
 
     private void ShowReward()
@@ -87,8 +87,8 @@ public sealed class OutcomePanel : Component, IStart, IUpdate
         if (keeper == null) return;
         bool paid = keeper.PaidLastWin;
         if (rewardLabel != null) rewardLabel.text = paid ? "FIRST WIN REWARD" : "First-win reward already collected";
-        if (rewardCoins != null) rewardCoins.text = "+" + keeper.money.ToString(CultureInfo.InvariantCulture);
-        if (rewardDiamonds != null) rewardDiamonds.text = "+" + keeper.diamond.ToString(CultureInfo.InvariantCulture);
+        if (rewardCoins != null) rewardCoins.text = "+" + Numbers.Format(keeper.money);
+        if (rewardDiamonds != null) rewardDiamonds.text = "+" + Numbers.Format(keeper.diamond);
         if (rewardRow != null) rewardRow.SetActive(paid);
     }
 

@@ -9,12 +9,6 @@ namespace NovaRaid.Game.Platform;
 /// </summary>
 public sealed class AdOverlay : Component, IUpdate
 {
-    private static readonly string[] ShipNames =
-    {
-        "Mustang", "Lightning", "Sentinel", "Salazar", "Kraken", "Phoenix", "Bilbo",
-        "Venom", "Pantheon", "Turtle", "BigBoy", "RedDragon", "SuperDestroyer",
-    };
-
     internal const string FreeSpinTip = "Watch to the end for a free spin.";
     internal const string PantheonTip = "Pantheon points come from rewarded ads.";
     internal const string CoinsTip = "Pick up coins: the level-end offer triples them.";
@@ -69,7 +63,7 @@ public sealed class AdOverlay : Component, IUpdate
         // Takes every touch so nothing under the advertisement can be pressed.
         shade.raycastTarget = true;
 
-        int shipIndex = rt.Random.Range(0, ShipNames.Length);
+        int shipIndex = rt.Random.Range(0, ShipNames.Count);
         string tip = TipFor(scene, placement, rt.Random);
 
         var cardGo = scene.CreateObject("AdCard", root.transform);
@@ -89,7 +83,7 @@ public sealed class AdOverlay : Component, IUpdate
         ship.size = new Vector2(200, 200);
         ship.anchor = new Vector2(0.5f, 0.4f);
 
-        Label(scene, cardGo, "AdShipName", ShipNames[shipIndex], 32, new Vector2(0.5f, 0.66f), new Vector2(400, 44)).bold = true;
+        Label(scene, cardGo, "AdShipName", ShipNames.Display(shipIndex + 1), 32, new Vector2(0.5f, 0.66f), new Vector2(400, 44)).bold = true;
         Label(scene, cardGo, "AdTip", tip, 22, new Vector2(0.5f, 0.78f), new Vector2(400, 60));
         var countdown = Label(scene, cardGo, "AdCountdown", "", 26, new Vector2(0.5f, 0.92f), new Vector2(400, 40));
         countdown.color = new Color(0.6f, 0.9f, 1f, 1f);

@@ -55,7 +55,7 @@ public sealed class OfflineGameServices : IGameServices
         for (int i = 0; i < Achievements.Length; i++)
         {
             int kills = i < ShopManager.AchievementThresholds.Length ? ShopManager.AchievementThresholds[i] : 1;
-            Achievements[i] = new AchievementDef(settings.AchievementIds[i], kills, $"Destroy {kills} enemies");
+            Achievements[i] = new AchievementDef(settings.AchievementIds[i], kills, $"Destroy {Numbers.Format(kills)} enemies");
             _achievements[Achievements[i].Id] = Achievements[i];
         }
         // A returning player is signed in silently, as the platform does for a known account.

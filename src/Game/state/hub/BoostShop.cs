@@ -107,7 +107,7 @@ public partial class ShopManager
     {
         for (int kind = 1; kind <= 3; kind++)
         {
-            string s = Stock(kind).ToString();
+            string s = Numbers.Format(Stock(kind));
             foreach (var t in CountLabels(kind)) if (t != null) t.text = s;
         }
     }

@@ -59,8 +59,8 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
     public void Update()
     {
         // Rewrite the labels only when the value changed: no string per frame.
-        if (moneyAmountText != null && _shownMoney != moneyAmount) { _shownMoney = moneyAmount; moneyAmountText.text = moneyAmount.ToString(); }
-        if (diamondAmountText != null && _shownDiamonds != diamondAmount) { _shownDiamonds = diamondAmount; diamondAmountText.text = diamondAmount.ToString(); }
+        if (moneyAmountText != null && _shownMoney != moneyAmount) { _shownMoney = moneyAmount; moneyAmountText.text = Numbers.Format(moneyAmount); }
+        if (diamondAmountText != null && _shownDiamonds != diamondAmount) { _shownDiamonds = diamondAmount; diamondAmountText.text = Numbers.Format(diamondAmount); }
         IfMinus();
     }
 
@@ -101,8 +101,8 @@ public partial class ShopManager : Component, IAwake, IStart, IUpdate
 
     public void ScoreAndKills()
     {
-        if (Score != null) Score.text = "Score: " + PlayerScoreX;
-        if (Destroyed != null) Destroyed.text = "Destroyed: " + KilledEnemyAmount;
+        if (Score != null) Score.text = "Score: " + Numbers.Format(PlayerScoreX);
+        if (Destroyed != null) Destroyed.text = "Destroyed: " + Numbers.Format(KilledEnemyAmount);
     }
 
     /// <summary>Writes the given groups of the shared state to the store.</summary>

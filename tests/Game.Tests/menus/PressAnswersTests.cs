@@ -1,0 +1,68 @@
+using System.Numerics;
+using NovaRaid.Engine;
+using Xunit;
+
+namespace NovaRaid.Game.Tests;
+
+/// <summary>Presses that change nothing on screen still answer: SUBMIT says whether the score went, a locked
+/// level says how it opens.</summary>
+[Collection("GameState")]
+public class PressAnswersTests
+{
+    private static void Press(TestWorld w, string name)
+    {
+        var b = w.Find(name).GetComponent<UIButton>()!;
+        w.Step();
+        var r = b.ScreenRect;
+        var at = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        w.TouchDown(at); w.Step();
+        w.TouchUp(); w.Step();
+    }
+
+    private static string? Note(TestWorld w, string button) => w.Find(button).GetComponent<ButtonNote>()?.Shown;
+
+    [Fact]
+    public void Submit_says_to_sign_in_first_and_then_that_the_score_was_submitted()
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        w.Prefs.SetInt(PrefKeys.PlayerScoreX, 4321);
+        w.Load(SceneTable.MainMenu);
+        w.Step(3);
+        Press(w, "SubmitScore");
+        Assert.Equal("Sign in to submit your score", Note(w, "SubmitScore"));
+
+        Press(w, "SignIn");
+        w.Step(3);
+        // The waiting score went with the sign-in, and says so.
+        Assert.Equal("Score submitted", Note(w, "SubmitScore"));
+        w.StepSeconds(3f);
+        Assert.Null(Note(w, "SubmitScore"));
+        Press(w, "SubmitScore");
+        Assert.Equal("Score submitted", Note(w, "SubmitScore"));
+    }
+
+    [Theory]
+    [InlineData(SceneTable.Map1, PrefKeys.LevelReached)]
+    [InlineData(SceneTable.Map2, PrefKeys.LevelReached2)]
+    public void A_locked_level_says_which_win_opens_it_and_an_open_one_just_opens(int map, string key)
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
+        w.Prefs.SetInt(key, 3);
+        w.Prefs.SetInt(PrefKeys.LevelReached, Math.Max(3, w.Prefs.GetInt(PrefKeys.LevelReached, 1)));
+        w.Load(map);
+        w.Step(3);
+        Press(w, "Level8");
+        Assert.Equal("Win level 7 to open it", Note(w, "Level8"));
+        Assert.Equal(map, w.Scene.BuildIndex);
+        Press(w, "Bonus2");
+        Assert.Equal("Reach level 18 to open it", Note(w, "Bonus2"));
+        w.StepSeconds(3f);
+        Assert.Null(Note(w, "Level8"));
+
+        Press(w, "Level3");
+        w.Step(3);
+        Assert.True(SceneTable.IsLevel(w.Scene.BuildIndex));
+    }
+}
