@@ -6,4 +6,5 @@ public interface IClock
     /// <summary>Local time in 100-ns units since 1 January of year 1.</summary>
     long Ticks { get; }
     DateTime UtcNow { get; }
+    DateTime Now => new(Ticks, DateTimeKind.Local);
 }

@@ -1,4 +1,5 @@
 using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
 
 namespace NovaRaid.Game;
 
@@ -14,7 +15,7 @@ public static class ReplayKeeping
         if (fresh) rt.SceneLoaded += WatchReplayButton.AddToPanels;
         if (!string.IsNullOrEmpty(options.DataDir) && rt.GetService<ReplayStore>() == null)
         {
-            var store = new ReplayStore(options.DataDir, rt.Log) { Background = !options.Headless };
+            var store = new ReplayStore(options.DataDir, rt.Log, rt.GetService<IClock>()) { Background = !options.Headless };
             rt.SetService(store);
             recorder.RunEnded += f =>
             {
@@ -31,6 +32,6 @@ public static class ReplayKeeping
     {
         if (f.Header.Result.Frames < 30) return;
         var prefs = PracticeSession.Current(rt)?.RealPrefs ?? (rt.Prefs is ReadTrackingPrefs t ? t.Inner : rt.Prefs);
-        RunRecords.Note(prefs, f.Header, DateTime.Now);
+        RunRecords.Note(prefs, f.Header, (rt.GetService<IClock>() ?? SystemClock.Instance).Now);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
 
 namespace NovaRaid.Game;
 
@@ -17,16 +18,18 @@ public sealed class ReplayStore
 
     public readonly string Folder;
     private readonly ILog _log;
+    private readonly IClock _clock;
     private readonly object _gate = new(), _queue = new();
     private Task _pending = Task.CompletedTask;
 
     /// <summary>Compress and write on a worker, so the frame a run ends in does not wait for the disk (the window).</summary>
     public bool Background;
 
-    public ReplayStore(string dataDir, ILog log)
+    public ReplayStore(string dataDir, ILog log, IClock? clock = null)
     {
         Folder = Path.Combine(dataDir, "replays");
         _log = log;
+        _clock = clock ?? SystemClock.Instance;
     }
 
     /// <summary>One kept replay, as its header tells it.</summary>
@@ -70,7 +73,7 @@ public sealed class ReplayStore
             Directory.CreateDirectory(Folder);
             var h = file.Header;
             var bytes = file.ToBytes();
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            string stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string what = h.IsEndless ? "endless" : $"level{h.Level:00}";
             string name = $"{stamp}-{what}{(h.Practice != null ? "-practice" : "")}{Extension}";
             for (int n = 2; File.Exists(Path.Combine(Folder, name)); n++) name = $"{stamp}-{n}-{what}{(h.Practice != null ? "-practice" : "")}{Extension}";
@@ -189,7 +192,7 @@ public sealed class ReplayStore
         {
             string dir = Path.Combine(Folder, "damaged");
             Directory.CreateDirectory(dir);
-            File.Move(path, Path.Combine(dir, name + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)), overwrite: true);
+            File.Move(path, Path.Combine(dir, name + "." + _clock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)), overwrite: true);
             _log.Warning($"Replay: set aside {name}: {why}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -233,7 +236,7 @@ public sealed class ReplayStore
             var bytes = ReplayTransfer.ReadBounded(path);
             var file = ReplayFile.Read(bytes);
             Directory.CreateDirectory(Folder);
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            string stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string what = file.Header.IsEndless ? "endless" : $"level{file.Header.Level:00}";
             WriteAtomically(Path.Combine(Folder, $"{stamp}-{what}-imported{Extension}"), bytes);
             Prune();
@@ -257,6 +260,6 @@ public sealed class ReplayStore
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _log.Warning($"Replay: cannot remove {recent[i].Name}: {ex.Message}"); }
         }
         foreach (var tmp in new DirectoryInfo(Folder).GetFiles("*.tmp"))
-            if (tmp.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-5)) { try { tmp.Delete(); } catch (IOException) { } }
+            if (tmp.LastWriteTimeUtc < _clock.UtcNow.AddMinutes(-5)) { try { tmp.Delete(); } catch (IOException) { } }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
 
 namespace NovaRaid.Game;
 
@@ -163,7 +164,7 @@ public sealed class RunRecorder : IStepTap
         _frameHashes.WriteTo(_buffer);
         var h = _header!;
         h.Result = _probe.Result(frames);
-        h.Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        h.Recorded = (_rt.GetService<IClock>() ?? SystemClock.Instance).UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
         h.Prefs = _tracking!.StartValues.Select(v => new ReplayPref
         {
             Key = v.Key,

@@ -240,7 +240,10 @@ public sealed class OnlineGameServices : IGameServices
         }
     }
 
-    private static TimeSpan Jitter(TimeSpan t) => t * (0.75 + Random.Shared.NextDouble() * 0.5);
+    // Its own source: the back-off runs off the frame thread and must not take draws from the game's.
+    private readonly GameRandom _jitter = new(Environment.TickCount);
+
+    private TimeSpan Jitter(TimeSpan t) => t * _jitter.Range(0.75f, 1.25f);
 
     private sealed class ServerBusyException(TimeSpan? retryAfter, string message) : Exception(message)
     {
