@@ -301,18 +301,37 @@ public static class Commands
 /// </summary>
 public static class SimSpeed
 {
-    public static void Run(double maxSeconds)
+    /// <summary>
+    /// Code compiled and tiered first, as in a verifier that has played runs before: every scene once (each brings
+    /// code of its own, and the runtime holds back its optimising compiler while new code keeps coming), then,
+    /// after a pause that lets it begin counting calls, all of them again with pauses for its background work.
+    /// Without this the first levels measured ran partly unoptimised, 2-4x slower, depending on when the
+    /// compiler happened to catch up.
+    /// </summary>
+    private static void Warm(GameRuntime rt, int[] scenes)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (int s in scenes)
+            {
+                rt.LoadSceneNow(s);
+                for (int i = 0; i < 1800 && rt.CurrentBuildIndex == s; i++) rt.Step(GameWorld.Dt);
+                if (round == 1) Thread.Sleep(20);
+            }
+            Thread.Sleep(300);
+        }
+    }
+
+    /// <summary>Every level and endless, or only <paramref name="only"/> (a scene may be named more than once, for a profile).</summary>
+    public static void Run(double maxSeconds, IReadOnlyList<int>? only = null)
     {
         var scenes = new List<int>();
         foreach (int g in SceneTable.GroupStart) for (int l = 0; l < 10; l++) scenes.Add(g + l);
         scenes.Add(SceneTable.Endless);
+        var all = scenes.ToArray();
+        if (only is { Count: > 0 }) { scenes.Clear(); scenes.AddRange(only); }
         var rt = GameWorld.Create(autoplay: true);
-        // Code compiled and tiered first, as on a server that has verified runs before.
-        foreach (int s in new[] { scenes[0], SceneTable.Endless, scenes[9] })
-        {
-            rt.LoadSceneNow(s);
-            for (int i = 0; i < 3600 && rt.CurrentBuildIndex == s; i++) rt.Step(GameWorld.Dt);
-        }
+        Warm(rt, all);
         Console.WriteLine("scene  name        boss  play s  sim ms  x real time  us/frame  ms per verified minute");
         var typical = new List<double>(); var heavy = new List<double>();
         double totalPlay = 0, totalSim = 0;
@@ -320,7 +339,9 @@ public static class SimSpeed
         {
             rt.LoadSceneNow(s);
             long limit = (long)(maxSeconds * 60), frames = 0;
-            bool boss = false;
+            // A boss level by its wave list, whether or not the run lasts until the boss comes.
+            var spawner = rt.Current!.FindObjectOfType<WaveSpawnerBase>(includeHidden: true);
+            bool boss = spawner != null && PracticeApplier.BossWave(spawner) >= 0;
             long ticks = 0;
             while (frames < limit && rt.CurrentBuildIndex == s)
             {
@@ -328,7 +349,6 @@ public static class SimSpeed
                 rt.Step(GameWorld.Dt);
                 ticks += Stopwatch.GetTimestamp() - t0;
                 frames++;
-                if (!boss && (frames & 63) == 0 && rt.Current!.FindObjectOfType<BossMovementBase>() != null) boss = true;
             }
             double play = frames / 60.0, sim = ticks / (double)Stopwatch.Frequency;
             double x = play / sim;
@@ -337,8 +357,8 @@ public static class SimSpeed
             Console.WriteLine($"{s,5}  {SceneTable.NameOf(s),-10}  {(boss ? "yes" : "no"),4}  {play,6:0.0}  {sim * 1000,6:0}  {x,11:0}  {sim * 1e6 / frames,8:0.0}  {sim * 1000 / play * 60,22:0.0}");
         }
         typical.Sort(); heavy.Sort();
-        Console.WriteLine($"typical levels ({typical.Count}): median {typical[typical.Count / 2]:0}x, slowest {typical[0]:0}x; " +
-            $"boss levels and endless ({heavy.Count}): median {heavy[heavy.Count / 2]:0}x, slowest {heavy[0]:0}x; " +
+        static string Median(List<double> xs) => xs.Count == 0 ? "-" : $"median {xs[xs.Count / 2]:0}x, slowest {xs[0]:0}x";
+        Console.WriteLine($"typical levels ({typical.Count}): {Median(typical)}; boss levels and endless ({heavy.Count}): {Median(heavy)}; " +
             $"all: {totalPlay:0} s of play in {totalSim:0.00} s = {totalPlay / totalSim:0}x, {totalSim * 1000 / totalPlay * 60:0.0} ms per verified minute");
     }
 }

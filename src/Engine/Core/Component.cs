@@ -21,7 +21,11 @@ public abstract class Component
     private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public GameObject gameObject => _gameObject ?? NotAttached();
+
+    // Out of line, so the getter stays small enough to be inlined into every frame loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached");
     internal void Attach(GameObject go) => _gameObject = go;
     internal GameObject? AttachedTo => _gameObject;
     public Transform transform => gameObject.transform;
@@ -29,7 +33,16 @@ public abstract class Component
     public string tag => gameObject.tag;
 
     /// <summary>A disabled component gets no per-frame calls.</summary>
-    public bool enabled { get => _enabled; set => _enabled = value; }
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            // Switched on before its first frame: the scene looks for components to start again.
+            if (value && !_enabled && !Started && _gameObject?.OwnerScene is { } scene) scene.StartDue = true;
+            _enabled = value;
+        }
+    }
 
     /// <summary>The scene the object lives in (throws for a template).</summary>
     public Scene Scene => gameObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{gameObject.name}' is not in a scene");

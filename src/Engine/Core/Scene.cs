@@ -34,6 +34,9 @@ public sealed class Scene
     private readonly List<GameObject> _released;
     private readonly List<Component> _scratch = new();
     private bool _listsDirty;
+    // Set whenever a component may have become ready to start (it joined, its object was shown, it was switched
+    // on); the list of waiting components (hidden panels and the like) is scanned only then, not every frame.
+    internal bool StartDue;
     private long _serial;
     public int Phase { get; private set; }
 
@@ -115,6 +118,7 @@ public sealed class Scene
     {
         _joining.Add(c);
         _unstarted.Add(c);
+        StartDue = true;
         if (c is Collider2D col) Physics.Register(col);
         if (c is UIElement ui) Runtime.Ui.Register(ui);
     }
@@ -155,6 +159,7 @@ public sealed class Scene
         if (go.Removed) return;
         if (nowActive)
         {
+            StartDue = true;
             foreach (var c in go.ComponentList)
             {
                 if (!c.Awoken) AwakeComponent(c);
@@ -309,8 +314,9 @@ public sealed class Scene
             _listsDirty = false;
         }
         // Starting may create more objects; they start in this frame as well.
-        for (int guard = 0; guard < 16 && (_joining.Count > 0 || _unstarted.Count > 0); guard++)
+        for (int guard = 0; guard < 16 && (_joining.Count > 0 || (StartDue && _unstarted.Count > 0)); guard++)
         {
+            StartDue = false;
             if (_joining.Count > 0)
             {
                 foreach (var c in _joining)
@@ -423,7 +429,7 @@ public sealed class Scene
         {
             if (c is IUpdate u) _updates.Add(new Entry<IUpdate>(c, u));
             if (c is ILateUpdate l) _lateUpdates.Add(new Entry<ILateUpdate>(c, l));
-            if (!c.Started) _unstarted.Add(c);
+            if (!c.Started) { _unstarted.Add(c); StartDue = true; }
             if (c is Collider2D col) Physics.Register(col);
             if (c is UIElement ui) Runtime.Ui.Register(ui);
         }

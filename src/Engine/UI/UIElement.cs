@@ -27,9 +27,7 @@ public abstract class UIElement : Component
 
     public Rect ComputeRect()
     {
-        // A root lies on the whole view (an element outside any scene, on the bare engine's).
-        var view = gameObject.Scene?.Runtime.Profile ?? NoScene;
-        Rect parent = new(0, 0, view.ViewWidth, view.ViewHeight);
+        Rect parent = ViewRect();
         var p = transform.parent;
         while (p != null)
         {
@@ -37,6 +35,19 @@ public abstract class UIElement : Component
             if (ui != null) { parent = ui.ComputeRect(); break; }
             p = p.parent;
         }
+        return RectIn(parent);
+    }
+
+    // A root lies on the whole view (an element outside any scene, on the bare engine's).
+    internal Rect ViewRect()
+    {
+        var view = gameObject.Scene?.Runtime.Profile ?? NoScene;
+        return new Rect(0, 0, view.ViewWidth, view.ViewHeight);
+    }
+
+    /// <summary>The element's rectangle inside its parent element's rectangle.</summary>
+    internal Rect RectIn(Rect parent)
+    {
         float w = float.IsNegative(size.X) ? parent.W + size.X : size.X;
         float h = float.IsNegative(size.Y) ? parent.H + size.Y : size.Y;
         var s = transform.localScale;

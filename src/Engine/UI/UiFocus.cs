@@ -29,7 +29,8 @@ public sealed class UiFocus
     /// <summary>Moves the focus to <paramref name="e"/> and shows it (tests, screens that pick a first button).</summary>
     public void Focus(UIElement? e) { Focused = e; Visible = e != null; }
 
-    internal void Process(Scene scene, List<UIElement> drawList)
+    // The draw list is asked of the UI only when the focus shows or a key moves it (most frames neither).
+    internal void Process(Scene scene)
     {
         var input = scene.Runtime.Input;
         // Using the pointer hides the focus; a hover alone does not move it.
@@ -39,17 +40,20 @@ public sealed class UiFocus
 
         var text = _ui.TextFocus;
         if (text != null && !text.gameObject.Removed && text.gameObject.activeInHierarchy) return;
-        if (Visible) FollowPanels(drawList);
+        if (Visible) FollowPanels(_ui.FrameList());
 
         bool steering = _ui.SteeringFrame >= scene.Runtime.Time.frameCount - 1 && scene.Runtime.Time.timeScale > 0f;
+        var flick = StickFlick(input);
+        // No key or pad button went down this frame (most frames): only a flick of the stick can move the focus.
+        if (input._keysDown.Count == 0 && input.gamepadPressed == GamepadButtons.None && (steering || flick == Vector2.Zero)) return;
         bool shift = input.GetKey("LeftShift") || input.GetKey("RightShift");
         int tab = input.GetKeyDown("Tab") ? (shift ? -1 : 1) : 0;
-        var flick = StickFlick(input);
         var dir = steering ? Vector2.Zero : flick != Vector2.Zero ? flick : ArrowDirection(input);
         bool press = input.GetKeyDown("Enter") || input.GetKeyDown("Space") || input.GetGamepadButtonDown(GamepadButtons.A);
         bool back = (input.GetKeyDown("Escape") && !_ui.EscapeOwned) || input.GetGamepadButtonDown(GamepadButtons.B) && !_ui.EscapeOwned;
         if (tab == 0 && dir == Vector2.Zero && !press && !back) return;
 
+        var drawList = _ui.FrameList();
         Collect(drawList);
         if (Focused != null && !_candidates.Contains(Focused)) Focused = null;
 

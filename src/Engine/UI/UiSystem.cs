@@ -52,11 +52,25 @@ public sealed class UiSystem
     /// <summary>Every shown element in draw order (later draws on top), rectangles computed.</summary>
     public List<UIElement> BuildDrawList()
     {
+        _drawnSinceInput = true;
+        return MakeList();
+    }
+
+    private List<UIElement> MakeList()
+    {
         if (_orderDirty) RebuildRoots();
         _drawList.Clear();
-        foreach (var r in _roots) Collect(r.gameObject);
+        foreach (var r in _roots) Collect(r.gameObject, ParentRectOf(r));
+        _listMade = true;
         return _drawList;
     }
+
+    // Whether someone (a drawing pass, a test) asked for the list since the last input pass, and whether the list
+    // was made in this input pass: see ProcessInput.
+    private bool _drawnSinceInput, _listMade;
+
+    /// <summary>This frame's list, made at most once by the input pass.</summary>
+    internal List<UIElement> FrameList() => _listMade ? _drawList : MakeList();
 
     private void RebuildRoots()
     {
@@ -72,23 +86,38 @@ public sealed class UiSystem
         _orderDirty = false;
     }
 
-    private void Collect(GameObject go)
+    // The rectangle a root lies in, as UIElement.ComputeRect finds it.
+    private static Rect ParentRectOf(UIElement root)
+    {
+        for (var p = root.transform.parent; p != null; p = p.parent)
+        {
+            var ui = p.gameObject.GetComponent<UIElement>();
+            if (ui != null) return ui.ComputeRect();
+        }
+        return root.ViewRect();
+    }
+
+    // Walks down with the rectangle of the nearest element above, which ComputeRect would otherwise find again
+    // for every element, each time from the root.
+    private void Collect(GameObject go, Rect parent)
     {
         if (!go.activeInHierarchy || go.Removed) return;
         var comps = go.ComponentList;
         Rect rect = default;
-        bool have = false;
+        UIElement? first = null, drawn = null;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is UIElement ui && ui.enabled)
-            {
-                if (!have) { rect = ui.ComputeRect(); have = true; }
-                ui.ScreenRect = rect;
-                _drawList.Add(ui);
-            }
+            if (comps[i] is not UIElement ui) continue;
+            first ??= ui;
+            if (!ui.enabled) continue;
+            if (drawn == null) { rect = ui.RectIn(parent); drawn = ui; }
+            ui.ScreenRect = rect;
+            _drawList.Add(ui);
         }
+        // Children lie in the rectangle of the object's first element, shown or not.
+        if (first != null) parent = first == drawn ? rect : first.RectIn(parent);
         var ch = go.transform.ChildList;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject);
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject, parent);
     }
 
     /// <summary>Finds the topmost interactive element under the point.</summary>
@@ -104,21 +133,35 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Whether the pointer is over an interactive element (the ship ignores such touches).</summary>
+    /// <summary>Whether the pointer is over an interactive element (as of the last input pass that looked).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>
+    /// The pointer and the focus keys, before the frame's updates. The hover highlight only shows, so it is
+    /// worked out only for a host that draws the UI (it asks for the draw list every frame); without one (headless
+    /// runs, tests, replays checked on a server) the shown elements and their rectangles are gathered only when a
+    /// press, a drag of a captured control, a release or the keyboard focus needs them.
+    /// </summary>
     internal void ProcessInput(Scene scene)
     {
         var input = scene.Runtime.Input;
+        bool drawn = _drawnSinceInput;
+        _drawnSinceInput = false;
+        _listMade = false;
         if (_elements.Count == 0) { PointerOverUi = false; return; }
         var p = input.pointerPosition;
-        var list = BuildDrawList();
-        var hit = input.pointerInside ? TopmostAt(list, p) : null;
-        PointerOverUi = hit != null;
-        var hb = hit as UIButton;
-        if (_hovered != hb) { if (_hovered != null) _hovered.Hovered = false; _hovered = hb; if (hb != null) hb.Hovered = true; }
-        Focus.Process(scene, list);
-        if (!input.TryGetTouch(out var t)) return;
+        bool touch = input.TryGetTouch(out var t);
+        UIElement? hit = null;
+        if (drawn || (touch && (t.phase == TouchPhase.Began || _captured != null)))
+        {
+            var list = FrameList();
+            hit = input.pointerInside ? TopmostAt(list, p) : null;
+            PointerOverUi = hit != null;
+            var hb = hit as UIButton;
+            if (_hovered != hb) { if (_hovered != null) _hovered.Hovered = false; _hovered = hb; if (hb != null) hb.Hovered = true; }
+        }
+        Focus.Process(scene);
+        if (!touch) return;
         switch (t.phase)
         {
             case TouchPhase.Began:

@@ -87,6 +87,53 @@ public class LifecycleTests
         Assert.Equal("H.start", log[0]);
     }
 
+    private sealed class Starter : Component, IStart
+    {
+        public Action? OnStart;
+        public void Start() => OnStart?.Invoke();
+    }
+
+    [Fact]
+    public void WaitingComponentsStartOnTheFrameTheyAreShownOrSwitchedOn()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        GameObject hidden = null!, off = null!, later = null!, s = null!;
+        f.Load(sc =>
+        {
+            // Listed before the one that readies them, so they are passed over once in the frame's first look.
+            hidden = Build.Obj(sc, "H", Vector3.Zero, log);
+            hidden.SetActive(false);
+            off = Build.Obj(sc, "D", Vector3.Zero, log);
+            off.GetComponent<Recorder>()!.enabled = false;
+            later = Build.Obj(sc, "L", Vector3.Zero, log);
+            later.GetComponent<Recorder>()!.enabled = false;
+            s = new GameObject("S");
+            s.AddComponent(new Starter { OnStart = () => { hidden.SetActive(true); off.GetComponent<Recorder>()!.enabled = true; } });
+            sc.AddObject(s);
+        });
+        log.Clear();
+        f.Step();
+        Assert.Equal(new[] { "H.start", "D.start", "H.update", "D.update", "H.late", "D.late" }, log);
+        // Long after: switched on in an update, it starts before the next frame's updates.
+        f.Step(100);
+        Assert.DoesNotContain("L.start", log);
+        hidden.GetComponent<Recorder>()!.OnUpdate = r => { later.GetComponent<Recorder>()!.enabled = true; r.OnUpdate = null; };
+        f.Step();
+        Assert.DoesNotContain("L.start", log);
+        log.Clear();
+        f.Step();
+        Assert.Equal(new[] { "L.start", "H.update", "D.update", "L.update" }, log.Take(4));
+        // Hidden and shown again before it ever ran, a component still starts once.
+        var twice = Build.Obj(f.Scene, "T", Vector3.Zero, log);
+        twice.SetActive(false);
+        f.Step(3);
+        twice.SetActive(true);
+        log.Clear();
+        f.Step(2);
+        Assert.Equal(1, log.Count(l => l == "T.start"));
+    }
+
     [Fact]
     public void TriggerContactBeginsOnceAndAgainAfterLeaving()
     {
