@@ -294,6 +294,22 @@ public static class Commands
     }
 }
 
+/// <summary>The calling thread's processor time (Linux; elsewhere the process's, which also holds other threads).</summary>
+public static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGettime(int clock, out Timespec t);
+
+    public static double Seconds()
+    {
+        if (OperatingSystem.IsLinux() && ClockGettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0) return t.Sec + t.Nsec * 1e-9;
+        return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+    }
+}
+
 /// <summary>
 /// How fast the game simulates without drawing, as the server's verification re-plays runs: every level and the
 /// endless mode flown by the autopilot from its first frame until it leaves the level (or a time limit), on the
@@ -302,24 +318,33 @@ public static class Commands
 public static class SimSpeed
 {
     /// <summary>
-    /// Code compiled and tiered first, as in a verifier that has played runs before: every scene once (each brings
-    /// code of its own, and the runtime holds back its optimising compiler while new code keeps coming), then,
-    /// after a pause that lets it begin counting calls, all of them again with pauses for its background work.
-    /// Without this the first levels measured ran partly unoptimised, 2-4x slower, depending on when the
-    /// compiler happened to catch up.
+    /// Code compiled and tiered first, as in a verifier that has played many runs before: every scene once as long as
+    /// the timed runs (a boss comes late in its level), then short rounds over all of them, with pauses for the
+    /// runtime's background compiler, until a round compiles next to nothing. The runtime optimises in stages
+    /// (quick code, then instrumented, then optimised with what it measured), each after a delay and some calls;
+    /// without this, runs were timed half-way through and came out 2-4x slower, depending on when the compiler
+    /// caught up.
     /// </summary>
-    private static void Warm(GameRuntime rt, int[] scenes)
+    private static int Warm(GameRuntime rt, int[] scenes, double seconds)
     {
-        for (int round = 0; round < 2; round++)
+        int rounds = 0, quiet = 0;
+        for (; rounds < 20; rounds++)
         {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            long frames = rounds == 0 ? (long)(seconds * 60) : 600;
             foreach (int s in scenes)
             {
                 rt.LoadSceneNow(s);
-                for (int i = 0; i < 1800 && rt.CurrentBuildIndex == s; i++) rt.Step(GameWorld.Dt);
-                if (round == 1) Thread.Sleep(20);
+                for (long i = 0; i < frames && rt.CurrentBuildIndex == s; i++) rt.Step(GameWorld.Dt);
+                if (rounds > 0) Thread.Sleep(5);
             }
             Thread.Sleep(300);
+            long made = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
+            if (Environment.GetEnvironmentVariable("SIMSPEED_WARM_LOG") == "1") Console.Error.WriteLine($"warm round {rounds}: {made} compiled");
+            quiet = made < 10 ? quiet + 1 : 0;
+            if (quiet >= 3) break;
         }
+        return rounds + 1;
     }
 
     /// <summary>Every level and endless, or only <paramref name="only"/> (a scene may be named more than once, for a profile).</summary>
@@ -331,10 +356,14 @@ public static class SimSpeed
         var all = scenes.ToArray();
         if (only is { Count: > 0 }) { scenes.Clear(); scenes.AddRange(only); }
         var rt = GameWorld.Create(autoplay: true);
-        Warm(rt, all);
-        Console.WriteLine("scene  name        boss  play s  sim ms  x real time  us/frame  ms per verified minute");
+        int rounds = Warm(rt, all, maxSeconds);
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // Wall time of the steps, and the thread's own processor time over the run (on a shared machine the wall
+        // time also holds the moments another process had the core; the processor time does not).
+        Console.WriteLine("scene  name        boss  play s  sim ms  x real time  us/frame  ms per verified minute  cpu ms  x on cpu time");
         var typical = new List<double>(); var heavy = new List<double>();
-        double totalPlay = 0, totalSim = 0;
+        var typicalCpu = new List<double>(); var heavyCpu = new List<double>();
+        double totalPlay = 0, totalSim = 0, totalCpu = 0;
         foreach (int s in scenes)
         {
             rt.LoadSceneNow(s);
@@ -343,6 +372,7 @@ public static class SimSpeed
             var spawner = rt.Current!.FindObjectOfType<WaveSpawnerBase>(includeHidden: true);
             bool boss = spawner != null && PracticeApplier.BossWave(spawner) >= 0;
             long ticks = 0;
+            double cpu0 = ThreadCpu.Seconds();
             while (frames < limit && rt.CurrentBuildIndex == s)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -350,14 +380,21 @@ public static class SimSpeed
                 ticks += Stopwatch.GetTimestamp() - t0;
                 frames++;
             }
+            double cpu = ThreadCpu.Seconds() - cpu0;
             double play = frames / 60.0, sim = ticks / (double)Stopwatch.Frequency;
-            double x = play / sim;
-            totalPlay += play; totalSim += sim;
-            (boss || s == SceneTable.Endless ? heavy : typical).Add(x);
-            Console.WriteLine($"{s,5}  {SceneTable.NameOf(s),-10}  {(boss ? "yes" : "no"),4}  {play,6:0.0}  {sim * 1000,6:0}  {x,11:0}  {sim * 1e6 / frames,8:0.0}  {sim * 1000 / play * 60,22:0.0}");
+            double x = play / sim, xc = play / cpu;
+            totalPlay += play; totalSim += sim; totalCpu += cpu;
+            bool heavyOne = boss || s == SceneTable.Endless;
+            (heavyOne ? heavy : typical).Add(x);
+            (heavyOne ? heavyCpu : typicalCpu).Add(xc);
+            Console.WriteLine($"{s,5}  {SceneTable.NameOf(s),-10}  {(boss ? "yes" : "no"),4}  {play,6:0.0}  {sim * 1000,6:0}  {x,11:0}  {sim * 1e6 / frames,8:0.0}  {sim * 1000 / play * 60,22:0.0}  {cpu * 1000,6:0}  {xc,13:0}");
         }
-        typical.Sort(); heavy.Sort();
+        // Code still being compiled (or recompiled by tier) while timed would make the figures depend on when it finished.
+        Console.WriteLine($"warmed in {rounds} rounds; methods compiled while timed: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted}");
+        typical.Sort(); heavy.Sort(); typicalCpu.Sort(); heavyCpu.Sort();
         static string Median(List<double> xs) => xs.Count == 0 ? "-" : $"median {xs[xs.Count / 2]:0}x, slowest {xs[0]:0}x";
+        Console.WriteLine($"on processor time: typical levels {Median(typicalCpu)}; boss levels and endless {Median(heavyCpu)}; " +
+            $"all {totalPlay / totalCpu:0}x, {totalCpu * 1000 / totalPlay * 60:0.0} ms per verified minute");
         Console.WriteLine($"typical levels ({typical.Count}): {Median(typical)}; boss levels and endless ({heavy.Count}): {Median(heavy)}; " +
             $"all: {totalPlay:0} s of play in {totalSim:0.00} s = {totalPlay / totalSim:0}x, {totalSim * 1000 / totalPlay * 60:0.0} ms per verified minute");
     }
