@@ -220,7 +220,7 @@ public sealed class Scene
         if (_destroyQueue.Count > 0)
         {
             _destroyQueue.Clear();
-            _objects.RemoveAll(static o => o.Removed);
+            DropRemovedObjects();
             _listsDirty = true;
         }
     }
@@ -301,6 +301,34 @@ public sealed class Scene
         if (w < n) list.RemoveRange(w, n - w);
     }
 
+    // In place of List.RemoveAll, which makes a delegate call for each of the scene's objects whenever a shot is
+    // gone (most frames).
+    private void DropRemovedObjects()
+    {
+        int w = 0, n = _objects.Count;
+        for (int r = 0; r < n; r++)
+        {
+            var o = _objects[r];
+            if (o.Removed) continue;
+            if (w != r) _objects[w] = o;
+            w++;
+        }
+        if (w < n) _objects.RemoveRange(w, n - w);
+    }
+
+    private static void DropRemoved(List<Component> list)
+    {
+        int w = 0, n = list.Count;
+        for (int r = 0; r < n; r++)
+        {
+            var c = list[r];
+            if (c.gameObject.Removed) continue;
+            if (w != r) list[w] = c;
+            w++;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+    }
+
     private static bool Live(Component c) => !c.gameObject.Removed && c.gameObject.activeInHierarchy;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -310,7 +338,7 @@ public sealed class Scene
         {
             DropRemoved(_updates);
             DropRemoved(_lateUpdates);
-            _unstarted.RemoveAll(static c => c.gameObject.Removed);
+            DropRemoved(_unstarted);
             _listsDirty = false;
         }
         // Starting may create more objects; they start in this frame as well.

@@ -11,6 +11,9 @@ public sealed class Transform
     public Vector3 localPosition;
     public float localRotationZ;
     public Vector3 localScale = Vector3.One;
+    // Sine and cosine of the last world rotation this transform turned by, one way and back: most objects keep
+    // their rotation from frame to frame, and the same angle gives the same bits.
+    private Turn _forward = Turn.None, _back = Turn.None;
 
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -94,7 +97,7 @@ public sealed class Transform
     {
         var s = lossyScale;
         var v = new Vector2(local.X * s.X, local.Y * s.Y);
-        v = Rotate(v, rotationZ);
+        v = _forward.Apply(v, rotationZ);
         var p = position;
         return new Vector3(p.X + v.X, p.Y + v.Y, p.Z + local.Z);
     }
@@ -102,19 +105,19 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = position;
-        var v = Rotate(new Vector2(world.X - p.X, world.Y - p.Y), -rotationZ);
+        var v = _back.Apply(new Vector2(world.X - p.X, world.Y - p.Y), -rotationZ);
         var s = lossyScale;
         return new Vector3(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, world.Z - p.Z);
     }
 
     /// <summary>The object's up direction in world space.</summary>
-    public Vector2 up => Rotate(Vector2.UnitY, rotationZ);
-    public Vector2 right => Rotate(Vector2.UnitX, rotationZ);
+    public Vector2 up => _forward.Apply(Vector2.UnitY, rotationZ);
+    public Vector2 right => _forward.Apply(Vector2.UnitX, rotationZ);
 
     /// <summary>Moves in the object's own axes: the vector is rotated by the object's rotation.</summary>
     public void Translate(Vector3 delta)
     {
-        var v = Rotate(new Vector2(delta.X, delta.Y), rotationZ);
+        var v = _forward.Apply(new Vector2(delta.X, delta.Y), rotationZ);
         position += new Vector3(v.X, v.Y, delta.Z);
     }
 
@@ -133,7 +136,26 @@ public sealed class Transform
     {
         if (degrees == 0f) return v;
         float r = degrees * (MathF.PI / 180f);
-        float c = Mathx.Cos(r), s = Mathx.Sin(r);
+        Mathx.SinCos(r, out float s, out float c);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary><see cref="Rotate(Vector2, float)"/> keeping the sine and cosine of the last angle.</summary>
+    internal struct Turn
+    {
+        public float Degrees, Cos, Sin;
+        public static Turn None => new() { Degrees = 0f, Cos = 1f, Sin = 0f };
+
+        public Vector2 Apply(Vector2 v, float degrees)
+        {
+            if (degrees == 0f) return v;
+            // By bits: -0 and 0, or two NaNs, are not taken for each other.
+            if (BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(Degrees))
+            {
+                Mathx.SinCos(degrees * (MathF.PI / 180f), out Sin, out Cos);
+                Degrees = degrees;
+            }
+            return new Vector2(v.X * Cos - v.Y * Sin, v.X * Sin + v.Y * Cos);
+        }
     }
 }

@@ -41,6 +41,8 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+    private Transform.Turn _turn;
+    private bool _turnSet;
 
     internal override void RefreshWorld()
     {
@@ -49,8 +51,15 @@ public sealed class BoxCollider2D : Collider2D
         var c = t.TransformPoint(new Vector3(offset, 0));
         Center = new Vector2(c.X, c.Y);
         HalfExtents = new Vector2(MathF.Abs(size.X * s.X) * 0.5f, MathF.Abs(size.Y * s.Y) * 0.5f);
-        float r = t.rotationZ * (MathF.PI / 180f);
-        Cos = Mathx.Cos(r); Sin = Mathx.Sin(r);
+        // The same rotation as last step (nearly always) gives the same sine and cosine.
+        float deg = t.rotationZ;
+        if (!_turnSet || BitConverter.SingleToInt32Bits(deg) != BitConverter.SingleToInt32Bits(_turn.Degrees))
+        {
+            Mathx.SinCos(deg * (MathF.PI / 180f), out _turn.Sin, out _turn.Cos);
+            _turn.Degrees = deg;
+            _turnSet = true;
+        }
+        Cos = _turn.Cos; Sin = _turn.Sin;
         // Bounding box of the rotated rectangle.
         float ex = MathF.Abs(Cos) * HalfExtents.X + MathF.Abs(Sin) * HalfExtents.Y;
         float ey = MathF.Abs(Sin) * HalfExtents.X + MathF.Abs(Cos) * HalfExtents.Y;

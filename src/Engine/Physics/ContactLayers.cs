@@ -23,6 +23,9 @@ public sealed class ContactLayers
 
     public bool Ignores(int a, int b) => (_ignored[a & 31] & (1u << (b & 31))) != 0;
 
+    /// <summary>The layers that layer <paramref name="a"/> ignores, as bits.</summary>
+    internal uint IgnoredBy(int a) => _ignored[a & 31];
+
     /// <summary>True when some pair of layers is ignored (the broad phase then checks every pair's layers).</summary>
     public bool Any
     {

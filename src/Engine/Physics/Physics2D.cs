@@ -145,20 +145,35 @@ public sealed class Physics2D
         }
     }
 
+    // A shape's bounds and layer as the pair loops read them: side by side in bucket order, not behind three
+    // references each.
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        /// <summary>The layers this shape's layer ignores, and its own layer's bit.</summary>
+        public uint Ignores, Bit;
+        public int Live;
+    }
+
+    private Box[] _box = new Box[1024];
+    private Box[] _sortedBox = new Box[1024];
+    // Buckets that hold a shape this step, one bit each: only those are visited, in rising order, and set back.
+    private readonly ulong[] _used = new ulong[(1 << BucketBits) / 64];
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Broad()
     {
         int n = _live.Count;
         var layers = _scene.Runtime.ContactLayers;
         uint selfIgnoring = layers.SelfIgnoring;
-        bool anyIgnored = selfIgnoring != 0 || layers.Any;
         // Two slots per bucket: shapes that may touch anything, then shapes on a layer that ignores itself
         // (bullets), whose pairs among themselves are never looked at.
         bool oneQuietLayer = (selfIgnoring & (selfIgnoring - 1)) == 0;
         int bits = MinBucketBits;
         while (bits < BucketBits && (1 << bits) < n * 4) bits++;
-        int mask = (1 << bits) - 1, slots = 2 << bits;
-        Array.Clear(_bucketCount, 0, slots);
+        int mask = (1 << bits) - 1, words = ((1 << bits) + 63) >> 6;
+        Array.Clear(_used, 0, words);
+        if (_box.Length < n) { _box = new Box[Math.Max(n, _box.Length * 2)]; }
         _itemCount = 0;
         float inv = 1f / CellSize;
         for (int i = 0; i < n; i++)
@@ -166,55 +181,80 @@ public sealed class Physics2D
             var c = _live[i];
             int x0 = (int)MathF.Floor(c.Min.X * inv), x1 = (int)MathF.Floor(c.Max.X * inv);
             int y0 = (int)MathF.Floor(c.Min.Y * inv), y1 = (int)MathF.Floor(c.Max.Y * inv);
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 16) { _large.Add(c); continue; }
-            int quiet = (selfIgnoring >> (c.gameObject.layer & 31) & 1) != 0 ? 1 : 0;
+            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            if (cells > 16) { _large.Add(c); continue; }
+            int layer = c.gameObject.layer;
+            _box[i] = new Box
+            {
+                MinX = c.Min.X, MinY = c.Min.Y, MaxX = c.Max.X, MaxY = c.Max.Y,
+                Ignores = layers.IgnoredBy(layer), Bit = 1u << (layer & 31), Live = i,
+            };
+            int quiet = (selfIgnoring >> (layer & 31) & 1) != 0 ? 1 : 0;
+            EnsureItems(_itemCount + (int)cells);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int bucket = Hash(x, y, mask) * 2 + quiet;
-                    EnsureItems(_itemCount + 1);
-                    _itemBucket[_itemCount] = bucket;
+                    int bucket = Hash(x, y, mask);
+                    int slot = bucket * 2 + quiet;
+                    _itemBucket[_itemCount] = slot;
                     _items[_itemCount++] = i;
-                    _bucketCount[bucket]++;
+                    _bucketCount[slot]++;
+                    _used[bucket >> 6] |= 1ul << (bucket & 63);
                 }
         }
-        // Counting sort of the items by bucket.
+        // Counting sort of the items by slot, over the used buckets only; the slot after a bucket's two holds
+        // where the next one starts.
         int sum = 0;
-        for (int b = 0; b < slots; b++) { _bucketStart[b] = sum; sum += _bucketCount[b]; }
-        _bucketStart[slots] = sum;
+        for (int w = 0; w < words; w++)
+            for (ulong u = _used[w]; u != 0; u &= u - 1)
+            {
+                int s0 = (((w << 6) + System.Numerics.BitOperations.TrailingZeroCount(u)) << 1);
+                _bucketStart[s0] = sum; _fill[s0] = sum; sum += _bucketCount[s0];
+                _bucketStart[s0 + 1] = sum; _fill[s0 + 1] = sum; sum += _bucketCount[s0 + 1];
+                _bucketStart[s0 + 2] = sum;
+                _bucketCount[s0] = 0; _bucketCount[s0 + 1] = 0;
+            }
         EnsureSorted(_itemCount);
-        var fill = _fill;
-        Array.Copy(_bucketStart, fill, slots);
-        for (int k = 0; k < _itemCount; k++) _sorted[fill[_itemBucket[k]]++] = _items[k];
-        int tests = 0;
-        for (int b = 0; b < slots; b += 2)
+        for (int k = 0; k < _itemCount; k++)
         {
-            // Busy shapes [s, q), quiet ones [q, e): busy with busy and with quiet; quiet with quiet only across layers.
-            int s = _bucketStart[b], q = _bucketStart[b + 1], e = _bucketStart[b + 2];
-            for (int i = s; i < q; i++)
-            {
-                var a = _live[_sorted[i]];
-                for (int j = i + 1; j < e; j++)
-                {
-                    var c = _live[_sorted[j]];
-                    if (anyIgnored && layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
-                    tests++;
-                    Test(a, c);
-                }
-            }
-            if (oneQuietLayer) continue;
-            for (int i = q; i < e; i++)
-            {
-                var a = _live[_sorted[i]];
-                for (int j = i + 1; j < e; j++)
-                {
-                    var c = _live[_sorted[j]];
-                    if (layers.Ignores(a.gameObject.layer, c.gameObject.layer)) continue;
-                    tests++;
-                    Test(a, c);
-                }
-            }
+            int at = _fill[_itemBucket[k]]++;
+            _sorted[at] = _items[k];
+            _sortedBox[at] = _box[_items[k]];
         }
+        int tests = 0;
+        for (int w = 0; w < words; w++)
+            for (ulong u = _used[w]; u != 0; u &= u - 1)
+            {
+                int b = (((w << 6) + System.Numerics.BitOperations.TrailingZeroCount(u)) << 1);
+                // Busy shapes [s, q), quiet ones [q, e): busy with busy and with quiet; quiet with quiet only across layers.
+                int s = _bucketStart[b], q = _bucketStart[b + 1], e = _bucketStart[b + 2];
+                for (int i = s; i < q; i++)
+                {
+                    ref Box a = ref _sortedBox[i];
+                    for (int j = i + 1; j < e; j++)
+                    {
+                        ref Box c = ref _sortedBox[j];
+                        if ((a.Ignores & c.Bit) != 0) continue;
+                        tests++;
+                        if (a.MaxX < c.MinX || c.MaxX < a.MinX || a.MaxY < c.MinY || c.MaxY < a.MinY) continue;
+                        Test(_live[a.Live], _live[c.Live]);
+                    }
+                }
+                if (oneQuietLayer) continue;
+                for (int i = q; i < e; i++)
+                {
+                    ref Box a = ref _sortedBox[i];
+                    for (int j = i + 1; j < e; j++)
+                    {
+                        ref Box c = ref _sortedBox[j];
+                        if ((a.Ignores & c.Bit) != 0) continue;
+                        tests++;
+                        if (a.MaxX < c.MinX || c.MaxX < a.MinX || a.MaxY < c.MinY || c.MaxY < a.MinY) continue;
+                        Test(_live[a.Live], _live[c.Live]);
+                    }
+                }
+            }
+        bool anyIgnored = selfIgnoring != 0 || layers.Any;
         for (int i = 0; i < _large.Count; i++)
         {
             var a = _large[i];
@@ -244,7 +284,9 @@ public sealed class Physics2D
 
     private void EnsureSorted(int n)
     {
-        if (n > _sorted.Length) _sorted = new int[Math.Max(n, _sorted.Length * 2)];
+        if (n <= _sorted.Length) return;
+        _sorted = new int[Math.Max(n, _sorted.Length * 2)];
+        _sortedBox = new Box[_sorted.Length];
     }
 
     private static int Hash(int x, int y, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & mask;

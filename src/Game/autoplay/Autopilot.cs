@@ -26,6 +26,17 @@ public sealed class Autopilot : Component, IStart, IUpdate
         "EnemyBullet", "EnemyProjectile",
     };
 
+    // The answer for each component class, so a scan does not hash class names again every time (room for
+    // every class a scene holds, so it does not grow in play).
+    private readonly Dictionary<Type, bool> _isThreat = new(256);
+
+    private bool IsThreat(Component c)
+    {
+        var t = c.GetType();
+        if (!_isThreat.TryGetValue(t, out bool threat)) _isThreat[t] = threat = ThreatTypes.Contains(t.Name);
+        return threat;
+    }
+
     // Shots and pickups are reused once removed, so what a scan saw is kept by reference with its life.
     private struct Seen
     {
@@ -191,7 +202,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
                     AutoplayFigures.NoteDrop(pickup);
                     break;
                 }
-                if (ThreatTypes.Contains(comp.GetType().Name)) { AddThreat(go); break; }
+                if (IsThreat(comp)) { AddThreat(go); break; }
             }
         }
     }
