@@ -21,6 +21,26 @@ public class ProjectileTests
         }
     }
 
+    [Fact]
+    public void The_ships_shots_are_on_a_layer_whose_pairs_are_never_tested()
+    {
+        var w = new TestWorld().WithGameContent();
+        w.Load(4);
+        // Long enough for removed shots to come back from the pool as new ones.
+        Assert.True(w.RunUntil(() => w.Scene.FindObjectOfType<ShipProjectile>() != null, 600));
+        w.Step(240);
+        var shots = new List<ShipProjectile>();
+        w.Scene.FindObjectsOfType(shots);
+        Assert.NotEmpty(shots);
+        Assert.All(shots, s => Assert.Equal(GameLayers.PlayerShots, s.gameObject.layer));
+        var layers = w.Runtime.ContactLayers;
+        Assert.True(layers.Ignores(GameLayers.PlayerShots, GameLayers.PlayerShots));
+        // Enemies, bosses and everything else are still hit.
+        Assert.False(layers.Ignores(GameLayers.PlayerShots, 0));
+        Assert.False(layers.Ignores(GameLayers.PlayerShots, GameLayers.Bosses));
+        Assert.False(layers.Ignores(GameLayers.PlayerShots, GameLayers.EnemyShots));
+    }
+
     // class, its ship's stored upgrade level, damage of one hit (other ships' keys hold 7)
     [Theory]
     [InlineData("PlayerLaser01", 0, 30)]

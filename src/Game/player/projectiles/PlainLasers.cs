@@ -8,9 +8,11 @@ namespace NovaRaid.Game;
 /// No code keeps a shot past its removal, so removed copies are reused for later volleys.
 /// </summary>
 [Poolable]
-public abstract class PlainLaser : Component, IUpdate, ITriggerEnter
+public abstract class PlainLaser : Component, IAwake, IUpdate, ITriggerEnter
 {
     public float _speed = 8.0f;
+
+    public void Awake() => gameObject.layer = GameLayers.PlayerShots;
 
     protected abstract Vector3 Direction { get; }
 

@@ -10,7 +10,7 @@ namespace NovaRaid.Game;
 /// No code keeps a shot past its removal, so removed copies are reused for later volleys.
 /// </summary>
 [Poolable]
-public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
+public abstract class ShipProjectile : Component, IAwake, IStart, IUpdate, ITriggerEnter
 {
     public float _speed = 8.0f;
     public int Las01;
@@ -30,6 +30,8 @@ public abstract class ShipProjectile : Component, IStart, IUpdate, ITriggerEnter
 
     /// <summary>Widening per second of flight (local scale units); zero for most classes.</summary>
     protected virtual Vector3 Growth => Vector3.Zero;
+
+    public void Awake() => gameObject.layer = GameLayers.PlayerShots;
 
     public void Start()
     {
