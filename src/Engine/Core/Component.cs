@@ -45,7 +45,10 @@ public abstract class Component
     }
 
     /// <summary>The scene the object lives in (throws for a template).</summary>
-    public Scene Scene => gameObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{gameObject.name}' is not in a scene");
+    public Scene Scene => gameObject.Scene ?? NotInScene();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Scene NotInScene() => throw new InvalidOperationException($"{GetType().Name} on '{gameObject.name}' is not in a scene");
     public GameRuntime Runtime => Scene.Runtime;
     public GameTime Time => Scene.Runtime.Time;
     public InputSnapshot Input => Scene.Runtime.Input;
