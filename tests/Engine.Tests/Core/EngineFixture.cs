@@ -53,6 +53,14 @@ internal sealed class Recorder : Component, IAwake, IStart, IUpdate, ILateUpdate
     public void OnDestroy() => Calls($"{Id}.destroy");
 }
 
+/// <summary>Records a lost focus into a shared list.</summary>
+internal sealed class FocusRecorder : Component, IFocusLost
+{
+    public Action<string> Calls = null!;
+    public string Id = "";
+    public void OnApplicationFocusLost() => Calls($"{Id}.focuslost");
+}
+
 internal static class Build
 {
     public static GameObject Obj(Scene s, string name, Vector3 pos, List<string> log, float radius = 0)
