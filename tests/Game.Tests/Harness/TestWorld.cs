@@ -173,6 +173,20 @@ public sealed class TestWorld
         return s;
     }
 
+    /// <summary>
+    /// Presses a shown button as a player does: a frame to lay it out, then pointer down and up at the centre of
+    /// where it was drawn, through the UI's hit test.
+    /// </summary>
+    public void Press(string name)
+    {
+        var b = Find(name).GetComponent<UIButton>()!;
+        Step();
+        var r = b.ScreenRect;
+        var at = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        TouchDown(at); Step();
+        TouchUp(); Step();
+    }
+
     /// <summary>Presses and releases the pointer at a screen point (a tap where the player's finger lands).</summary>
     public void Tap(Vector2 at)
     {
