@@ -196,6 +196,18 @@ public sealed class TestWorld
         _pos = was;
     }
 
+    /// <summary>A world with the game's content on the main menu, two frames in.</summary>
+    public static TestWorld MainMenu(MemoryPrefs? prefs = null)
+    {
+        var w = new TestWorld(prefs: prefs).WithGameContent();
+        w.Load(SceneTable.MainMenu);
+        w.Step(2);
+        return w;
+    }
+
+    /// <summary>Whether the object named <paramref name="name"/> (shown or hidden) is shown now.</summary>
+    public bool Shown(string name) => Scene.Index.FindByName(name, true)!.activeInHierarchy;
+
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no shown object '{name}'");
     public GameObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
     public T Get<T>(string objectName) where T : class =>
