@@ -113,6 +113,4 @@ public sealed class GameCrashTests
         using var kill = killAfterMs >= 0 ? new Timer(_ => g.Kill(), null, killAfterMs, Timeout.Infinite) : null;
         return g.Wait(60_000);
     }
-
-    internal static string GamePath() => GameProcess.GamePath();
 }
