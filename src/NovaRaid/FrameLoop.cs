@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using NovaRaid.Engine;
-using NovaRaid.Engine.RaylibBackend;
 using NovaRaid.Game;
 using NovaRaid.Game.Platform;
 
@@ -24,16 +23,14 @@ public sealed class FrameLoop
     private bool _warnedShots;
 
     public long Frames { get; private set; }
-    public FrameStats Stats => _probe.Stats;
 
-    public FrameLoop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log, StartupPhases phases)
+    /// <param name="warmTemplates">Build the templates a few milliseconds a frame behind the first screen (the window host).</param>
+    public FrameLoop(GameRuntime rt, IBackend backend, HostOptions o, ScriptPlayer? script, ILog log, FrameProbe probe, bool warmTemplates)
     {
-        _rt = rt; _backend = backend; _o = o; _script = script; _log = log;
+        _rt = rt; _backend = backend; _o = o; _script = script; _log = log; _probe = probe;
         _limit = o.FrameLimit;
-        _probe = new FrameProbe(rt, window, o, log, phases);
-        // With the window open, the templates are built a few milliseconds a frame behind the first screen, so the
-        // first level does not build its ships and volleys after its button is pressed.
-        _loader = window != null ? rt.GetService<ContentLoader>() : null;
+        // So the first level does not build its ships and volleys after its button is pressed.
+        _loader = warmTemplates ? rt.GetService<ContentLoader>() : null;
         _warm = _loader != null ? _loader.TemplateNames.ToArray() : Array.Empty<string>();
         _playback = rt.GetService<ReplayPlayback>();
     }
