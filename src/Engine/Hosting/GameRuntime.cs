@@ -13,15 +13,22 @@ namespace NovaRaid.Engine;
 ///    a. <c>AdvanceClock</c>: game time moves on (scaled and unscaled);
 ///    b. <c>FocusPhase</c>: on a lost focus, OnApplicationFocusLost on every awoken component;
 ///    c. <c>ClosePhase</c>: on the close button, OnApplicationQuit, a store checkpoint and the quit; the step ends;
-///    d. <c>StepScene</c>, i.e. <see cref="Scene.Step"/>: objects created since the last frame join and shown ones
-///       start, then last frame's removed pooled copies go back to their pool; routines whose wait is over
-///       resume; the UI takes the pointer and keys (hover, highlight, presses and clicks) before every Update;
-///       physics moves bodies and calls both sides of the contacts that began; LateUpdate, then end-of-frame
-///       waits; the objects removed this frame get OnDestroy and leave;
+///    d. <c>StepScene</c>, i.e. <see cref="Scene.Step"/>:
+///       1. objects created since the last frame join the frame lists; shown components not yet started get
+///          <see cref="IStart.Start"/>; then last frame's removed pooled copies go back to their pool;
+///       2. routines whose wait is over resume (scaled time; a time scale of 0 holds timed waits);
+///       3. the UI takes this frame's pointer and keys (hover, highlight, presses and clicks), then
+///          <see cref="IUpdate.Update"/>;
+///       4. physics: bodies move, trigger contacts that began call <see cref="ITriggerEnter.OnTriggerEnter2D"/>
+///          on both sides;
+///       5. <see cref="ILateUpdate.LateUpdate"/>, then end-of-frame routine waits;
+///       6. objects removed during the frame get <see cref="IDestroy.OnDestroy"/> and leave the scene (they still
+///          got every call up to here);
 ///    e. <c>SweepAudio</c>: voices of removed sources stop (with a device), or all voices move on by time (without);
 ///    f. <c>SwitchBackgroundLoad</c>: a finished background load that may activate replaces the scene (a scene
 ///       asked for in the same frame wins over it);
-///    g. <c>ChangeScene</c>: the scene asked for last this frame is built and replaces the current one;
+///    g. <c>ChangeScene</c>: the scene asked for is built and replaces the current one (of two requests in one
+///       frame the later wins, and the log says so);
 /// 4. the host ends the frame (<see cref="IBackend.EndFrame"/>): the scene is drawn (the window shows it at once,
 ///    or after the next frame's step, which then overlaps the renderer) and the audio device is fed;
 /// 5. the host takes its figures (frame times, allocation) and the script's screenshots.</para>
