@@ -53,12 +53,13 @@ internal sealed class Recorder : Component, IAwake, IStart, IUpdate, ILateUpdate
     public void OnDestroy() => Calls($"{Id}.destroy");
 }
 
-/// <summary>Records a lost focus into a shared list.</summary>
-internal sealed class FocusRecorder : Component, IFocusLost
+/// <summary>Records the host's calls (a lost focus, the close button) into a shared list.</summary>
+internal sealed class FocusRecorder : Component, IFocusLost, IApplicationQuit
 {
     public Action<string> Calls = null!;
     public string Id = "";
     public void OnApplicationFocusLost() => Calls($"{Id}.focuslost");
+    public void OnApplicationQuit() => Calls($"{Id}.quit");
 }
 
 internal static class Build

@@ -93,6 +93,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TheCloseButtonSavesAsQuitAfterFocusLossAndEndsTheFrameBeforeTheScene()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        int next = f.Register(s => Build.Obj(s, "N", Vector3.Zero, log), "Next");
+        f.Load(s => Build.Obj(s, "A", Vector3.Zero, log).AddComponent(new FocusRecorder { Calls = log.Add, Id = "A" }));
+        f.Step();
+        f.Rt.LoadScene(next);
+        log.Clear();
+        f.Rt.Input.BeginFrame();
+        f.Rt.Input.focusLost = true;
+        f.Rt.Input.closeRequested = true;
+        f.Rt.Step(1f / 60f);
+        // No Update, removal or scene change after the quit: the host stops.
+        Assert.Equal(new[] { "A.focuslost", "A.quit" }, log);
+        Assert.True(f.Rt.App.QuitRequested);
+        Assert.NotEqual("Next", f.Rt.CurrentSceneName);
+    }
+
+    [Fact]
     public void RemovalIsDeferredToTheEndOfTheFrameAndTheReferenceAnswersGone()
     {
         var f = new EngineFixture();
