@@ -196,6 +196,27 @@ public sealed class TestWorld
         _pos = was;
     }
 
+    /// <summary>
+    /// A world of one canvas holding a text label and a <typeparamref name="T"/> (a typing field);
+    /// <paramref name="setUp"/> runs before the first frame, which is then stepped.
+    /// </summary>
+    public static (TestWorld w, T field, UIText label) TextField<T>(Action<T, UIText> setUp) where T : Component, new()
+    {
+        var w = new TestWorld();
+        T? field = null;
+        UIText? label = null;
+        w.Load(s =>
+        {
+            var root = s.CreateObject("Field");
+            root.AddComponent<Canvas>();
+            label = s.CreateObject("FieldText", root.transform).AddComponent<UIText>();
+            field = root.AddComponent<T>();
+            setUp(field, label);
+        });
+        w.Step();
+        return (w, field!, label!);
+    }
+
     /// <summary>A world with the game's content on the main menu, two frames in.</summary>
     public static TestWorld MainMenu(MemoryPrefs? prefs = null)
     {

@@ -7,21 +7,9 @@ public class PathFieldTests
 {
     private static (TestWorld w, PathField field, UIText label) Field(string start, int visible = 40)
     {
-        var w = new TestWorld();
-        PathField? field = null;
-        UIText? label = null;
-        w.Load(s =>
-        {
-            var root = s.CreateObject("Transfer");
-            root.AddComponent<Canvas>();
-            label = s.CreateObject("PathText", root.transform).AddComponent<UIText>();
-            field = root.AddComponent<PathField>();
-            field.label = label;
-            field.visible = visible;
-        });
-        w.Step();
-        field!.Set(start);
-        return (w, field, label!);
+        var (w, field, label) = TestWorld.TextField<PathField>((field, label) => { field.label = label; field.visible = visible; });
+        field.Set(start);
+        return (w, field, label);
     }
 
     [Theory]
