@@ -12,7 +12,7 @@ public class WindowPlacementTests
     [InlineData(100, 240)]   // never below the smallest window
     public void A_first_start_fits_the_portrait_view_to_the_usable_height(int monitor, int height)
     {
-        var (w, h) = WindowPlacement.FitToHeight(monitor);
+        var (w, h) = WindowPlacement.FitToHeight(monitor, 540, 960);
         Assert.Equal(height, h);
         Assert.True(h <= monitor || monitor < 240);
         Assert.Equal(h * 540f / 960f, w, 0);
