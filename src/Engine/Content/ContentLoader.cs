@@ -30,11 +30,11 @@ public interface IValidate
 /// <para>Kits: a template file may also hold "kits": [{"name", "objects": [..]}], blocks of scene objects many
 /// scenes share. A scene lists {"kit": "Name"} among its objects or an object's children to build the kit's
 /// objects there, as if written in place (their paths name scene objects); a kit with "params": ["n", ..] is
-/// given {"kit": "Name", "with": {"n": 3, ..}} and every "{n}" in its strings (names, paths, texts) becomes the
-/// value; in a number or true/false field, "{n}" alone takes the value given as it is. A kit may hold
-/// kit entries (among its objects or children), whose "with" values may use its own. {"edit": "path/to/object",
-/// ...} among a scene's objects changes an object already built (the object properties other than "name" and
-/// "template"; listed components and children as in a copy).</para>
+/// given {"kit": "Name", "with": {"n": 3, ..}} and every "{n}" in its strings (names, paths, texts, component
+/// types) becomes the value; a number or true/false, alone or in a vector, may be "{n}" to take the value as
+/// given. A kit may hold kit entries (among its objects or children), whose "with" values may use its own.
+/// {"edit": "path/to/object", ...} among a scene's objects changes an object already built (the object
+/// properties other than "name" and "template"; listed components and children as in a copy).</para>
 /// <para>Other top-level keys of a file (such as "generated", a note that a tool writes it) are ignored.</para>
 /// </summary>
 public sealed class ContentLoader
@@ -354,13 +354,13 @@ public sealed class ContentLoader
                 case "edit" when editing: break;
                 case "name": case "template": case "components": case "children": break;
                 case "tag": go.tag = p.Value.ValueKind == JsonValueKind.String ? ctx.Text(p.Value) : throw Bad(ctx, label, "tag", "expected a string"); break;
-                case "layer": go.layer = Int(ctx.Value(p.Value), ctx, label, "layer"); break;
+                case "layer": go.layer = Int(p.Value, ctx, label, "layer"); break;
                 case "active":
-                    bool active = Bool(ctx.Value(p.Value), ctx, label, "active");
+                    bool active = Bool(p.Value, ctx, label, "active");
                     if (!active || editing) go.SetActive(active);
                     break;
                 case "pos": go.transform.localPosition = Vec3(p.Value, ctx, label, "pos"); break;
-                case "rot": go.transform.localRotationZ = Float(ctx.Value(p.Value), ctx, label, "rot"); break;
+                case "rot": go.transform.localRotationZ = Float(p.Value, ctx, label, "rot"); break;
                 case "scale":
                     go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number
                         ? new Vector3(Float(p.Value, ctx, label, "scale")) : Scale(p.Value, ctx, label);
@@ -386,7 +386,7 @@ public sealed class ContentLoader
     {
         if (def.ValueKind != JsonValueKind.Object || !def.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
             throw new ContentException(ctx.File, label, "type", "a component needs a \"type\"");
-        var typeName = tn.GetString()!;
+        var typeName = ctx.Text(tn);
         if (!_types.TryGetValue(typeName, out var type)) throw new ContentException(ctx.File, label, "type", $"unknown component '{typeName}'");
         var comp = go.GetComponent(type);
         if (comp == null || comp.GetType() != type)
@@ -397,7 +397,7 @@ public sealed class ContentLoader
         foreach (var p in def.EnumerateObject())
         {
             if (p.Name == "type") continue;
-            if (p.Name == "enabled") { comp.enabled = Bool(ctx.Value(p.Value), ctx, label, "enabled"); continue; }
+            if (p.Name == "enabled") { comp.enabled = Bool(p.Value, ctx, label, "enabled"); continue; }
             var f = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
             if (f == null || f.IsInitOnly) throw new ContentException(ctx.File, label, $"{typeName}.{p.Name}", "unknown field");
             var value = p.Value;
@@ -420,13 +420,11 @@ public sealed class ContentLoader
     {
         try
         {
-            // "{n}" stands for a kit's number or true/false only where one is expected; text fields keep the text.
-            if (t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(bool)) v = ctx.Value(v);
             if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
             if (t == typeof(int)) return Int(v, ctx, obj, field);
             if (t == typeof(float)) return Float(v, ctx, obj, field);
             if (t == typeof(double)) return (double)Float(v, ctx, obj, field);
-            if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad(ctx, obj, field, "expected an integer");
+            if (t == typeof(long)) return ctx.Value(v) is { ValueKind: JsonValueKind.Number } n64 && n64.TryGetInt64(out var l) ? l : throw Bad(ctx, obj, field, "expected an integer");
             if (t == typeof(bool)) return Bool(v, ctx, obj, field);
             if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? ctx.Text(v) : throw Bad(ctx, obj, field, "expected a string");
             if (t == typeof(Vector2)) { var x = Vec3(v, ctx, obj, field); return new Vector2(x.X, x.Y); }
@@ -527,18 +525,20 @@ public sealed class ContentLoader
         return v.ValueKind == JsonValueKind.String ? ctx.Text(v) : throw Bad(ctx, obj, prop, "expected a string");
     }
 
+    // Numbers and true/false may be a kit's "{param}" (ctx.Value); text fields keep such a string as text.
     private static int Int(JsonElement v, Ctx ctx, string obj, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad(ctx, obj, field, "expected a 32-bit integer");
+        ctx.Value(v) is { ValueKind: JsonValueKind.Number } n && n.TryGetInt32(out var i) ? i : throw Bad(ctx, obj, field, "expected a 32-bit integer");
 
     private static float Float(JsonElement v, Ctx ctx, string obj, string field)
     {
+        v = ctx.Value(v);
         // A double past float range would become infinity.
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !float.IsFinite((float)d)) throw Bad(ctx, obj, field, "expected a number");
         return (float)d;
     }
 
     private static bool Bool(JsonElement v, Ctx ctx, string obj, string field) =>
-        v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(ctx, obj, field, "expected true or false") };
+        ctx.Value(v).ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(ctx, obj, field, "expected true or false") };
 
     private static Vector3 Vec3(JsonElement v, Ctx ctx, string obj, string field)
     {

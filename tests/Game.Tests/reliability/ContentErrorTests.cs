@@ -289,14 +289,15 @@ public sealed class ContentErrorTests
     public void AKitBuiltFromKitsPassesItsValuesOn()
     {
         // A page kit made of part kits: the parts take the page's values, a part used twice builds twice, and a
-        // number or true/false field given "{param}" alone takes the value itself (a text field keeps the text).
+        // number or true/false field (or a vector's part) given "{param}" alone takes the value itself (a text field
+        // keeps the text), and a component's type may be a value too.
         var loader = NewLoader(out _, out var scene);
         loader.AddTemplateFile(TemplateFile, J("{'kits': [" +
-            "{'name': 'Row', 'params': ['n', 'i', 'hp', 'shown'], 'objects': [{'name': 'Page{n}Row{i}', 'active': '{shown}'," +
-            " 'components': [{'type': 'ContentProbe', 'hp': '{hp}', 'speed': '{hp}', 'armed': '{shown}', 'label': '{hp}'}]}]}," +
+            "{'name': 'Row', 'params': ['n', 'i', 'hp', 'shown', 'probe'], 'objects': [{'name': 'Page{n}Row{i}', 'active': '{shown}', 'pos': ['{i}', 1]," +
+            " 'components': [{'type': 'Content{probe}', 'hp': '{hp}', 'speed': '{hp}', 'armed': '{shown}', 'label': '{hp}', 'aim': [0, '{hp}']}]}]}," +
             "{'name': 'Page', 'params': ['n', 'first'], 'objects': [{'name': 'Page{n}', 'children': [" +
-            "{'kit': 'Row', 'with': {'n': '{n}', 'i': 1, 'hp': '{first}', 'shown': true}}, {'kit': 'Row', 'with': {'n': '{n}', 'i': 2, 'hp': 2, 'shown': false}}]}," +
-            "{'kit': 'Row', 'with': {'n': 'Loose', 'i': 0, 'hp': 7, 'shown': true}}]}]}"));
+            "{'kit': 'Row', 'with': {'n': '{n}', 'i': 1, 'hp': '{first}', 'shown': true, 'probe': 'Probe'}}, {'kit': 'Row', 'with': {'n': '{n}', 'i': 2, 'hp': 2, 'shown': false, 'probe': 'Probe'}}]}," +
+            "{'kit': 'Row', 'with': {'n': 'Loose', 'i': 0, 'hp': 7, 'shown': true, 'probe': 'Probe'}}]}]}"));
         loader.BuildAllTemplates();
         loader.LoadInto(scene, SceneFile, J("{'objects': [{'kit': 'Page', 'with': {'n': 3, 'first': 40}}, {'name': 'Probe', 'components': [{'type': 'ContentProbe', 'target': 'Page3/Page3Row2'}]}]}"));
         var roots = scene.Objects.Where(o => o.transform.parent == null).Select(o => o.name).ToList();
@@ -307,8 +308,9 @@ public sealed class ContentErrorTests
         var row2 = page.GetChild(1).gameObject;
         var p1 = row1.GetComponent<ContentProbe>()!;
         var p2 = row2.GetComponent<ContentProbe>()!;
-        Assert.Equal((true, 40, 40f, true, "40"), (row1.activeSelf, p1.hp, p1.speed, p1.armed, p1.label));
+        Assert.Equal((true, 40, 40f, true, "40", new Vector2(0, 40)), (row1.activeSelf, p1.hp, p1.speed, p1.armed, p1.label, p1.aim));
         Assert.Equal((false, 2, 2f, false, "2"), (row2.activeSelf, p2.hp, p2.speed, p2.armed, p2.label));
+        Assert.Equal(new Vector3(2, 1, 0), row2.transform.localPosition);
         Assert.Same(row2, scene.Index.FindByName("Probe", includeHidden: true)!.GetComponent<ContentProbe>()!.target);
         var loose = scene.Index.FindByName("PageLooseRow0", includeHidden: true)!.GetComponent<ContentProbe>()!;
         Assert.Equal(7, loose.hp);
