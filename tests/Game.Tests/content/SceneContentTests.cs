@@ -86,6 +86,22 @@ public sealed class SceneContentTests
         Assert.Equal(0, Count("\"name\": \"UpgradeSection"));
     }
 
+    [Theory]
+    [InlineData(SceneTable.Map1)]
+    [InlineData(SceneTable.Map2)]
+    [InlineData(SceneTable.Map3)]
+    public void A_map_picker_holds_only_its_own_values(int index)
+    {
+        // The header, boosts, ship row, buttons and wiring are the map kit's; a map lists its route, arrows,
+        // level places and the buttons it has.
+        string text = File.ReadAllText(Path.Combine(GameSetup.ContentRoot, "scenes", $"{index}.json"));
+        int lines = text.Count(c => c == '\n');
+        Assert.True(lines <= 120, $"scenes/{index}.json has {lines} lines");
+        foreach (var shared in new[] { "\"TopBar\"", "\"BoostX4\"", "\"MapShip1\"", "\"ShopButton\"", "\"Hub\"", "\"LevelNum1\"" })
+            Assert.DoesNotContain(shared, text);
+        Assert.Equal(20, text.Split("\"kit\": \"MapLevel\"").Length - 1);
+    }
+
     private static List<GameObject> BuildScene(TestWorld world, ContentLoader loader, string rel, string file, int index)
     {
         var scene = (Scene)SceneCtor.Invoke(new object[] { world.Runtime, index, SceneTable.NameOf(index) });

@@ -190,8 +190,9 @@ public sealed class ShippedContentFaultTests
         var content = new Content();
         var sites = new List<Site>();
         foreach (var f in content.TemplateFiles)
-            foreach (var t in content.Docs[f]["templates"]!.AsArray())
-                CollectSites(f, (string)t!["name"]!, t, sites);
+            if (content.Docs[f]["templates"] is JsonArray templates)   // a file may hold only kits
+                foreach (var t in templates)
+                    CollectSites(f, (string)t!["name"]!, t!, sites);
         foreach (var f in content.TemplateFiles)
             if (content.Docs[f]["kits"] is JsonArray kits)
                 foreach (var k in kits)
