@@ -18,6 +18,18 @@ public class WindowPlacementTests
         Assert.Equal(h * 540f / 960f, w, 0);
     }
 
+    [Theory]
+    [InlineData(540, 960, false, 540, 960)]   // a first start opens at the game's view
+    [InlineData(600, 400, false, 600, 400)]   // another game's view, from its profile
+    [InlineData(540, 960, true, 135, 240)]    // a remembered size never below a quarter of the view
+    public void The_window_opens_at_the_view_the_profile_gives(int viewW, int viewH, bool tinyRemembered, int w, int h)
+    {
+        var prefs = new MemoryPrefs();
+        if (tinyRemembered) { prefs.SetInt(WindowPlacement.WidthKey, 10); prefs.SetInt(WindowPlacement.HeightKey, 10); }
+        var placement = WindowPlacement.Read(prefs, new MemoryLog(), new GameProfile { ViewWidth = viewW, ViewHeight = viewH });
+        Assert.Equal((w, h), placement.OpenSize);
+    }
+
     [Fact]
     public void A_remembered_place_counts_only_when_the_window_centre_is_on_a_monitor()
     {
