@@ -20,8 +20,23 @@ public abstract class UIElement : Component
     /// <summary>Only for roots: higher canvases draw on top.</summary>
     public int canvasOrder;
     internal int Registered = -1;
-    /// <summary>Computed each drawn frame.</summary>
-    public Rect ScreenRect { get; internal set; }
+    /// <summary>
+    /// Where the element is on the screen this frame (as the UI last laid it out; read when nothing asked for the
+    /// layout yet this frame, it is laid out then).
+    /// </summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var ui = Ui;
+            if (ui != null && !ui.ListMade) ui.LayOut();
+            return _screenRect;
+        }
+        internal set => _screenRect = value;
+    }
+    private Rect _screenRect;
+    // The UI that lays this element out, while it is registered there.
+    internal UiSystem? Ui;
 
     private static readonly GameProfile NoScene = new();
 

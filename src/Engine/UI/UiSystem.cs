@@ -32,6 +32,7 @@ public sealed class UiSystem
     {
         if (e.Registered >= 0) return;
         e.Registered = 1;
+        e.Ui = this;
         _elements.Add(e);
         _orderDirty = true;
     }
@@ -40,6 +41,7 @@ public sealed class UiSystem
     {
         if (e.Registered < 0) return;
         e.Registered = -1;
+        e.Ui = null;
         _elements.Remove(e);
         if (_captured == e) _captured = null;
         if (_hovered == e) _hovered = null;
@@ -71,6 +73,10 @@ public sealed class UiSystem
 
     /// <summary>This frame's list, made at most once by the input pass.</summary>
     internal List<UIElement> FrameList() => _listMade ? _drawList : MakeList();
+
+    /// <summary>Whether this frame's rectangles have been worked out (see <see cref="UIElement.ScreenRect"/>).</summary>
+    internal bool ListMade => _listMade;
+    internal void LayOut() => MakeList();
 
     private void RebuildRoots()
     {
@@ -140,7 +146,8 @@ public sealed class UiSystem
     /// The pointer and the focus keys, before the frame's updates. The hover highlight only shows, so it is
     /// worked out only for a host that draws the UI (it asks for the draw list every frame); without one (headless
     /// runs, tests, replays checked on a server) the shown elements and their rectangles are gathered only when a
-    /// press, a drag of a captured control, a release or the keyboard focus needs them.
+    /// press, a drag of a captured control, a release or the keyboard focus needs them, or when something reads
+    /// an element's <see cref="UIElement.ScreenRect"/>.
     /// </summary>
     internal void ProcessInput(Scene scene)
     {
@@ -184,6 +191,6 @@ public sealed class UiSystem
 
     internal void Reset()
     {
-        _captured = null; _hovered = null; _orderDirty = true; TextFocus = null; EscapeOwner = null; Focus.Reset();
+        _captured = null; _hovered = null; _orderDirty = true; _listMade = false; TextFocus = null; EscapeOwner = null; Focus.Reset();
     }
 }

@@ -23,6 +23,31 @@ public class UiFocusTests
     private static string? Focused(EngineFixture f) => f.Rt.Ui.Focus.Visible ? f.Rt.Ui.Focus.Focused?.gameObject.name : null;
 
     [Fact]
+    public void Without_a_drawing_host_rectangles_are_still_current_and_a_click_lands_where_the_button_now_is()
+    {
+        var f = new EngineFixture();
+        UIButton b = null!;
+        f.Load(s =>
+        {
+            var c = s.CreateObject("Canvas"); c.AddComponent<Canvas>();
+            b = Button(s, c.transform, "B", 50, 100);
+        });
+        f.Step(3);
+        Assert.Equal(new Rect(50, 100, 100, 40), b.ScreenRect);
+        // Moved between frames in which nothing pressed or drew: the rectangle read after a frame is the new one.
+        b.offset = new Vector2(300, 500);
+        f.Step(2);
+        Assert.Equal(new Rect(300, 500, 100, 40), b.ScreenRect);
+        int clicks = 0;
+        b.Clicked += () => clicks++;
+        var at = b.ScreenRect.Center;
+        var t = new PointerTracker();
+        f.Rt.Input.BeginFrame(); t.Feed(f.Rt.Input, true, at); f.Rt.Step(1f / 60f);
+        f.Rt.Input.BeginFrame(); t.Feed(f.Rt.Input, false, at); f.Rt.Step(1f / 60f);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Tab_goes_in_reading_order_arrows_go_to_the_nearest_that_way_and_disabled_buttons_are_skipped()
     {
         var f = new EngineFixture();
