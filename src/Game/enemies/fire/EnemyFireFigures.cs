@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using NovaRaid.Engine;
 
@@ -13,10 +12,7 @@ public static class EnemyFireFigures
 {
     public const int MaxListed = 200;
 
-#pragma warning disable CA2255 // the figures must be known before the host's first scene
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => HeadlessFigures.Add("enemyFire", rt => rt.Current is { } s ? List(s) : null);
+    internal static void AddTo(GameFigures f) => f.Add("enemyFire", rt => rt.Current is { } s ? List(s) : null);
 
     public static string? List(Scene scene)
     {
@@ -30,7 +26,7 @@ public static class EnemyFireFigures
             var sprite = go.GetComponent<SpriteRenderer>();
             if (sprite == null || !sprite.enabled) continue;
             var p = scene.Camera.WorldToScreenPoint(go.transform.position);
-            if (p.X < 0 || p.Y < 0 || p.X >= Camera.ViewWidth || p.Y >= Camera.ViewHeight) continue;
+            if (p.X < 0 || p.Y < 0 || p.X >= GameSetup.ViewWidth || p.Y >= GameSetup.ViewHeight) continue;
             if (n++ > 0) sb.Append(' ');
             sb.Append(p.X.ToString("0", CultureInfo.InvariantCulture)).Append(',').Append(p.Y.ToString("0", CultureInfo.InvariantCulture));
         }

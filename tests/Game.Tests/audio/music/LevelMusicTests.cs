@@ -89,7 +89,7 @@ public class BossThemeTests
         var theme = w.Scene.FindObjectOfType<BossTheme>()!;
         var music = theme.GetComponent<AudioSource>()!;
         Assert.Equal("music_map2", music.clip!.Name);
-        Assert.True(w.RunUntil(() => w.Scene.FindObjectOfType<BossMovementBase>() != null, 60 * 60 * 6), $"no boss came: scene {w.Scene.BuildIndex} at {w.Time.frameCount}, waves {WaveSpawnerBase.Latest?._EnemyCount}");
+        Assert.True(w.RunUntil(() => w.Scene.FindObjectOfType<BossMovementBase>() != null, 60 * 60 * 6), $"no boss came: scene {w.Scene.BuildIndex} at {w.Time.frameCount}, waves {w.Figures.Waves.Spawner?._EnemyCount}");
         Assert.Equal("music_map2", music.clip!.Name);
         w.StepSeconds(3f);
         Assert.True(theme.Switched);
