@@ -216,11 +216,12 @@ public static class GameHost
     private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
         StartupPhases phases, out long frames, out FrameStats stats)
     {
-        var loop = new FrameLoop(rt, backend, window, o, script, log, phases);
+        var probe = new FrameProbe(rt, window, o, log, phases);
+        var loop = new FrameLoop(rt, backend, o, script, log, probe, warmTemplates: window != null);
         int code = Run(loop);
         loop.Finish();
         frames = loop.Frames;
-        stats = loop.Stats;
+        stats = probe.Stats;
         return code;
     }
 
