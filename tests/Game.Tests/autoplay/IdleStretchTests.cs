@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>The balance report's idle figure: the longest stretch with no enemy in view (or just at its edge).</summary>
-[Collection("GameState")]
 public class IdleStretchTests
 {
     [Fact]

@@ -5,7 +5,6 @@ namespace NovaRaid.Game.Tests;
 
 /// <summary>Every level plays its map's theme (a boss level the boss theme) at the stored music volume, under
 /// the music mute, and on through the pause menu.</summary>
-[Collection("GameState")]
 public class LevelMusicTests
 {
     public static IEnumerable<object[]> Levels()
@@ -75,7 +74,6 @@ public class LevelMusicTests
 }
 
 /// <summary>A boss arriving in a level that plays its map's theme brings the boss theme in, at the same volume.</summary>
-[Collection("GameState")]
 public class BossThemeTests
 {
     [Fact]
