@@ -26,7 +26,7 @@ public sealed class FrameLoop
     private readonly ReplayPlayback? _playback;
     private int _warmNext;
     private bool _changedLast, _warnedShots;
-    private double _drawSeconds, _passSeconds, _presentSeconds, _frameSeconds, _quads, _pixels;
+    private double _drawSeconds, _passSeconds, _presentSeconds, _frameSeconds, _quads, _pixels, _backdropPixels;
     private long _lastPresent = Stopwatch.GetTimestamp();
     private long _drawAlloc, _drawAllocFrames;
     // Start-up and scene-load times: to the first drawn frame of the first scene, and from a request to the
@@ -116,7 +116,7 @@ public sealed class FrameLoop
         if (_window != null)
         {
             _drawSeconds += _window.LastDrawSeconds; _passSeconds += _window.LastPassSeconds; _presentSeconds += _window.LastPresentSeconds;
-            if (Frames > _wall.FirstFrame) { _quads += _window.DrawnQuads; _pixels += _window.DrawnPixels; }
+            if (Frames > _wall.FirstFrame) { _quads += _window.DrawnQuads; _pixels += _window.DrawnPixels; _backdropPixels += _window.DrawnBackdropPixels; }
             _wall.Record(Frames - 1, now - _lastPresent);
         }
         _frameLog?.Record(now - _lastPresent, t1 - t0, a1 - a0, drawAlloc, _window?.LastDrawSeconds ?? 0, _window?.DrawnQuads ?? 0, rt.Current?.ObjectCount ?? 0);
@@ -144,7 +144,7 @@ public sealed class FrameLoop
                 $"mean draw {_drawSeconds / frames * 1000:0.00} ms (present {_presentSeconds / frames * 1000:0.00} ms, passes {_passSeconds / frames * 1000:0.00} ms), " +
                 $"draw alloc {(_drawAllocFrames > 0 ? _drawAlloc / (double)_drawAllocFrames : 0):0} B/frame, update p50 {Stats.PercentileUs(50):0} us p99 {Stats.PercentileUs(99):0} us, " +
                 $"steady frame {_wall.MeanMs:0.00} ms (p50 {_wall.PercentileMs(50):0.00} p99 {_wall.PercentileMs(99):0.00}), cpu {_wall.CpuMs:0.00} ms/frame, quads {(_wall.Count > 0 ? _quads / _wall.Count : 0):0}/frame, " +
-                $"pixels {(_wall.Count > 0 ? _pixels / _wall.Count : 0):0}/frame");
+                $"pixels {(_wall.Count > 0 ? _pixels / _wall.Count : 0):0}/frame, backdrop {(_wall.Count > 0 ? _backdropPixels / _wall.Count : 0):0} px/frame");
             _log.Info($"Frame intervals from frame {_wall.FirstFrame}: {_wall.Count} frames, p99 {_wall.PercentileMs(99):0.00} ms, max {maxMs:0.0} ms at frame {maxFrame}, " +
                 $"over 18 ms {_wall.CountOver(18)}, over 20 ms {_wall.CountOver(20)}, over 33 ms {_wall.CountOver(33)}");
         }
