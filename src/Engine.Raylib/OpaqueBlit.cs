@@ -67,27 +67,38 @@ internal sealed unsafe class OpaqueBlit : IDisposable
         return true;
     }
 
+    /// <summary>Where the pictures' textures are (set when the window is joined to the game).</summary>
+    public SpriteAtlas? Atlas { get; set; }
+
     private bool Source(Sprite s, out uint fbo)
     {
         fbo = 0;
         if (_sources.TryGetValue(s, out var known)) { fbo = known.Fbo; return true; }
         if (_refused.Contains(s)) return false;
-        int w = s.Image.Width, h = s.Image.Height, row = w * 4;
-        var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 255));
-        fixed (byte* src = s.Image.Pixels)
-            for (int r = 0; r < h; r++)
-                Buffer.MemoryCopy(src + r * row, (byte*)img.Data + (h - 1 - r) * row, row, row);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        // Flipped from the picture's own texture by the renderer: the pixels in memory may be given up already.
+        if (Atlas == null || s.Page < 0 || s.Page >= Atlas.PageCount || !s.Repeat) { _refused.Add(s); return false; }
+        var own = Atlas.Page(s.Page);
+        int w = s.Image.Width, h = s.Image.Height;
+        var tex = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         uint f = tex.Id != 0 ? Rlgl.LoadFramebuffer() : 0;
         if (f != 0) Rlgl.FramebufferAttach(f, tex.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (f == 0 || !Rlgl.FramebufferComplete(f))
+        uint read = f != 0 && Rlgl.FramebufferComplete(f) ? Rlgl.LoadFramebuffer() : 0;
+        if (read != 0) Rlgl.FramebufferAttach(read, own.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (read == 0 || !Rlgl.FramebufferComplete(read) || own.Width != w || own.Height != h)
         {
+            if (read != 0) Rlgl.UnloadFramebuffer(read);
             if (f != 0) Rlgl.UnloadFramebuffer(f);
             if (tex.Id != 0) Raylib.UnloadTexture(tex);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
             _refused.Add(s);
             return false;
         }
+        // Once per picture the flipping copy is shaded; every blit from the copy after it copies rows.
+        Rlgl.BindFramebuffer(ReadFramebuffer, read);
+        Rlgl.BindFramebuffer(DrawFramebuffer, f);
+        Blit(0, 0, w, h, 0, h, w, 0, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Rlgl.UnloadFramebuffer(read);
         _sources[s] = (tex, f);
         fbo = f;
         return true;

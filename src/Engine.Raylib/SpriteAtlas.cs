@@ -50,6 +50,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private Task<Plan>? _pending;
 
+    /// <summary>
+    /// Gives up each packed picture's pixels once its page is uploaded: what is drawn is the copy in video memory,
+    /// and nothing else reads them (tens of MB the process would otherwise keep twice).
+    /// </summary>
+    public bool ReleaseUploaded { get; set; }
+    private bool _released;
+
     /// <summary>Repacks when the library changed since the last pack.</summary>
     public void Sync(SpriteLibrary library)
     {
@@ -60,6 +67,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             if (plan.Version == library.Version) { Apply(plan); return; }
         }
         if (library.Version == _version) return;
+        if (_released)
+        {
+            // The packed pictures cannot be packed again: they stay where they are, and a new one gets a texture of its own.
+            foreach (var s in library.All) if (s.Page < 0 || s.Page >= _pages.Count) Ensure(s);
+            _version = library.Version;
+            return;
+        }
         Apply(MakePlan(new List<Sprite>(library.All), library.Version));
     }
 
@@ -67,6 +81,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public bool Ensure(Sprite s)
     {
         if (s.Page >= 0 && s.Page < _pages.Count) return true;
+        if (!s.Image.HasPixels) return false;
         _loose.Add(s);
         NoteOpacity(s);
         NoteBoxes(s);
@@ -161,6 +176,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         foreach (var (s, b) in plan.Boxes) _boxes[s] = b;
         foreach (var (s, t) in plan.Trims) _trims[s] = t;
         _version = plan.Version;
+        if (!ReleaseUploaded) return;
+        foreach (var (s, _, _, _) in plan.Places) s.Image.ReleasePixels();
+        _released = true;
     }
 
     /// <summary>

@@ -148,16 +148,13 @@ public static class GameAssets
 /// <summary>
 /// Generated assets on disk: a header (magic, format, the generators' build id), then the entries, each compressed
 /// on its own (deflate) so they are packed and unpacked on every core at once; sounds are kept as steps between
-/// 16-bit samples (the rounding is below anything audible; the pictures come back exactly). About 17 MB where the
-/// raw arrays take 57 MB. A file
+/// their 16-bit samples (both come back exactly). About 17 MB where the pictures and samples take 42 MB. A file
 /// from another build, a damaged or cut-short one is ignored (and rewritten); writing goes through a temporary file.
 /// </summary>
 internal static class AssetCache
 {
     private const int Format = 2;
     private static readonly uint MagicArt = 0x4E524131, MagicSound = 0x4E525331;
-    // 16-bit samples: -1 maps to -32768 exactly, so halves, quarters and full scale come back as they were.
-    private const float SampleScale = 32768f;
 
     /// <summary>Changes with every build of the game's code, so changed generators never meet old pictures.</summary>
     internal static Guid BuildId => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
@@ -192,7 +189,7 @@ internal static class AssetCache
             if (n < 0 || n > 1 << 16) throw new InvalidDataException("bad entry count");
             var names = new string[n];
             var rates = new int[n];
-            var samples = new float[n][];
+            var pcm = new short[n][];
             var packed = new byte[n][];
             for (int i = 0; i < n; i++)
             {
@@ -200,19 +197,19 @@ internal static class AssetCache
                 int rate = r.ReadInt32(), count = r.ReadInt32();
                 if (rate <= 0 || count < 0 || count > 1 << 28) throw new InvalidDataException("bad clip size");
                 rates[i] = rate;
-                samples[i] = new float[count];
+                pcm[i] = new short[count];
                 packed[i] = ReadBlob(r, count * 2);
             }
             Parallel.For(0, n, i =>
             {
-                var pcm = new short[samples[i].Length];
-                Inflate(packed[i], MemoryMarshal.AsBytes(pcm.AsSpan()));
-                var dst = samples[i];
+                // Unpacked in place: the steps become the samples they lead to.
+                var dst = pcm[i];
+                Inflate(packed[i], MemoryMarshal.AsBytes(dst.AsSpan()));
                 short v = 0;
-                for (int k = 0; k < pcm.Length; k++) { v += pcm[k]; dst[k] = v / SampleScale; }
+                for (int k = 0; k < dst.Length; k++) { v += dst[k]; dst[k] = v; }
             });
             var d = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
-            for (int i = 0; i < n; i++) d[names[i]] = new AudioClip(names[i], samples[i], rates[i]);
+            for (int i = 0; i < n; i++) d[names[i]] = new AudioClip(names[i], pcm[i], rates[i]);
             return d;
         });
 
@@ -239,16 +236,14 @@ internal static class AssetCache
         var packed = new byte[list.Length][];
         Parallel.For(0, list.Length, i =>
         {
-            var src = list[i].Value.Samples;
+            var src = list[i].Value.Pcm;
             var pcm = new short[src.Length];
             short last = 0;
             for (int k = 0; k < src.Length; k++)
             {
-                float v = src[k];
-                short q = float.IsNaN(v) ? (short)0 : (short)Math.Clamp((int)MathF.Round(v * SampleScale), short.MinValue, short.MaxValue);
                 // Each sample as its step from the one before (wrapping): smooth sound packs better so.
-                pcm[k] = unchecked((short)(q - last));
-                last = q;
+                pcm[k] = unchecked((short)(src[k] - last));
+                last = src[k];
             }
             packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()));
         });
@@ -258,7 +253,7 @@ internal static class AssetCache
             for (int i = 0; i < list.Length; i++)
             {
                 var (name, clip) = list[i];
-                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Samples.Length);
+                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Pcm.Length);
                 w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });
