@@ -29,14 +29,19 @@ public static class GameAssets
                     dir = null;
                 }
                 // Pictures and sounds are independent; make (or read) them side by side.
-                var sounds = Task.Run(() => LoadClips(dir, rt.Log));
-                _images = LoadImages(dir, rt.Log);
+                bool made = false;
+                var sounds = Task.Run(() => LoadClips(dir, rt.Log, ref made));
+                bool madeImages = false;
+                _images = LoadImages(dir, rt.Log, ref madeImages);
                 _clips = sounds.GetAwaiter().GetResult();
                 // Making the assets leaves hundreds of MB of scratch behind; clear it once now, compacted, so play
                 // starts on a small heap and no full collection falls in the middle of a level.
                 // Aggressive also gives the emptied memory back to the system (a plain compacting collection keeps it
-                // committed: some 250 MB of resident memory the game never uses again).
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                // committed: some 250 MB of resident memory the game never uses again). Read from files there is
+                // only the packed copies' few MB, which the window host's collection after the upload takes anyway:
+                // a window's warm start does not wait for a collection here.
+                bool window = rt.GetService<GameOptions>() is { Headless: false };
+                if (made || madeImages || !window) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
         foreach (var (name, img) in _images)
@@ -70,28 +75,30 @@ public static class GameAssets
         return File.Exists(f) ? read(f, log) : null;
     }
 
-    private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log)
+    private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log, ref bool made)
     {
         var shipped = Shipped("art.bin", AssetCache.ReadImages, log);
         if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "art.bin");
         var cached = file == null ? null : AssetCache.ReadImages(file, log);
         if (cached != null) return cached;
-        var made = GenerateImages();
-        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, made, log));
-        return made;
+        var images = GenerateImages();
+        made = true;
+        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, images, log));
+        return images;
     }
 
-    private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log)
+    private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log, ref bool made)
     {
         var shipped = Shipped("sound.bin", AssetCache.ReadClips, log);
         if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "sound.bin");
         var cached = file == null ? null : AssetCache.ReadClips(file, log);
         if (cached != null) return cached;
-        var made = GenerateClips();
-        if (file != null) WriteBehind(() => AssetCache.WriteClips(file, made, log));
-        return made;
+        var clips = GenerateClips();
+        made = true;
+        if (file != null) WriteBehind(() => AssetCache.WriteClips(file, clips, log));
+        return clips;
     }
 
     private static readonly List<Task> Writes = new();
