@@ -101,6 +101,10 @@ public sealed class FrameLoop
             _log.Info($"Startup: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
             _phases.Mark("first frame");
             _log.Info($"Startup phases: {_phases}");
+            // The atlas pages' staging copies and the packed assets are garbage once uploaded (tens of MB no
+            // collection in play would ever take back): collected and given back to the system behind the first
+            // frame, so the first screen does not wait the 15-25 ms for it.
+            if (_window != null) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         else if (changed && _requested == rt.CurrentBuildIndex)
         {
