@@ -84,7 +84,10 @@ public static class GameAssets
         if (cached != null) return cached;
         var images = GenerateImages();
         made = true;
-        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, images, log));
+        // The window host gives up the pictures' pixels once they are uploaded, maybe before the file is written:
+        // the writer holds the arrays themselves.
+        var kept = AssetCache.Hold(images);
+        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, kept, log));
         return images;
     }
 
@@ -220,18 +223,23 @@ internal static class AssetCache
             return d;
         });
 
-    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log)
+    /// <summary>Each picture's name, size and pixel array as they are now (the arrays stay valid if a picture gives them up later).</summary>
+    public static (string Name, int Width, int Height, byte[] Pixels)[] Hold(Dictionary<string, ImageData> images) =>
+        images.Select(kv => (kv.Key, kv.Value.Width, kv.Value.Height, kv.Value.Pixels)).ToArray();
+
+    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log) => WriteImages(file, Hold(images), log);
+
+    public static void WriteImages(string file, (string Name, int Width, int Height, byte[] Pixels)[] list, ILog log)
     {
-        var list = images.ToArray();
         var packed = new byte[list.Length][];
-        Parallel.For(0, list.Length, i => packed[i] = Deflate(list[i].Value.Pixels));
+        Parallel.For(0, list.Length, i => packed[i] = Deflate(list[i].Pixels));
         Write(file, MagicArt, log, w =>
         {
             w.Write(list.Length);
             for (int i = 0; i < list.Length; i++)
             {
-                var (name, img) = list[i];
-                w.Write(name); w.Write(img.Width); w.Write(img.Height);
+                var (name, width, height, _) = list[i];
+                w.Write(name); w.Write(width); w.Write(height);
                 w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });
