@@ -220,7 +220,9 @@ public sealed class RaylibBackend : IBackend
         _text = new TextRenderer(_log);
         _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
         _ui = new UiPass(_atlas!, _text);
-        _atlas!.Sync(rt.Sprites);
+        // The icon above is the last use of the pictures' pixels outside their textures.
+        _atlas!.ReleaseUploaded = true;
+        _atlas.Sync(rt.Sprites);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
         _focused = Raylib.IsWindowFocused();
         if (audio) _audio.Start(rt);

@@ -50,6 +50,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private Task<Plan>? _pending;
 
+    /// <summary>
+    /// Gives up each packed picture's pixels once its page is uploaded: what is drawn is the copy in video memory,
+    /// and nothing else reads them (tens of MB the process would otherwise keep twice).
+    /// </summary>
+    public bool ReleaseUploaded { get; set; }
+    private bool _released;
+
     /// <summary>Repacks when the library changed since the last pack.</summary>
     public void Sync(SpriteLibrary library)
     {
@@ -60,6 +67,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             if (plan.Version == library.Version) { Apply(plan); return; }
         }
         if (library.Version == _version) return;
+        if (_released)
+        {
+            // The packed pictures cannot be packed again: they stay where they are, and a new one gets a texture of its own.
+            foreach (var s in library.All) if (s.Page < 0 || s.Page >= _pages.Count) Ensure(s);
+            _version = library.Version;
+            return;
+        }
         Apply(MakePlan(new List<Sprite>(library.All), library.Version));
     }
 
@@ -67,6 +81,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public bool Ensure(Sprite s)
     {
         if (s.Page >= 0 && s.Page < _pages.Count) return true;
+        if (!s.Image.HasPixels) return false;
         _loose.Add(s);
         NoteOpacity(s);
         NoteBoxes(s);
@@ -127,26 +142,47 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         }
         // Tallest first keeps the shelves tight.
         packed.Sort(static (a, b) => b.Image.Height != a.Image.Height ? b.Image.Height.CompareTo(a.Image.Height) : string.CompareOrdinal(a.Name, b.Name));
-        byte[]? page = null;
-        int x = 0, y = 0, shelf = 0;
-        foreach (var s in packed)
+        var spots = Place(packed.ConvertAll(static s => (s.Image.Width + 2 * Pad, s.Image.Height + 2 * Pad)), out var heights);
+        int first = plan.Textures.Count;
+        foreach (int h in heights) plan.Textures.Add((new byte[PageSize * h * 4], PageSize, h, false));
+        for (int i = 0; i < packed.Count; i++)
         {
-            int w = s.Image.Width + 2 * Pad, h = s.Image.Height + 2 * Pad;
-            if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (page == null || y + h > PageSize)
-            {
-                page = new byte[PageSize * PageSize * 4];
-                plan.Textures.Add((page, PageSize, PageSize, false));
-                x = 0; y = 0; shelf = 0;
-            }
-            jobs.Add((s.Image, page, PageSize, x + Pad, y + Pad, true));
-            plan.Places.Add((s, plan.Textures.Count - 1, x + Pad, y + Pad));
-            x += w;
-            shelf = Math.Max(shelf, h);
+            var (p, x, y) = spots[i];
+            jobs.Add((packed[i].Image, plan.Textures[first + p].Pixels, PageSize, x + Pad, y + Pad, true));
+            plan.Places.Add((packed[i], first + p, x + Pad, y + Pad));
         }
         // Each picture has its own rectangle of its page, so the copies never overlap.
         Parallel.For(0, jobs.Count, i => { var j = jobs[i]; Blit(j.Img, j.Dst, j.DstW, j.X, j.Y, j.Extrude); });
         return plan;
+    }
+
+    /// <summary>
+    /// Shelves rectangles (in the order given, tallest first is best) onto pages <see cref="PageSize"/> wide: the
+    /// page, x and y of each, and each page's height. Every page is <see cref="PageSize"/> tall but the last, which is
+    /// only as tall as its shelves (rounded up to 16 rows): a page mostly empty would cost its full size in video memory.
+    /// </summary>
+    internal static (int Page, int X, int Y)[] Place(IReadOnlyList<(int W, int H)> sizes, out List<int> heights)
+    {
+        var spots = new (int Page, int X, int Y)[sizes.Count];
+        heights = new List<int>();
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var (w, h) = sizes[i];
+            if (heights.Count > 0 && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (heights.Count == 0 || y + h > PageSize)
+            {
+                heights.Add(0);
+                x = 0; y = 0; shelf = 0;
+            }
+            spots[i] = (heights.Count - 1, x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+            heights[^1] = Math.Max(heights[^1], y + h);
+        }
+        for (int p = 0; p < heights.Count - 1; p++) heights[p] = PageSize;
+        if (heights.Count > 0) heights[^1] = Math.Min(PageSize, (heights[^1] + 15) & ~15);
+        return spots;
     }
 
     /// <summary>Uploads a plan's textures (GL thread) and puts every sprite in its place.</summary>
@@ -161,6 +197,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         foreach (var (s, b) in plan.Boxes) _boxes[s] = b;
         foreach (var (s, t) in plan.Trims) _trims[s] = t;
         _version = plan.Version;
+        if (!ReleaseUploaded) return;
+        foreach (var (s, _, _, _) in plan.Places) s.Image.ReleasePixels();
+        _released = true;
     }
 
     /// <summary>

@@ -29,14 +29,19 @@ public static class GameAssets
                     dir = null;
                 }
                 // Pictures and sounds are independent; make (or read) them side by side.
-                var sounds = Task.Run(() => LoadClips(dir, rt.Log));
-                _images = LoadImages(dir, rt.Log);
+                bool made = false;
+                var sounds = Task.Run(() => LoadClips(dir, rt.Log, ref made));
+                bool madeImages = false;
+                _images = LoadImages(dir, rt.Log, ref madeImages);
                 _clips = sounds.GetAwaiter().GetResult();
                 // Making the assets leaves hundreds of MB of scratch behind; clear it once now, compacted, so play
                 // starts on a small heap and no full collection falls in the middle of a level.
                 // Aggressive also gives the emptied memory back to the system (a plain compacting collection keeps it
-                // committed: some 250 MB of resident memory the game never uses again).
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                // committed: some 250 MB of resident memory the game never uses again). Read from files there is
+                // only the packed copies' few MB, which the window host's collection after the upload takes anyway:
+                // a window's warm start does not wait for a collection here.
+                bool window = rt.GetService<GameOptions>() is { Headless: false };
+                if (made || madeImages || !window) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
         foreach (var (name, img) in _images)
@@ -70,28 +75,33 @@ public static class GameAssets
         return File.Exists(f) ? read(f, log) : null;
     }
 
-    private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log)
+    private static Dictionary<string, ImageData> LoadImages(string? dir, ILog log, ref bool made)
     {
         var shipped = Shipped("art.bin", AssetCache.ReadImages, log);
         if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "art.bin");
         var cached = file == null ? null : AssetCache.ReadImages(file, log);
         if (cached != null) return cached;
-        var made = GenerateImages();
-        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, made, log));
-        return made;
+        var images = GenerateImages();
+        made = true;
+        // The window host gives up the pictures' pixels once they are uploaded, maybe before the file is written:
+        // the writer holds the arrays themselves.
+        var kept = AssetCache.Hold(images);
+        if (file != null) WriteBehind(() => AssetCache.WriteImages(file, kept, log));
+        return images;
     }
 
-    private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log)
+    private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log, ref bool made)
     {
         var shipped = Shipped("sound.bin", AssetCache.ReadClips, log);
         if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "sound.bin");
         var cached = file == null ? null : AssetCache.ReadClips(file, log);
         if (cached != null) return cached;
-        var made = GenerateClips();
-        if (file != null) WriteBehind(() => AssetCache.WriteClips(file, made, log));
-        return made;
+        var clips = GenerateClips();
+        made = true;
+        if (file != null) WriteBehind(() => AssetCache.WriteClips(file, clips, log));
+        return clips;
     }
 
     private static readonly List<Task> Writes = new();
@@ -148,16 +158,13 @@ public static class GameAssets
 /// <summary>
 /// Generated assets on disk: a header (magic, format, the generators' build id), then the entries, each compressed
 /// on its own (deflate) so they are packed and unpacked on every core at once; sounds are kept as steps between
-/// 16-bit samples (the rounding is below anything audible; the pictures come back exactly). About 17 MB where the
-/// raw arrays take 57 MB. A file
+/// their 16-bit samples (both come back exactly). About 17 MB where the pictures and samples take 42 MB. A file
 /// from another build, a damaged or cut-short one is ignored (and rewritten); writing goes through a temporary file.
 /// </summary>
 internal static class AssetCache
 {
     private const int Format = 2;
     private static readonly uint MagicArt = 0x4E524131, MagicSound = 0x4E525331;
-    // 16-bit samples: -1 maps to -32768 exactly, so halves, quarters and full scale come back as they were.
-    private const float SampleScale = 32768f;
 
     /// <summary>Changes with every build of the game's code, so changed generators never meet old pictures.</summary>
     internal static Guid BuildId => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
@@ -192,7 +199,7 @@ internal static class AssetCache
             if (n < 0 || n > 1 << 16) throw new InvalidDataException("bad entry count");
             var names = new string[n];
             var rates = new int[n];
-            var samples = new float[n][];
+            var pcm = new short[n][];
             var packed = new byte[n][];
             for (int i = 0; i < n; i++)
             {
@@ -200,34 +207,39 @@ internal static class AssetCache
                 int rate = r.ReadInt32(), count = r.ReadInt32();
                 if (rate <= 0 || count < 0 || count > 1 << 28) throw new InvalidDataException("bad clip size");
                 rates[i] = rate;
-                samples[i] = new float[count];
+                pcm[i] = new short[count];
                 packed[i] = ReadBlob(r, count * 2);
             }
             Parallel.For(0, n, i =>
             {
-                var pcm = new short[samples[i].Length];
-                Inflate(packed[i], MemoryMarshal.AsBytes(pcm.AsSpan()));
-                var dst = samples[i];
+                // Unpacked in place: the steps become the samples they lead to.
+                var dst = pcm[i];
+                Inflate(packed[i], MemoryMarshal.AsBytes(dst.AsSpan()));
                 short v = 0;
-                for (int k = 0; k < pcm.Length; k++) { v += pcm[k]; dst[k] = v / SampleScale; }
+                for (int k = 0; k < dst.Length; k++) { v += dst[k]; dst[k] = v; }
             });
             var d = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
-            for (int i = 0; i < n; i++) d[names[i]] = new AudioClip(names[i], samples[i], rates[i]);
+            for (int i = 0; i < n; i++) d[names[i]] = new AudioClip(names[i], pcm[i], rates[i]);
             return d;
         });
 
-    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log)
+    /// <summary>Each picture's name, size and pixel array as they are now (the arrays stay valid if a picture gives them up later).</summary>
+    public static (string Name, int Width, int Height, byte[] Pixels)[] Hold(Dictionary<string, ImageData> images) =>
+        images.Select(kv => (kv.Key, kv.Value.Width, kv.Value.Height, kv.Value.Pixels)).ToArray();
+
+    public static void WriteImages(string file, Dictionary<string, ImageData> images, ILog log) => WriteImages(file, Hold(images), log);
+
+    public static void WriteImages(string file, (string Name, int Width, int Height, byte[] Pixels)[] list, ILog log)
     {
-        var list = images.ToArray();
         var packed = new byte[list.Length][];
-        Parallel.For(0, list.Length, i => packed[i] = Deflate(list[i].Value.Pixels));
+        Parallel.For(0, list.Length, i => packed[i] = Deflate(list[i].Pixels));
         Write(file, MagicArt, log, w =>
         {
             w.Write(list.Length);
             for (int i = 0; i < list.Length; i++)
             {
-                var (name, img) = list[i];
-                w.Write(name); w.Write(img.Width); w.Write(img.Height);
+                var (name, width, height, _) = list[i];
+                w.Write(name); w.Write(width); w.Write(height);
                 w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });
@@ -239,16 +251,14 @@ internal static class AssetCache
         var packed = new byte[list.Length][];
         Parallel.For(0, list.Length, i =>
         {
-            var src = list[i].Value.Samples;
+            var src = list[i].Value.Pcm;
             var pcm = new short[src.Length];
             short last = 0;
             for (int k = 0; k < src.Length; k++)
             {
-                float v = src[k];
-                short q = float.IsNaN(v) ? (short)0 : (short)Math.Clamp((int)MathF.Round(v * SampleScale), short.MinValue, short.MaxValue);
                 // Each sample as its step from the one before (wrapping): smooth sound packs better so.
-                pcm[k] = unchecked((short)(q - last));
-                last = q;
+                pcm[k] = unchecked((short)(src[k] - last));
+                last = src[k];
             }
             packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()));
         });
@@ -258,7 +268,7 @@ internal static class AssetCache
             for (int i = 0; i < list.Length; i++)
             {
                 var (name, clip) = list[i];
-                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Samples.Length);
+                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Pcm.Length);
                 w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });

@@ -72,6 +72,10 @@ public sealed class FrameLoop
         _backend.EndFrame(rt);
         _probe.DrawDone(Frames);
         _probe.Drawn(Frames, changed, rt.CurrentBuildIndex);
+        // The atlas pages' staging copies and the packed assets are garbage once uploaded (tens of MB no collection
+        // in play would ever take back): collected and given back to the system behind the first frame, so the
+        // first screen does not wait the 15-25 ms for it.
+        if (Frames == 0 && !_backend.IsHeadless) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_warmNext < _warm.Length && Frames > 0) WarmTemplates();
         // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
         if (Frames % 120 == 119 && rt.GetService<SqlitePrefs>() is { WriteFailing: true } failing) failing.Retry();

@@ -109,6 +109,7 @@ public sealed class FrameProbe
                 $"pixels {(_wall.Count > 0 ? _pixels / _wall.Count : 0):0}/frame, backdrop {(_wall.Count > 0 ? _backdropPixels / _wall.Count : 0):0} px/frame");
             _log.Info($"Frame intervals from frame {_wall.FirstFrame}: {_wall.Count} frames, p99 {_wall.PercentileMs(99):0.00} ms, max {maxMs:0.0} ms at frame {maxFrame}, " +
                 $"over 18 ms {_wall.CountOver(18)}, over 20 ms {_wall.CountOver(20)}, over 33 ms {_wall.CountOver(33)}");
+            _log.Info($"Memory at the last frame: {MemoryFigures.Line()}");
         }
         if (_frameLog != null && frameLogFile != null)
         {

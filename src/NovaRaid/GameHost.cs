@@ -114,10 +114,6 @@ public static class GameHost
                 {
                     window.Attach(rt, audio: !o.Mute);
                     phases.Mark("attached");
-                    // The atlas pages' staging copies are garbage once uploaded (tens of MB no collection in play
-                    // would ever take back): collected now and given back to the system, 10-20 ms before the first frame.
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    phases.Mark("collected");
                 }
                 catch (Exception ex) { windowError = ex; }
             }

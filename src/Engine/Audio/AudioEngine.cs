@@ -81,9 +81,10 @@ public sealed class AudioEngine
             var v = _voices[i];
             if (v.Paused) continue;
             v.Position += seconds * v.Clip.SampleRate;
-            if (v.Position >= v.Clip.Samples.Length)
+            int len = v.Clip.Pcm.Length;
+            if (v.Position >= len)
             {
-                if (v.Loop && v.Clip.Samples.Length > 0) v.Position %= v.Clip.Samples.Length;
+                if (v.Loop && len > 0) v.Position %= len;
                 else Release(i);
             }
         }
@@ -99,7 +100,7 @@ public sealed class AudioEngine
             if (v.Paused) continue;
             float gain = v.Volume * MasterVolume * Mixer.GroupGain(v.Group) * (v.Source?.EffectiveVolume ?? 1f);
             if (Muted) gain = 0;
-            var s = v.Clip.Samples;
+            var s = v.Clip.Pcm;
             int len = s.Length;
             if (len == 0) { Release(i); continue; }
             double step = v.Clip.SampleRate / (double)SampleRate;
@@ -113,7 +114,7 @@ public sealed class AudioEngine
                     if (!v.Loop) { ended = true; break; }
                     pos -= len; idx = (int)pos;
                 }
-                buffer[k] += s[idx] * gain;
+                buffer[k] += s[idx] * AudioClip.SampleStep * gain;
                 pos += step;
             }
             v.Position = pos;

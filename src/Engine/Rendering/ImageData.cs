@@ -5,8 +5,19 @@ public sealed class ImageData
 {
     public readonly int Width;
     public readonly int Height;
-    /// <summary>Width * Height * 4 bytes, R G B A, straight (not premultiplied) alpha.</summary>
-    public readonly byte[] Pixels;
+    /// <summary>
+    /// Width * Height * 4 bytes, R G B A, straight (not premultiplied) alpha; empty once <see cref="ReleasePixels"/>
+    /// gave them up.
+    /// </summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>False once the pixels were given up (the size stays known).</summary>
+    public bool HasPixels => Pixels.Length != 0;
+
+    /// <summary>
+    /// Gives up the pixels, keeping the size: for a picture whose only use left is its copy in video memory.
+    /// </summary>
+    public void ReleasePixels() => Pixels = Array.Empty<byte>();
 
     public ImageData(int width, int height)
     {

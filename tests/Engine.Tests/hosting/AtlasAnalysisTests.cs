@@ -71,4 +71,34 @@ public class AtlasAnalysisTests
     {
         Assert.Equal(default, SpriteAtlas.FindTrim(new ImageData(8, 8)));
     }
+
+    public static TheoryData<string, (int, int)[], int[]> Placements => new()
+    {
+        { "nothing", Array.Empty<(int, int)>(), Array.Empty<int>() },
+        { "one small picture: a small last page", new[] { (100, 70) }, new[] { 80 } },
+        { "a row that wraps to a second shelf", new[] { (1500, 300), (1000, 200), (600, 100) }, new[] { 512 } },
+        { "a page exactly full", new[] { (2048, 1024), (2048, 1024) }, new[] { 2048 } },
+        { "a second page only a little used", new[] { (2048, 1500), (2048, 600), (300, 40) }, new[] { 2048, 640 } },
+        { "many, tallest first", Enumerable.Range(0, 60).Select(i => (260 - i * 3, 260 - i * 3)).ToArray(), new[] { 1120 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Pictures_are_shelved_apart_within_their_pages_and_the_last_page_is_cut_to_its_shelves(string what, (int, int)[] sizes, int[] heights)
+    {
+        var spots = SpriteAtlas.Place(sizes, out var got);
+        Assert.Equal(heights, got);
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (p, x, y) = spots[i];
+            var (w, h) = sizes[i];
+            Assert.True(x >= 0 && y >= 0 && x + w <= SpriteAtlas.PageSize && y + h <= got[p], $"{what}: picture {i} outside page {p}");
+            for (int j = 0; j < i; j++)
+            {
+                var (q, x2, y2) = spots[j];
+                var (w2, h2) = sizes[j];
+                Assert.False(p == q && x < x2 + w2 && x2 < x + w && y < y2 + h2 && y2 < y + h, $"{what}: pictures {j} and {i} overlap");
+            }
+        }
+    }
 }

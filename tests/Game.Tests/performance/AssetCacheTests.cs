@@ -38,6 +38,21 @@ public class AssetCacheTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_given_up_while_their_file_is_being_written_are_still_written_whole()
+    {
+        // The window host gives up the pixels once uploaded; a first start writes the cache behind it.
+        string art = Path.Combine(_dir, "art.bin");
+        var images = Images();
+        var expected = images.ToDictionary(kv => kv.Key, kv => kv.Value.Pixels.ToArray());
+        var kept = AssetCache.Hold(images);
+        foreach (var img in images.Values) img.ReleasePixels();
+        Assert.All(images.Values, img => Assert.False(img.HasPixels));
+        AssetCache.WriteImages(art, kept, _log);
+        var back = AssetCache.ReadImages(art, _log)!;
+        foreach (var (k, px) in expected) Assert.Equal(px, back[k].Pixels);
+    }
+
+    [Fact]
     public void Links_in_the_cache_folder_are_neither_written_through_nor_read()
     {
         string outside = Path.Combine(_dir + "-outside", "victim");

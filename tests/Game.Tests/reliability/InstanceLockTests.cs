@@ -104,11 +104,10 @@ public class InstanceLockTests(ITestOutputHelper output)
             Assert.Equal(InstanceLock.Outcome.HeldByAnother, o2);
         }
         using var g = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", dir.Path]);
-        Assert.True(WaitFor(() =>
-        {
-            using var probe = InstanceLock.Take(dir.Path, out var o, out _);
-            return o == InstanceLock.Outcome.HeldByAnother;
-        }, 30_000), g.Stderr);
+        // Probed only once the game holds it: a probe taken while the game starts would make the game the second copy.
+        Assert.True(WaitFor(() => g.Stderr.Contains("Startup phases") || g.HasExited, 30_000) && !g.HasExited, g.Stderr);
+        using (var probe = InstanceLock.Take(dir.Path, out var o, out _))
+            Assert.Equal(InstanceLock.Outcome.HeldByAnother, o);
         g.Kill();
         using var after = InstanceLock.Take(dir.Path, out var o3, out _);
         Assert.Equal(InstanceLock.Outcome.Taken, o3);

@@ -28,31 +28,43 @@ public static class SoundLibrary
     /// <summary>Renders everything in parallel; the result does not depend on thread scheduling.</summary>
     public static IReadOnlyDictionary<string, AudioClip> GenerateAll()
     {
+        var raw = RenderAll();
+        var result = new Dictionary<string, AudioClip>(raw.Count);
+        foreach (var (name, s) in raw) result[name] = new AudioClip(name, s);
+        return result;
+    }
+
+    /// <summary>Every sound's samples as rendered, before they are rounded to the 16 bits a clip keeps.</summary>
+    public static IReadOnlyDictionary<string, float[]> RenderAll()
+    {
         var names = new string[MusicNames.Length + EffectNames.Length];
         // the long loops first so they do not finish last on a busy pool
         MusicNames.CopyTo(names, 0);
         EffectNames.CopyTo(names, MusicNames.Length);
-        var clips = new ConcurrentDictionary<string, AudioClip>();
-        Parallel.ForEach(names, name => clips[name] = Generate(name));
-        var result = new Dictionary<string, AudioClip>(names.Length);
-        foreach (string name in names) result[name] = clips[name];
+        var rendered = new ConcurrentDictionary<string, float[]>();
+        Parallel.ForEach(names, name => rendered[name] = Render(name));
+        var result = new Dictionary<string, float[]>(names.Length);
+        foreach (string name in names) result[name] = rendered[name];
         return result;
     }
 
-    public static AudioClip Generate(string name)
+    public static AudioClip Generate(string name) => new(name, Render(name));
+
+    /// <summary>One sound's samples as rendered (floats in -1..1).</summary>
+    public static float[] Render(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (Array.IndexOf(MusicNames, name) >= 0) return new AudioClip(name, Music.Render(name));
+        if (Array.IndexOf(MusicNames, name) >= 0) return Music.Render(name);
         if (Array.IndexOf(EffectNames, name) < 0) throw new ArgumentException($"Unknown sound '{name}'.", nameof(name));
         float[] s = SoundEffects.Render(name);
         Synth.Normalise(s, EffectLoudness);
         Synth.FadeEdges(s);
-        return new AudioClip(name, s);
+        return s;
     }
 
     public static AudioClip Silence(string name, float seconds)
     {
         if (!(seconds >= 0) || float.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
-        return new AudioClip(name, new float[Synth.Samples(seconds)]);
+        return new AudioClip(name, new short[Synth.Samples(seconds)]);
     }
 }

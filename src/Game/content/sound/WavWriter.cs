@@ -10,7 +10,7 @@ public static class WavWriter
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(s);
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.Pcm.Length * 2;
         using var w = new BinaryWriter(s, Encoding.ASCII, leaveOpen: true);
         w.Write(Encoding.ASCII.GetBytes("RIFF"));
         w.Write(36 + dataBytes);
@@ -27,10 +27,9 @@ public static class WavWriter
         w.Write(dataBytes);
         var buf = new byte[Math.Min(dataBytes, 1 << 16)];
         int n = 0;
-        foreach (float v in clip.Samples)
+        // The clip's own 16-bit samples, as the game plays them.
+        foreach (short q in clip.Pcm)
         {
-            float c = float.IsNaN(v) ? 0 : Math.Clamp(v, -1f, 1f);
-            short q = (short)Math.Round(c * 32767f);
             buf[n++] = (byte)q;
             buf[n++] = (byte)(q >> 8);
             if (n == buf.Length) { w.Write(buf, 0, n); n = 0; }

@@ -4,17 +4,19 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests.Sound;
 
-/// <summary>Renders the whole library once for all the checks below.</summary>
+/// <summary>Renders the whole library for all the checks below: the clips the game plays and the renders they come from.</summary>
 public sealed class SoundLibraryFixture
 {
     public readonly IReadOnlyDictionary<string, AudioClip> All = SoundLibrary.GenerateAll();
+    public readonly IReadOnlyDictionary<string, float[]> Raw = SoundLibrary.RenderAll();
 }
 
 public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
 {
     private readonly IReadOnlyDictionary<string, AudioClip> _all;
+    private readonly IReadOnlyDictionary<string, float[]> _raw;
 
-    public SoundLibraryTests(SoundLibraryFixture fixture) { _all = fixture.All; }
+    public SoundLibraryTests(SoundLibraryFixture fixture) { _all = fixture.All; _raw = fixture.Raw; }
 
     public static TheoryData<string> Effects() => new(SoundLibrary.EffectNames);
     public static TheoryData<string> Loops() => new(SoundLibrary.MusicNames);
@@ -45,7 +47,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [MemberData(nameof(Everything))]
     public void Clip_IsAudible_AndNeverClips(string name)
     {
-        float[] s = _all[name].Samples;
+        float[] s = _raw[name];
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         float peak = s.Max(v => Math.Abs(v));
         Assert.True(peak <= 0.99f, $"{name} peaks at {peak}");
@@ -58,7 +60,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [MemberData(nameof(Effects))]
     public void Effect_IsShort_AndStartsAndEndsSilent(string name)
     {
-        float[] s = _all[name].Samples;
+        float[] s = _raw[name];
         Assert.InRange(_all[name].Length, 0.02f, 3.5f);
         // a sample far from zero at either end is heard as a click when the effect starts or is cut
         Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f, $"{name} edges {s[0]} / {s[^1]}");
@@ -68,14 +70,14 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [MemberData(nameof(Effects))]
     public void Effect_LoudnessIsNearTheCommonLevel(string name)
     {
-        float loud = Synth.Loudness(_all[name].Samples);
+        float loud = Synth.Loudness(_raw[name]);
         Assert.InRange(loud, SoundLibrary.EffectLoudness * 0.55f, SoundLibrary.EffectLoudness * 1.1f);
     }
 
     [Fact]
     public void Effects_AreBalancedWithinSixDecibels()
     {
-        var levels = SoundLibrary.EffectNames.Select(n => Synth.Loudness(_all[n].Samples)).ToArray();
+        var levels = SoundLibrary.EffectNames.Select(n => Synth.Loudness(_raw[n])).ToArray();
         Assert.True(levels.Max() / levels.Min() <= 2f, $"loudness spread {levels.Min()}..{levels.Max()}");
     }
 
@@ -83,7 +85,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [MemberData(nameof(Loops))]
     public void MusicLoop_HasLoopLength_AndJoinsWithoutClick(string name)
     {
-        float[] s = _all[name].Samples;
+        float[] s = _raw[name];
         Assert.InRange(_all[name].Length, 16f, 32f);
         var (jump, curve) = LoopJoin.Score(s);
         Assert.True(jump <= 1.5, $"{name}: join step is {jump:F2}x the typical step");
@@ -113,14 +115,16 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [MemberData(nameof(EffectsAndTwoLoops))]
     public void Generate_RepeatsTheParallelRenderExactly(string name)
     {
-        Assert.Equal(_all[name].Samples, SoundLibrary.Generate(name).Samples);
+        Assert.Equal(_raw[name], SoundLibrary.Render(name));
+        Assert.Equal(_all[name].Pcm, SoundLibrary.Generate(name).Pcm);
     }
 
     [Fact]
     public void GenerateAll_IsTheSameEveryRun()
     {
-        var again = SoundLibrary.GenerateAll();
-        foreach (var (name, clip) in _all) Assert.True(clip.Samples.AsSpan().SequenceEqual(again[name].Samples), name);
+        // The second render is the fixture's own: the clips are the renders of another run, rounded to 16 bits.
+        Assert.Equal(_raw.Keys.OrderBy(n => n, StringComparer.Ordinal), _all.Keys.OrderBy(n => n, StringComparer.Ordinal));
+        foreach (var (name, clip) in _all) Assert.True(clip.Pcm.AsSpan().SequenceEqual(AudioClip.Quantise(_raw[name])), name);
     }
 
     [Fact]
@@ -148,8 +152,8 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     {
         var clip = SoundLibrary.Silence("gap", seconds);
         Assert.Equal("gap", clip.Name);
-        Assert.Equal(samples, clip.Samples.Length);
-        Assert.All(clip.Samples, v => Assert.Equal(0f, v));
+        Assert.Equal(samples, clip.Pcm.Length);
+        Assert.All(clip.Pcm, v => Assert.Equal(0, v));
     }
 
     [Theory]

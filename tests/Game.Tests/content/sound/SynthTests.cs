@@ -112,6 +112,7 @@ public sealed class SynthTests
         Assert.Equal(16, BitConverter.ToInt16(b, 34));
         Assert.Equal(10, BitConverter.ToInt32(b, 40));
         short[] pcm = Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(b, 44 + 2 * i)).ToArray();
-        Assert.Equal(new short[] { 0, 16384, -32767, 32767, 0 }, pcm);
+        // -1 is -32768 exactly (the clip's own samples); beyond full scale clamps, NaN is silent.
+        Assert.Equal(new short[] { 0, 16384, -32768, 32767, 0 }, pcm);
     }
 }
