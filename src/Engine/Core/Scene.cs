@@ -29,7 +29,7 @@ public sealed class Scene
     private readonly List<Entry<IUpdate>> _updates;
     private readonly List<Entry<ILateUpdate>> _lateUpdates;
     private readonly List<GameObject> _destroyQueue;
-    private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy = new();
+    private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy;
     // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
     private readonly List<GameObject> _released;
     private readonly List<Component> _scratch = new();
@@ -43,7 +43,7 @@ public sealed class Scene
         var room = runtime.Profile.Capacity;
         _objects = new(room.Objects); _joining = new(room.Joining); _unstarted = new(room.Unstarted);
         _updates = new(room.Updates); _lateUpdates = new(room.LateUpdates);
-        _destroyQueue = new(room.DestroyQueue); _released = new(room.Released);
+        _destroyQueue = new(room.DestroyQueue); _released = new(room.Released); _timedDestroy = new(room.DestroyQueue);
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
         var camGo = new GameObject("Main Camera");

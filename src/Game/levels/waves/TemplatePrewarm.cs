@@ -29,6 +29,7 @@ public static class TemplatePrewarm
         while (todo.Count > 0)
         {
             var t = todo.Pop();
+            EnemyHealth.PrepareTemplate(t);
             bool shot = Has<EnemyProjectile>(t);
             made += ObjectPool.Prewarm(t, shot ? enemies * ShotsPerEnemy : Math.Max(2, enemies));
             Collect(t, seen, todo);
