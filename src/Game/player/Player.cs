@@ -249,6 +249,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         if (level > _1LaserTemplates.Count || level > 15)
         {
             if (_2SuperBoostTemplate != null) ObjectPool.Prewarm(_2SuperBoostTemplate, Volleys.InFlight(_2SuperBoostTemplate, spawnY, ShootingSpeed2));
+            // The ship's own end, made ahead like its volleys.
+            if (Explosion != null) ObjectPool.Prewarm(Explosion, 1);
             _prewarmLevel = 0;
             return;
         }

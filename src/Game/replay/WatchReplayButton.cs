@@ -21,10 +21,13 @@ public sealed class WatchReplayButton : Component, IStart
         var panels = new List<OutcomePanel>();
         scene.FindObjectsOfType(panels, includeHidden: true);
         foreach (var p in panels)
-            if (p.GetComponent<WatchReplayButton>() == null) p.gameObject.AddComponent<WatchReplayButton>();
+            if (p.GetComponent<WatchReplayButton>() == null) p.gameObject.AddComponent<WatchReplayButton>().Build();
     }
 
-    public void Start()
+    // Made with the scene, under the hidden panel, rather than in the frame the run ends.
+    public void Start() => Build();
+
+    private void Build()
     {
         if (_button != null) return;
         var b = Scene.CreateObject(ButtonName, transform).AddComponent<UIButton>();

@@ -24,14 +24,16 @@ public abstract class EnemyFire : Component, IStart, ITriggerEnter
     // Without a handle: the routine's entry is reused by the next enemy (it ends with the enemy or StopAllCoroutines).
     public virtual void Start() => StartRoutine(ShotNonStop());
 
-    // The firing routine's body, made once per copy and used again in each of its lives.
-    [KeptOnReuse] private ShotNonStopBody? _shots;
+    // The firing routine's body, made with the copy (at a level's load) and used again in each of its lives.
+    [KeptOnReuse] private readonly ShotNonStopBody _shots;
+
+    protected EnemyFire() { _shots = new ShotNonStopBody(this); }
 
     /// <summary>
     /// Shoots first when <see cref="ShootsFirst"/>, then for ever: waits <see cref="NextPause"/> (a pause of 0
     /// still waits for the next frame) and shoots.
     /// </summary>
-    private IEnumerator<Wait> ShotNonStop() => (_shots ??= new ShotNonStopBody(this)).Begin();
+    private IEnumerator<Wait> ShotNonStop() => _shots.Begin();
 
     private sealed class ShotNonStopBody : IEnumerator<Wait>
     {

@@ -20,7 +20,20 @@ public abstract class MarkerChainMover : Component, IStart, IUpdate
 
     // In fields, not in an array of its own: a reused copy starts from a fresh instance's (empty) set.
     private MarkerSet _markers = default;
-    private static readonly Dictionary<char, string[]> TagsByLetter = new();
+    // The routes' tags, made with the class (its copies are made at a level's load) rather than by a first start.
+    private static readonly Dictionary<char, string[]> TagsByLetter = MakeTags("ABCDEFG");
+
+    private static Dictionary<char, string[]> MakeTags(string letters)
+    {
+        var d = new Dictionary<char, string[]>(letters.Length * 2);
+        foreach (char l in letters)
+        {
+            var tags = new string[MarkerCount];
+            for (int i = 0; i < MarkerCount; i++) tags[i] = $"{l}{i + 1}";
+            d[l] = tags;
+        }
+        return d;
+    }
 
     /// <summary>Letter of the marker tags.</summary>
     protected abstract char Letter { get; }

@@ -121,6 +121,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         for (int k = 0; k < waves.Count; k++)
             if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
         ObjectPool.Prewarm(enemy, most);
+        TemplatePrewarm.ClassesOf(enemy);
         // And what they fire and leave behind: shots, drops, explosions.
         TemplatePrewarm.Referenced(enemy, most);
     }
