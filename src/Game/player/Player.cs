@@ -259,7 +259,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         if (table != null)
             for (int i = 0; i < table.Length; i++) if (table[i].Level <= level) _prewarmPause = MathF.Min(_prewarmPause, table[i].Pause);
         var t = _1LaserTemplates[level - 1];
-        if (t != null) ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, _prewarmPause));
+        if (t != null) { ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, _prewarmPause)); TemplatePrewarm.ClassesOf(t); }
         _prewarmLevel++;
     }
 

@@ -56,6 +56,8 @@ public class EnemyHealth : Component, IStart, ILateUpdate
     public static void PrepareTemplate(GameObject template)
     {
         if (template.Scene != null) return;
+        // The drop chances' table is made with the level, not by its first kill.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DropTable).TypeHandle);
         if (template.GetComponent<EnemyHealth>() is { } health)
         {
             var body = health.FindBodyRenderer(health.gameObject);

@@ -46,7 +46,11 @@ public static class TemplatePrewarm
     {
         foreach (var c in template.Components)
             for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            {
                 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+                // The type's name is kept by the runtime once asked for (the autopilot sorts what it sees by name).
+                _ = t.Name;
+            }
         for (int i = 0; i < template.transform.childCount; i++) ClassesOf(template.transform.GetChild(i).gameObject);
     }
 
