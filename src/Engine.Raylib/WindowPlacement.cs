@@ -20,18 +20,20 @@ public sealed class WindowPlacement
     private readonly IPrefs _prefs;
     private readonly ILog _log;
     private readonly bool _remembered;
+    private readonly int _viewW, _viewH;
     private int _w, _h, _x, _y;
     private bool _fullscreen;
     // What was last written (or read), and since when the window has differed from it.
     private (int W, int H, int X, int Y, bool Full) _stored;
     private long _changedAt;
 
-    private WindowPlacement(IPrefs prefs, ILog log)
+    private WindowPlacement(IPrefs prefs, ILog log, GameProfile view)
     {
         _prefs = prefs; _log = log;
+        _viewW = view.ViewWidth; _viewH = view.ViewHeight;
         _remembered = prefs.HasKey(WidthKey) && prefs.HasKey(HeightKey);
-        _w = prefs.GetInt(WidthKey, Camera.ViewWidth);
-        _h = prefs.GetInt(HeightKey, Camera.ViewHeight);
+        _w = prefs.GetInt(WidthKey, _viewW);
+        _h = prefs.GetInt(HeightKey, _viewH);
         _x = prefs.GetInt(XKey, int.MinValue);
         _y = prefs.GetInt(YKey, int.MinValue);
         _fullscreen = prefs.GetInt(FullscreenKey, 0) == 1;
@@ -39,20 +41,25 @@ public sealed class WindowPlacement
         _stored = (_w, _h, _x, _y, _fullscreen);
     }
 
-    /// <summary>Reads the remembered placement (call on the thread that owns the store, before the window opens).</summary>
-    public static WindowPlacement Read(IPrefs prefs, ILog log) => new(prefs, log);
+    /// <summary>
+    /// Reads the remembered placement (call on the thread that owns the store, before the window opens); the
+    /// profile gives the view the first start fits to the monitor.
+    /// </summary>
+    public static WindowPlacement Read(IPrefs prefs, ILog log, GameProfile view) => new(prefs, log, view);
 
     /// <summary>The size to open the window with: the remembered one, else the view's.</summary>
     public (int Width, int Height) OpenSize =>
-        _remembered ? (Math.Clamp(_w, Camera.ViewWidth / 4, 16384), Math.Clamp(_h, Camera.ViewHeight / 4, 16384)) : (Camera.ViewWidth, Camera.ViewHeight);
+        _remembered ? (Math.Clamp(_w, _viewW / 4, 16384), Math.Clamp(_h, _viewH / 4, 16384)) : (_viewW, _viewH);
 
     /// <summary>The largest window at the view's aspect whose height fits a monitor of this height.</summary>
-    public static (int Width, int Height) FitToHeight(int monitorHeight)
+    public static (int Width, int Height) FitToHeight(int monitorHeight, int viewWidth, int viewHeight)
     {
-        int h = Math.Max(Camera.ViewHeight / 4, (int)(monitorHeight * UsableShare) - DecorationPixels);
-        int w = (int)MathF.Round(h * Camera.ViewWidth / (float)Camera.ViewHeight);
+        int h = Math.Max(viewHeight / 4, (int)(monitorHeight * UsableShare) - DecorationPixels);
+        int w = (int)MathF.Round(h * viewWidth / (float)viewHeight);
         return (w, h);
     }
+
+    private (int Width, int Height) Fit(int monitorHeight) => FitToHeight(monitorHeight, _viewW, _viewH);
 
     /// <summary>Whether a window's centre lies on one of the monitors (x, y, width, height).</summary>
     public static bool OnAMonitor(int x, int y, int w, int h, ReadOnlySpan<(int X, int Y, int W, int H)> monitors)
@@ -79,9 +86,9 @@ public sealed class WindowPlacement
         var mon = monitors[current];
         int w, h;
         if (_remembered) (w, h) = OpenSize;
-        else (w, h) = FitToHeight(mon.H);
+        else (w, h) = Fit(mon.H);
         // Never taller than the monitor the window lands on, whatever was remembered.
-        var fit = FitToHeight(mon.H);
+        var fit = Fit(mon.H);
         if (h > fit.Height + DecorationPixels) { h = fit.Height; w = fit.Width; }
         int x = _x, y = _y;
         if (!_remembered || !OnAMonitor(x, y, w, h, monitors[..count]))

@@ -72,6 +72,8 @@ public static class GameHost
         using var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
         var app = new HostApplication(log, o.Headless);
         var rt = new GameRuntime(prefs, o.Seed, log, app);
+        // The view size first: the window placement below fits it to the monitor.
+        GameSetup.Profile(rt);
         if (notice != null) rt.Notices.Add(notice);
         prefs.Notice += n => rt.Notices.Add(n);
         // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
@@ -89,7 +91,7 @@ public static class GameHost
         RaylibBackend? window = null;
         int? failed;
         // Read before the set-up starts beside the window, so the store is used on one thread at a time.
-        var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log) : null;
+        var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log, rt.Profile) : null;
         if (o.Headless)
         {
             failed = SetUp(rt, o, options, phases, null, replay);
@@ -216,11 +218,12 @@ public static class GameHost
     private static int Loop(GameRuntime rt, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
         StartupPhases phases, out long frames, out FrameStats stats)
     {
-        var loop = new FrameLoop(rt, backend, window, o, script, log, phases);
+        var probe = new FrameProbe(rt, window, o, log, phases);
+        var loop = new FrameLoop(rt, backend, o, script, log, probe, warmTemplates: window != null);
         int code = Run(loop);
         loop.Finish();
         frames = loop.Frames;
-        stats = loop.Stats;
+        stats = probe.Stats;
         return code;
     }
 

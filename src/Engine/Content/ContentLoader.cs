@@ -30,8 +30,10 @@ public interface IValidate
 /// <para>Kits: a template file may also hold "kits": [{"name", "objects": [..]}], blocks of scene objects many
 /// scenes share. A scene lists {"kit": "Name"} among its objects or an object's children to build the kit's
 /// objects there, as if written in place (their paths name scene objects); a kit with "params": ["n", ..] is
-/// given {"kit": "Name", "with": {"n": 3, ..}} and every "{n}" in its strings (names, paths, texts) becomes the
-/// value. {"edit": "path/to/object", ...} among a scene's objects changes an object already built (the object
+/// given {"kit": "Name", "with": {"n": 3, ..}} and every "{n}" in its strings (names, paths, texts, component
+/// types) becomes the value; a number or true/false, alone or in a vector, may be "{n}" to take the value as
+/// given. A kit may hold kit entries (among its objects or children), whose "with" values may use its own.
+/// {"edit": "path/to/object", ...} among a scene's objects changes an object already built (the object
 /// properties other than "name" and "template"; listed components and children as in a copy).</para>
 /// <para>Other top-level keys of a file (such as "generated", a note that a tool writes it) are ignored.</para>
 /// </summary>
@@ -95,8 +97,8 @@ public sealed class ContentLoader
             if (!k.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array || objs.GetArrayLength() == 0)
                 throw new ContentException(file, name, "objects", "a kit needs an array of objects");
             foreach (var o in objs.EnumerateArray())
-                if (o.ValueKind == JsonValueKind.Object && (o.TryGetProperty("kit", out _) || o.TryGetProperty("edit", out _)))
-                    throw new ContentException(file, name, o.TryGetProperty("kit", out _) ? "kit" : "edit", "a kit holds plain objects, no kits or edits");
+                if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("edit", out _))
+                    throw new ContentException(file, name, "edit", "a kit holds objects and kits, no edits");
             var pars = new List<string>();
             if (k.TryGetProperty("params", out var ps))
             {
@@ -222,12 +224,14 @@ public sealed class ContentLoader
         public readonly List<Action> Deferred;
         public readonly List<GameObject> Built;
         public Ctx(string file, Scene? scene) { File = file; Scene = scene; Deferred = new(); Built = new(); }
-        public readonly Dictionary<string, string>? Args;
-        public readonly bool InKit;
+        public readonly Dictionary<string, KitValue>? Args;
+        // The kit being built and the one whose objects hold its entry, to catch a kit that holds itself.
+        public readonly string? Kit;
+        public readonly Ctx? Outer;
         // A kit's objects join the scene's: same lists, its own file for errors, the values it was given.
-        public Ctx(string file, Scene? scene, Ctx shared, Dictionary<string, string>? args)
+        public Ctx(string file, Scene? scene, Ctx shared, string kit, Dictionary<string, KitValue>? args)
         {
-            File = file; Scene = scene; Deferred = shared.Deferred; Built = shared.Built; Args = args; InKit = true;
+            File = file; Scene = scene; Deferred = shared.Deferred; Built = shared.Built; Args = args; Kit = kit; Outer = shared;
         }
 
         /// <summary>A string of the content, with a kit's "{param}" replaced by the value the scene gave it.</summary>
@@ -235,11 +239,23 @@ public sealed class ContentLoader
         {
             var s = v.GetString()!;
             if (Args == null || s.IndexOf('{') < 0) return s;
-            foreach (var (k, value) in Args) s = s.Replace("{" + k + "}", value, StringComparison.Ordinal);
+            foreach (var (k, value) in Args) s = s.Replace("{" + k + "}", value.Text, StringComparison.Ordinal);
             return s;
+        }
+
+        /// <summary>A value that is just "{param}" given a number or true/false: that value itself.</summary>
+        public JsonElement Value(JsonElement v)
+        {
+            if (Args == null || v.ValueKind != JsonValueKind.String) return v;
+            var s = v.GetString()!;
+            if (s.Length < 3 || s[0] != '{' || s[^1] != '}') return v;
+            return Args.TryGetValue(s[1..^1], out var a) && a.Whole.ValueKind != JsonValueKind.Undefined ? a.Whole : v;
         }
         public void Resolve() { foreach (var a in Deferred) a(); Deferred.Clear(); }
     }
+
+    /// <summary>A value given to a kit: as it reads inside strings, and the number or true/false itself.</summary>
+    private readonly record struct KitValue(string Text, JsonElement Whole);
 
     /// <summary>One entry of a scene's objects: an object, a kit's objects, or an edit of one already built.</summary>
     private void BuildSceneEntry(JsonElement def, Ctx ctx, List<GameObject> roots)
@@ -264,35 +280,43 @@ public sealed class ContentLoader
         var kit = def.GetProperty("kit");
         string kitName = kit.ValueKind == JsonValueKind.String ? kit.GetString()! : "";
         if (kitName.Length == 0) throw new ContentException(ctx.File, "?", "kit", "expected a kit name");
-        if (ctx.InKit) throw new ContentException(ctx.File, kitName, "kit", "a kit holds plain objects, no kits or edits");
         if (ctx.Scene == null) throw new ContentException(ctx.File, kitName, "kit", "kits go in scenes, not in templates");
+        var chain = new List<string> { kitName };
+        for (var c = ctx; c?.Kit != null; c = c.Outer)
+        {
+            chain.Insert(0, c.Kit);
+            if (c.Kit == kitName) throw new ContentException(ctx.File, kitName, "kit", $"kit '{kitName}' holds itself: {string.Join(" -> ", chain)}");
+        }
         JsonElement with = default;
         foreach (var p in def.EnumerateObject())
             if (p.Name == "with") with = p.Value;
             else if (p.Name != "kit") throw new ContentException(ctx.File, kitName, p.Name, "a kit entry takes only \"kit\" and \"with\"; change its objects with \"edit\"");
         if (!_kitDefs.TryGetValue(kitName, out var k)) throw new ContentException(ctx.File, kitName, "kit", $"missing kit '{kitName}'");
-        Dictionary<string, string>? args = null;
+        Dictionary<string, KitValue>? args = null;
         if (k.Params.Length > 0 || with.ValueKind != JsonValueKind.Undefined)
         {
             if (with.ValueKind != JsonValueKind.Object) throw new ContentException(ctx.File, kitName, "with", $"kit '{kitName}' takes the values of {string.Join(", ", k.Params)}");
-            args = new Dictionary<string, string>(StringComparer.Ordinal);
+            args = new Dictionary<string, KitValue>(StringComparer.Ordinal);
             foreach (var p in with.EnumerateObject())
             {
                 if (Array.IndexOf(k.Params, p.Name) < 0) throw new ContentException(ctx.File, kitName, $"with.{p.Name}", $"kit '{kitName}' has no parameter '{p.Name}'");
-                args[p.Name] = p.Value.ValueKind switch
+                // A kit inside a kit may pass on the outer kit's values.
+                var value = ctx.Value(p.Value);
+                args[p.Name] = value.ValueKind switch
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Number => p.Value.GetRawText(),
-                    _ => throw new ContentException(ctx.File, kitName, $"with.{p.Name}", "expected a string or a number"),
+                    JsonValueKind.String => new KitValue(ctx.Text(value), default),
+                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => new KitValue(value.GetRawText(), value),
+                    _ => throw new ContentException(ctx.File, kitName, $"with.{p.Name}", "expected a string or a number, or true or false"),
                 };
             }
             foreach (var pn in k.Params)
                 if (!args.ContainsKey(pn)) throw new ContentException(ctx.File, kitName, $"with.{pn}", $"kit '{kitName}' needs a value for '{pn}'");
         }
         // A kit's objects are the scene's own: its paths name the scene's objects, and an error names the kit's file.
-        var kitCtx = new Ctx(k.File, ctx.Scene, ctx, args);
+        var kitCtx = new Ctx(k.File, ctx.Scene, ctx, kitName, args);
         foreach (var o in k.Objects.EnumerateArray())
         {
+            if (IsKitEntry(o)) { BuildKit(o, kitCtx, parent, roots); continue; }
             var go = BuildObject(o, kitCtx, parent);
             roots?.Add(go);
         }
@@ -362,7 +386,7 @@ public sealed class ContentLoader
     {
         if (def.ValueKind != JsonValueKind.Object || !def.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
             throw new ContentException(ctx.File, label, "type", "a component needs a \"type\"");
-        var typeName = tn.GetString()!;
+        var typeName = ctx.Text(tn);
         if (!_types.TryGetValue(typeName, out var type)) throw new ContentException(ctx.File, label, "type", $"unknown component '{typeName}'");
         var comp = go.GetComponent(type);
         if (comp == null || comp.GetType() != type)
@@ -400,7 +424,7 @@ public sealed class ContentLoader
             if (t == typeof(int)) return Int(v, ctx, obj, field);
             if (t == typeof(float)) return Float(v, ctx, obj, field);
             if (t == typeof(double)) return (double)Float(v, ctx, obj, field);
-            if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad(ctx, obj, field, "expected an integer");
+            if (t == typeof(long)) return ctx.Value(v) is { ValueKind: JsonValueKind.Number } n64 && n64.TryGetInt64(out var l) ? l : throw Bad(ctx, obj, field, "expected an integer");
             if (t == typeof(bool)) return Bool(v, ctx, obj, field);
             if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? ctx.Text(v) : throw Bad(ctx, obj, field, "expected a string");
             if (t == typeof(Vector2)) { var x = Vec3(v, ctx, obj, field); return new Vector2(x.X, x.Y); }
@@ -501,18 +525,20 @@ public sealed class ContentLoader
         return v.ValueKind == JsonValueKind.String ? ctx.Text(v) : throw Bad(ctx, obj, prop, "expected a string");
     }
 
+    // Numbers and true/false may be a kit's "{param}" (ctx.Value); text fields keep such a string as text.
     private static int Int(JsonElement v, Ctx ctx, string obj, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad(ctx, obj, field, "expected a 32-bit integer");
+        ctx.Value(v) is { ValueKind: JsonValueKind.Number } n && n.TryGetInt32(out var i) ? i : throw Bad(ctx, obj, field, "expected a 32-bit integer");
 
     private static float Float(JsonElement v, Ctx ctx, string obj, string field)
     {
+        v = ctx.Value(v);
         // A double past float range would become infinity.
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !float.IsFinite((float)d)) throw Bad(ctx, obj, field, "expected a number");
         return (float)d;
     }
 
     private static bool Bool(JsonElement v, Ctx ctx, string obj, string field) =>
-        v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(ctx, obj, field, "expected true or false") };
+        ctx.Value(v).ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(ctx, obj, field, "expected true or false") };
 
     private static Vector3 Vec3(JsonElement v, Ctx ctx, string obj, string field)
     {

@@ -5,13 +5,8 @@ namespace NovaRaid.Engine;
 /// <summary>
 /// Base of every behaviour attached to a scene object. Public fields carry scene values and are copied when a
 /// template is instantiated; private fields start from the constructor's defaults in every copy.
-/// <para>One frame of a scene, in order (see <see cref="Scene.Step"/>):
-/// 1. objects created since the last frame join the frame lists; shown components not yet started get
-///    <see cref="IStart.Start"/>; 2. routines whose wait is over resume (scaled time; a time scale of 0 holds
-///    timed waits); 3. <see cref="IUpdate.Update"/>; 4. physics: bodies move, trigger contacts that began call
-///    <see cref="ITriggerEnter.OnTriggerEnter2D"/> on both sides; 5. <see cref="ILateUpdate.LateUpdate"/>, then
-///    end-of-frame routine waits; 6. objects removed during the frame get <see cref="IDestroy.OnDestroy"/> and
-///    leave the scene; 7. a requested scene change happens.</para>
+/// <para>When each call comes in a frame (Start, routines, Update, contacts, LateUpdate, OnDestroy, then a scene
+/// change) is written once, in order, on <see cref="GameRuntime"/>.</para>
 /// </summary>
 public abstract class Component
 {

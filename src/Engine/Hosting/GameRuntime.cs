@@ -3,6 +3,35 @@ namespace NovaRaid.Engine;
 /// <summary>
 /// The running game: clock, input, services, the scene registry and the current scene. Hosts call
 /// <see cref="Step"/> once per frame.
+/// <para>One frame, the whole of it, in order:
+/// 1. the host begins the frame (<see cref="IBackend.BeginFrame"/>): the input snapshot is cleared, the window's
+///    queued events are fed in (a lost focus and the close button are noted), the frame time is measured and
+///    clamped, or is a fixed 1/60 s;
+/// 2. the host applies this frame's script actions to the input (<see cref="ScriptPlayer"/>);
+/// 3. <see cref="Step"/>: a tap (recorder, replay) may decide how many steps the frame holds and read or write
+///    each step's input; each step runs these phases:
+///    a. <c>AdvanceClock</c>: game time moves on (scaled and unscaled);
+///    b. <c>FocusPhase</c>: on a lost focus, OnApplicationFocusLost on every awoken component;
+///    c. <c>ClosePhase</c>: on the close button, OnApplicationQuit, a store checkpoint and the quit; the step ends;
+///    d. <c>StepScene</c>, i.e. <see cref="Scene.Step"/>:
+///       1. objects created since the last frame join the frame lists; shown components not yet started get
+///          <see cref="IStart.Start"/>; then last frame's removed pooled copies go back to their pool;
+///       2. routines whose wait is over resume (scaled time; a time scale of 0 holds timed waits);
+///       3. the UI takes this frame's pointer and keys (hover, highlight, presses and clicks), then
+///          <see cref="IUpdate.Update"/>;
+///       4. physics: bodies move, trigger contacts that began call <see cref="ITriggerEnter.OnTriggerEnter2D"/>
+///          on both sides;
+///       5. <see cref="ILateUpdate.LateUpdate"/>, then end-of-frame routine waits;
+///       6. objects removed during the frame get <see cref="IDestroy.OnDestroy"/> and leave the scene (they still
+///          got every call up to here);
+///    e. <c>SweepAudio</c>: voices of removed sources stop (with a device), or all voices move on by time (without);
+///    f. <c>SwitchBackgroundLoad</c>: a finished background load that may activate replaces the scene (a scene
+///       asked for in the same frame wins over it);
+///    g. <c>ChangeScene</c>: the scene asked for is built and replaces the current one (of two requests in one
+///       frame the later wins, and the log says so);
+/// 4. the host ends the frame (<see cref="IBackend.EndFrame"/>): the scene is drawn (the window shows it at once,
+///    or after the next frame's step, which then overlaps the renderer) and the audio device is fed;
+/// 5. the host takes its figures (frame times, allocation) and the script's screenshots.</para>
 /// </summary>
 public sealed class GameRuntime
 {
@@ -129,53 +158,79 @@ public sealed class GameRuntime
 
     private void StepOnce(float dt)
     {
-        Time.Advance(dt);
+        AdvanceClock(dt);
         var scene = Current;
         if (scene == null) return;
+        FocusPhase(scene);
+        if (ClosePhase(scene)) return;
+        StepScene(scene);
+        SweepAudio();
+        if (SwitchBackgroundLoad()) return;
+        ChangeScene();
+    }
+
+    private void AdvanceClock(float dt) => Time.Advance(dt);
+
+    private void FocusPhase(Scene scene)
+    {
         if (Input.focusLost) scene.FocusLost();
-        if (Input.closeRequested)
-        {
-            // The window's close button: components save as the game's quit would, then the host stops.
-            scene.ApplicationQuit();
-            Prefs.Checkpoint();
-            App.Quit();
-            return;
-        }
-        scene.Step();
+    }
+
+    /// <summary>True when the window's close button ended the step.</summary>
+    private bool ClosePhase(Scene scene)
+    {
+        if (!Input.closeRequested) return false;
+        // The window's close button: components save as the game's quit would, then the host stops.
+        scene.ApplicationQuit();
+        Prefs.Checkpoint();
+        App.Quit();
+        return true;
+    }
+
+    private static void StepScene(Scene scene) => scene.Step();
+
+    private void SweepAudio()
+    {
         if (Audio.HasDevice) Audio.Sweep(); else Audio.Advance(Time.unscaledDeltaTime);
-        if (_async != null && _async.Ready)
+    }
+
+    /// <summary>True when a background load replaced the scene (nothing else changes it in this step).</summary>
+    private bool SwitchBackgroundLoad()
+    {
+        if (_async == null || !_async.Ready) return false;
+        if (_async.Work!.IsFaulted)
         {
-            if (_async.Work!.IsFaulted)
-            {
-                ReportException(_async.Work.Exception!.GetBaseException(), $"loading scene '{_async.Entry.Name}'");
-                _async = null;
-            }
-            else if (_async.allowSceneActivation)
-            {
-                var op = _async; _async = null;
-                if (_pending != null)
-                {
-                    // A scene asked for in the same frame wins over the background load, as a later request does.
-                    Log.Warning($"Scene change to '{op.Entry.Name}' replaced by '{_pending.Name}' in the same frame");
-                    op.isDone = true;
-                }
-                else
-                {
-                    Switch(op.Entry, op.Work.Result);
-                    op.isDone = true;
-                    return;
-                }
-            }
-            else _async.Report(0.9f);
+            ReportException(_async.Work.Exception!.GetBaseException(), $"loading scene '{_async.Entry.Name}'");
+            _async = null;
         }
-        if (_pending != null)
+        else if (_async.allowSceneActivation)
         {
-            var e = _pending; _pending = null;
-            SceneBuilder build;
-            try { build = e.Prepare(_ => { }); }
-            catch (Exception ex) { ReportException(ex, $"loading scene '{e.Name}'"); return; }
-            Switch(e, build);
+            var op = _async; _async = null;
+            if (_pending != null)
+            {
+                // A scene asked for in the same frame wins over the background load, as a later request does.
+                Log.Warning($"Scene change to '{op.Entry.Name}' replaced by '{_pending.Name}' in the same frame");
+                op.isDone = true;
+            }
+            else
+            {
+                Switch(op.Entry, op.Work.Result);
+                op.isDone = true;
+                return true;
+            }
         }
+        else _async.Report(0.9f);
+        return false;
+    }
+
+    private void ChangeScene()
+    {
+        if (_pending == null) return;
+        var e = _pending; _pending = null;
+        SceneBuilder build;
+        try { build = e.Prepare(_ => { }); }
+        catch (Exception ex) { ReportException(ex, $"loading scene '{e.Name}'"); return; }
+        Switch(e, build);
     }
 
     private void Switch(SceneEntry e, SceneBuilder build)

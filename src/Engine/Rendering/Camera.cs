@@ -5,10 +5,6 @@ namespace NovaRaid.Engine;
 /// <summary>The orthographic camera. Screen positions are logical view pixels, origin top-left, y down.</summary>
 public sealed class Camera : Component
 {
-    // Kept for code written before the view moved to GameProfile (the engine itself reads the profile);
-    // new code reads Runtime.Profile, game code GameSetup.ViewWidth. Goes once no caller is left.
-    public const int ViewWidth = 540;
-    public const int ViewHeight = 960;
     /// <summary>Half the view height in world units.</summary>
     public float orthographicSize = 6.0f;
     public Color backgroundColor = new(0.02f, 0.02f, 0.06f, 1f);

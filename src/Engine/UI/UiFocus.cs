@@ -55,7 +55,7 @@ public sealed class UiFocus
 
         if (back)
         {
-            var b = BackButton(drawList);
+            var b = BackButton(drawList, scene.Runtime.Profile);
             if (b != null) { Visible = Visible && b != Focused; b.Click(); }
             return;
         }
@@ -219,15 +219,16 @@ public sealed class UiFocus
     /// the screen's own way back (a Back or MENU button). The close of a small strip (an ad banner) is left to the
     /// pointer and Tab.
     /// </summary>
-    private UIButton? BackButton(List<UIElement> drawList)
+    private UIButton? BackButton(List<UIElement> drawList, GameProfile view)
     {
+        float large = 0.3f * view.ViewWidth * view.ViewHeight;
         UIButton? best = null, screenBack = null;
         int bestRank = -1;
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not UIButton b) continue;
             bool back = b.cancel || IsBack(b.gameObject.name) || IsBack(b.label);
-            int rank = back ? PanelRank(drawList, b) : -1;
+            int rank = back ? PanelRank(drawList, b, large) : -1;
             if (rank > bestRank) { bestRank = rank; best = b; }
             else if (rank < 0 && screenBack == null && IsScreenBack(b)) screenBack = b;
         }
@@ -246,15 +247,14 @@ public sealed class UiFocus
         b.label.Equals("BACK", StringComparison.OrdinalIgnoreCase);
 
     // Draw position of the nearest enclosing panel that blocks the pointer over much of the view; -1 for none.
-    private static int PanelRank(List<UIElement> drawList, UIButton b)
+    private static int PanelRank(List<UIElement> drawList, UIButton b, float large)
     {
-        const float Large = 0.3f * Camera.ViewWidth * Camera.ViewHeight;
         for (var t = b.transform.parent; t != null; t = t.parent)
         {
             var img = t.gameObject.GetComponent<UIImage>();
             if (img == null || !img.raycastTarget) continue;
             var r = img.ScreenRect;
-            if (r.W * r.H < Large) continue;
+            if (r.W * r.H < large) continue;
             return drawList.IndexOf(img);
         }
         return -1;

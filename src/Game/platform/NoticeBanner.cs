@@ -55,13 +55,13 @@ public sealed class NoticeBanner : Component, IUpdate
         var root = scene.CreateObject(ObjectName);
         var canvas = root.AddComponent<Canvas>();
         canvas.canvasOrder = CanvasOrder;
-        canvas.size = new Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        canvas.size = new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
 
         var panel = scene.CreateObject(PanelName, root.transform);
         var back = panel.AddComponent<UIImage>();
         back.sprite = rt.Sprites.Get("panel");
         back.color = new Color(1f, 1f, 1f, 0.98f);
-        back.size = new Vector2(Camera.ViewWidth - 40, 166);
+        back.size = new Vector2(GameSetup.ViewWidth - 40, 166);
         back.anchor = new Vector2(0.5f, 0f);
         back.pivot = new Vector2(0.5f, 0f);
         // Below the top bar and a level's pause button, so they stay in reach.
@@ -73,7 +73,7 @@ public sealed class NoticeBanner : Component, IUpdate
         var rule = scene.CreateObject("NoticeRule", panel.transform).AddComponent<UIImage>();
         rule.sprite = rt.Sprites.Get("white");
         rule.color = new Color(1f, 0.72f, 0.25f, 0.95f);
-        rule.size = new Vector2(Camera.ViewWidth - 100, 3);
+        rule.size = new Vector2(GameSetup.ViewWidth - 100, 3);
         rule.anchor = new Vector2(0.5f, 0f);
         rule.pivot = new Vector2(0.5f, 0f);
         rule.offset = new Vector2(0, 12);
@@ -83,7 +83,7 @@ public sealed class NoticeBanner : Component, IUpdate
         text.anchor = new Vector2(0.5f, 0f);
         text.pivot = new Vector2(0.5f, 0f);
         text.offset = new Vector2(0, 26);
-        text.size = new Vector2(Camera.ViewWidth - 80, 3 * LineHeight);
+        text.size = new Vector2(GameSetup.ViewWidth - 80, 3 * LineHeight);
         text.color = new Color(1f, 0.93f, 0.75f, 1f);
 
         var ok = scene.CreateObject(ButtonName, panel.transform).AddComponent<UIButton>();

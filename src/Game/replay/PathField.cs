@@ -1,4 +1,3 @@
-using System.Text;
 using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
@@ -14,17 +13,16 @@ public sealed class PathField : Component, IUpdate, IDestroy
     /// <summary>Characters the field's width shows.</summary>
     public int visible = 40;
     public UIText? label;
-    private readonly StringBuilder _text = new();
+    private readonly CaretText _text = new();
 
-    public int caret { get; private set; }
+    public int caret => _text.Caret;
     public string value => _text.ToString();
 
     /// <summary>Puts a path in the field, the caret at its end, and takes the typing.</summary>
     public void Set(string text)
     {
         _text.Clear();
-        foreach (char c in text) if (!char.IsControl(c) && _text.Length < MaxLength) _text.Append(c);
-        caret = _text.Length;
+        foreach (char c in text) if (!char.IsControl(c) && _text.Length < MaxLength) _text.Insert(c);
         Runtime.Ui.TextFocus = this;
         Show();
     }
@@ -42,7 +40,7 @@ public sealed class PathField : Component, IUpdate, IDestroy
         for (int i = 0; i < input.textCount; i++)
         {
             var t = input.GetText(i);
-            changed |= t.codepoint != 0 ? Type(t.codepoint) : Edit(t.key);
+            changed |= t.codepoint != 0 ? Type(t.codepoint) : _text.Edit(t.key);
         }
         if (changed) Show();
     }
@@ -50,28 +48,14 @@ public sealed class PathField : Component, IUpdate, IDestroy
     private bool Type(int c)
     {
         if (c < 32 || (c >= 127 && c < 160) || c > 0xFFFF || _text.Length >= MaxLength) return false;
-        _text.Insert(caret++, (char)c);
+        _text.Insert((char)c);
         return true;
-    }
-
-    private bool Edit(TextKey key)
-    {
-        switch (key)
-        {
-            case TextKey.Backspace: if (caret == 0) return false; _text.Remove(--caret, 1); return true;
-            case TextKey.Delete: if (caret >= _text.Length) return false; _text.Remove(caret, 1); return true;
-            case TextKey.Left: if (caret == 0) return false; caret--; return true;
-            case TextKey.Right: if (caret >= _text.Length) return false; caret++; return true;
-            case TextKey.Home: if (caret == 0) return false; caret = 0; return true;
-            case TextKey.End: if (caret == _text.Length) return false; caret = _text.Length; return true;
-        }
-        return false;
     }
 
     /// <summary>What the field shows: the path with the caret, cut to the part around the caret when long.</summary>
     public string Shown()
     {
-        var s = _text.ToString().Insert(caret, "|");
+        var s = _text.WithCaret('|');
         if (s.Length <= visible) return s;
         int end = Math.Min(s.Length, Math.Max(caret + 1 + visible / 4, visible - 3));
         int start = Math.Max(0, end - (visible - 3));

@@ -27,7 +27,7 @@ public sealed class PracticeApplier : Component, IStart, IUpdate, ILateUpdate
         Scene.FindObjectsOfType(_panels, includeHidden: true);
         var canvas = Scene.CreateObject(MarkName);
         var c = canvas.AddComponent<Canvas>();
-        c.size = new System.Numerics.Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        c.size = new System.Numerics.Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
         c.canvasOrder = 140;
         var t = ScreenKit.Text(Scene, canvas, "PracticeMarkText", "PRACTICE", new System.Numerics.Vector2(0, 78), 22, ScreenKit.Gold);
         t.bold = true;

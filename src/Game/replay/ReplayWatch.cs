@@ -48,7 +48,7 @@ public sealed class ReplayWatch
         _scene = s;
         var root = s.CreateObject(RootName);
         var canvas = root.AddComponent<Canvas>();
-        canvas.size = new Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        canvas.size = new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
         canvas.canvasOrder = 150;
         var h = _pb.Header;
 
@@ -58,7 +58,7 @@ public sealed class ReplayWatch
         if (h.Practice != null) _mark.size = new Vector2(210, 40);
         ScreenKit.Text(s, root, "ReplayWhat", $"{ScreenKit.What(h)}  {ScreenKit.ShipName(h.Ship)}", new Vector2(-255, 126), 18, ScreenKit.Dim, TextAlign.Left, 300);
 
-        ScreenKit.Image(s, root, "ReplayBar", "panel", new Vector2(0, 898), new Vector2(540, 124), ScreenKit.Panel);
+        ScreenKit.Image(s, root, "ReplayBar", "panel", new Vector2(0, 898), new Vector2(GameSetup.ViewWidth, 124), ScreenKit.Panel);
         ScreenKit.Image(s, root, "ProgressTrack", "white", new Vector2(0, 858), new Vector2(500, 10), new Color(0.2f, 0.25f, 0.4f, 1f));
         _fill = ScreenKit.Image(s, root, "ProgressFill", "white", new Vector2(0, 858), new Vector2(500, 10), ScreenKit.Gold);
         _fill.fillMethod = FillMethod.Horizontal;

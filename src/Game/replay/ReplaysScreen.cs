@@ -199,7 +199,7 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         // As tall as the files found need (the empty note takes about two rows).
         float listEnd = 230 + Math.Max(2, Math.Min(FoundRows, Found.Count)) * 56;
         float height = listEnd + 130;
-        var box = OpenPanel("IMPORT REPLAY", (Camera.ViewHeight - height) / 2f, height);
+        var box = OpenPanel("IMPORT REPLAY", (GameSetup.ViewHeight - height) / 2f, height);
         _exporting = false;
         Field(box, "From file (type a path or pick one below):", 80, Found.Count > 0 ? Found[0] : ImportDir + Path.DirectorySeparatorChar);
         ScreenKit.Text(Scene, box, "FoundTitle", Found.Count > FoundRows ? $"Found (newest {FoundRows} of {Found.Count}):" : "Found:",
@@ -232,13 +232,13 @@ public sealed class ReplaysScreen : Component, IStart, IUpdate
         _openedAt = Time.frameCount;
         var canvas = _list!.transform.parent!.gameObject;
         // The dimmed screen under the panel takes the presses meant for what it covers.
-        var shade = ScreenKit.Image(Scene, canvas, "TransferPanel", null, new Vector2(0, Camera.ViewHeight / 2f), new Vector2(Camera.ViewWidth, Camera.ViewHeight), new Color(0f, 0f, 0f, 0.7f));
+        var shade = ScreenKit.Image(Scene, canvas, "TransferPanel", null, new Vector2(0, GameSetup.ViewHeight / 2f), new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight), new Color(0f, 0f, 0f, 0.7f));
         shade.raycastTarget = true;
         _panel = shade.gameObject;
         // A solid ground under the panel's frame: the list must not show through.
         var ground = ScreenKit.Image(Scene, _panel, "Ground", null, Vector2.Zero, new Vector2(500, height - 10), new Color(0.03f, 0.05f, 0.14f, 1f));
         ground.anchor = new Vector2(0.5f, 0.5f);
-        ground.offset = new Vector2(0, top + height / 2f - Camera.ViewHeight / 2f);
+        ground.offset = new Vector2(0, top + height / 2f - GameSetup.ViewHeight / 2f);
         var box = ScreenKit.Image(Scene, _panel, "Box", "panel", Vector2.Zero, new Vector2(510, height), new Color(0.3f, 0.4f, 0.8f, 1f));
         box.anchor = new Vector2(0.5f, 0.5f);
         box.offset = ground.offset;

@@ -34,7 +34,7 @@ public static class ScreenKit
             backdrop.sortingOrder = -20;
         }
         var canvas = s.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>().size = new Vector2(Camera.ViewWidth, Camera.ViewHeight);
+        canvas.AddComponent<Canvas>().size = new Vector2(GameSetup.ViewWidth, GameSetup.ViewHeight);
         var t = Text(s, canvas, "Title", title, new Vector2(0, 44), 40, Gold, TextAlign.Center, 520);
         t.bold = true;
         return canvas;

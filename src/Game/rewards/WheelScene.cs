@@ -118,7 +118,7 @@ public static class WheelScene
             bannerRect.anchor = Vector2.Zero;
             bannerRect.pivot = new Vector2(0.5f, 0.5f);
             bannerRect.offset = new Vector2(270, 918);
-            bannerRect.size = new Vector2(540, 62);
+            bannerRect.size = new Vector2(GameSetup.ViewWidth, 62);
         }
         Spawn(s, loader, "SceneFader");
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
+using static NovaRaid.Game.ScreenKit;
 using static NovaRaid.Game.ServicesScreens;
 
 namespace NovaRaid.Game;
@@ -23,10 +24,9 @@ public static class OnlineScreens
         online.Pump();
         var root = panel.transform.parent!.gameObject;
         void Reopen() => ShowLeaderboard(scene, online, boardId);
-        var today = Button(scene, panel, "TabToday", "TODAY", new Vector2(-150, 165), new Vector2(140, 44));
-        var week = Button(scene, panel, "TabWeek", "THIS WEEK", new Vector2(0, 165), new Vector2(140, 44));
-        var all = Button(scene, panel, "TabAll", "ALL TIME", new Vector2(150, 165), new Vector2(140, 44));
-        today.fontSize = week.fontSize = all.fontSize = 18;
+        var today = Button(scene, panel, "TabToday", "TODAY", new Vector2(-150, 165), new Vector2(140, 44), 18);
+        var week = Button(scene, panel, "TabWeek", "THIS WEEK", new Vector2(0, 165), new Vector2(140, 44), 18);
+        var all = Button(scene, panel, "TabAll", "ALL TIME", new Vector2(150, 165), new Vector2(140, 44), 18);
         // The tab shown looks pressed, with a gold label.
         var selected = Period switch { OnlineGameServices.Today => today, OnlineGameServices.Week => week, _ => all };
         selected.sprite = selected.pressedSprite;

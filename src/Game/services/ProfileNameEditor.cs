@@ -1,4 +1,3 @@
-using System.Text;
 using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
@@ -17,11 +16,11 @@ public sealed class ProfileNameEditor : Component, IStart, IUpdate, IDestroy
     /// <summary>The name as typed so far.</summary>
     public string value = "";
     public Action<bool>? Finished;
-    private readonly StringBuilder _text = new(MaxLength);
+    private readonly CaretText _text = new(MaxLength);
     private bool _done, _begun;
 
     /// <summary>Caret position in characters from the start.</summary>
-    public int caret { get; private set; }
+    public int caret => _text.Caret;
 
     public void Start() => Begin();
 
@@ -30,9 +29,8 @@ public sealed class ProfileNameEditor : Component, IStart, IUpdate, IDestroy
         if (_begun) return;
         _begun = true;
         _text.Clear();
-        foreach (var r in value.EnumerateRunes()) if (Allowed(r.Value) && CanAdd(r.Value)) Insert(r.Value);
+        foreach (var r in value.EnumerateRunes()) if (Allowed(r.Value) && CanAdd(r.Value)) _text.Insert((char)r.Value);
         value = _text.ToString();
-        caret = _text.Length;
         Runtime.Ui.TextFocus = this;
         Show();
     }
@@ -51,7 +49,7 @@ public sealed class ProfileNameEditor : Component, IStart, IUpdate, IDestroy
         for (int i = 0; i < input.textCount; i++)
         {
             var t = input.GetText(i);
-            changed |= t.codepoint != 0 ? Type(t.codepoint) : Edit(t.key);
+            changed |= t.codepoint != 0 ? Type(t.codepoint) : _text.Edit(t.key);
         }
         if (changed) { value = _text.ToString(); Show(); }
         if (input.GetKeyDown("Enter")) Finish(true);
@@ -83,44 +81,15 @@ public sealed class ProfileNameEditor : Component, IStart, IUpdate, IDestroy
         return caret >= _text.Length || _text[caret] != ' ';
     }
 
-    private void Insert(int c)
-    {
-        _text.Insert(caret, (char)c);
-        caret++;
-    }
-
     private bool Type(int c)
     {
         if (!Allowed(c) || !CanAdd(c)) return false;
-        Insert(c);
+        _text.Insert((char)c);
         return true;
-    }
-
-    private bool Edit(TextKey key)
-    {
-        switch (key)
-        {
-            case TextKey.Backspace:
-                if (caret == 0) return false;
-                _text.Remove(--caret, 1);
-                return true;
-            case TextKey.Delete:
-                if (caret >= _text.Length) return false;
-                _text.Remove(caret, 1);
-                return true;
-            case TextKey.Left: if (caret == 0) return false; caret--; return true;
-            case TextKey.Right: if (caret >= _text.Length) return false; caret++; return true;
-            case TextKey.Home: if (caret == 0) return false; caret = 0; return true;
-            case TextKey.End: if (caret == _text.Length) return false; caret = _text.Length; return true;
-        }
-        return false;
     }
 
     private void Show()
     {
-        if (label == null) return;
-        _text.Insert(caret, Caret);
-        label.text = _text.ToString();
-        _text.Remove(caret, 1);
+        if (label != null) label.text = _text.WithCaret(Caret);
     }
 }

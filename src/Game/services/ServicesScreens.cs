@@ -1,6 +1,7 @@
 using System.Numerics;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
+using static NovaRaid.Game.ScreenKit;
 
 namespace NovaRaid.Game;
 
@@ -10,8 +11,8 @@ public static class ServicesScreens
     public const string LeaderboardName = "LeaderboardScreen", AchievementsName = "AchievementsScreen", ToastName = "AchievementToast",
         NameEditorName = "NameEditor";
     public const int MaxRows = 10;
-    internal static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
-    internal static readonly Color Dim = new(0.65f, 0.7f, 0.8f, 1f);
+    // The services' panels label their buttons a size up from the replay screens'.
+    internal const float ButtonFont = 26;
 
     internal static void Hook(GameRuntime rt, IGameServices client)
     {
@@ -31,7 +32,7 @@ public static class ServicesScreens
             return root;
         }
         Text(scene, panel, "Player", $"Signed in as {client.PlayerName}", new Vector2(-50, 120), 22, Dim, TextAlign.Center, 340);
-        var rename = Button(scene, panel, "Rename", "RENAME", new Vector2(185, 120), new Vector2(110, 40));
+        var rename = Button(scene, panel, "Rename", "RENAME", new Vector2(185, 120), new Vector2(110, 40), ButtonFont);
         rename.fontSize = 18;
         rename.Clicked += () => OpenNameEditor(scene, client, () => ShowLeaderboard(scene, client, boardId), root);
         if (client is OnlineGameServices online)
@@ -145,7 +146,7 @@ public static class ServicesScreens
         p.offset = Vector2.Zero;
         panel = p.gameObject;
         Text(scene, panel, "Title", title, new Vector2(0, 60), 36, Gold, TextAlign.Center, 440).bold = true;
-        var close = Button(scene, panel, "Close", "CLOSE", new Vector2(0, 740), new Vector2(200, 64));
+        var close = Button(scene, panel, "Close", "CLOSE", new Vector2(0, 740), new Vector2(200, 64), ButtonFont);
         close.Clicked += () => scene.Destroy(root);
         return root;
     }
@@ -171,15 +172,15 @@ public static class ServicesScreens
             reopen();
         }
         editor.Finished = Finish;
-        Button(scene, panel, "SaveName", "SAVE", new Vector2(-110, 460), new Vector2(180, 64)).Clicked += () => Finish(true);
-        Button(scene, panel, "CancelName", "CANCEL", new Vector2(110, 460), new Vector2(180, 64)).Clicked += () => Finish(false);
+        Button(scene, panel, "SaveName", "SAVE", new Vector2(-110, 460), new Vector2(180, 64), ButtonFont).Clicked += () => Finish(true);
+        Button(scene, panel, "CancelName", "CANCEL", new Vector2(110, 460), new Vector2(180, 64), ButtonFont).Clicked += () => Finish(false);
     }
 
     private static void NotSignedIn(Scene scene, IGameServices client, GameObject panel, Action reopen, GameObject root)
     {
         Text(scene, panel, "NotSignedIn", "Not signed in", new Vector2(0, 300), 28, Color.White);
         Text(scene, panel, "NotSignedInHint", "Sign in to keep scores and achievements.", new Vector2(0, 350), 20, Dim);
-        var b = Button(scene, panel, "SignIn", "SIGN IN", new Vector2(0, 440), new Vector2(240, 70));
+        var b = Button(scene, panel, "SignIn", "SIGN IN", new Vector2(0, 440), new Vector2(240, 70), ButtonFont);
         b.Clicked += () =>
         {
             client.Initialize(ClientConfiguration.Default());
@@ -188,49 +189,6 @@ public static class ServicesScreens
             scene.Destroy(root);
             reopen();
         };
-    }
-
-    // Positions are from the top centre of the parent, in pixels.
-    internal static UIText Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Color color,
-        TextAlign align = TextAlign.Center, float width = 440)
-    {
-        var t = scene.CreateObject(name, parent.transform).AddComponent<UIText>();
-        t.anchor = new Vector2(0.5f, 0f);
-        t.pivot = new Vector2(align == TextAlign.Left ? 0f : align == TextAlign.Right ? 1f : 0.5f, 0.5f);
-        t.offset = at;
-        t.size = new Vector2(width, size + 8);
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.align = align;
-        return t;
-    }
-
-    internal static UIImage Image(Scene scene, GameObject parent, string name, string? sprite, Vector2 at, Vector2 size)
-    {
-        var img = scene.CreateObject(name, parent.transform).AddComponent<UIImage>();
-        img.anchor = new Vector2(0.5f, 0f);
-        img.pivot = new Vector2(0.5f, 0.5f);
-        img.offset = at;
-        img.size = size;
-        if (sprite != null) img.sprite = scene.Runtime.Sprites.Get(sprite);
-        return img;
-    }
-
-    internal static UIButton Button(Scene scene, GameObject parent, string name, string label, Vector2 at, Vector2 size)
-    {
-        var b = scene.CreateObject(name, parent.transform).AddComponent<UIButton>();
-        b.anchor = new Vector2(0.5f, 0f);
-        b.pivot = new Vector2(0.5f, 0.5f);
-        b.offset = at;
-        b.size = size;
-        b.label = label;
-        var sp = scene.Runtime.Sprites;
-        b.sprite = sp.Get("button");
-        b.hoverSprite = sp.Get("button_hover");
-        b.pressedSprite = sp.Get("button_pressed");
-        b.disabledSprite = sp.Get("button_disabled");
-        return b;
     }
 }
 

@@ -135,7 +135,7 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
     {
         var back = t.GetComponent<UIImage>();
         var r = t.ComputeRect();
-        if (r.Y + r.H > Camera.ViewHeight - 4f)
+        if (r.Y + r.H > GameSetup.ViewHeight - 4f)
         {
             // No room below the button (the bottom row): above it instead.
             t.anchor = new Vector2(t.anchor.X, 0f);
@@ -146,7 +146,7 @@ public sealed class PriceTag : Component, IStart, ILateUpdate, IDestroy
         }
         float shift = 0f;
         if (r.X < 4f) shift = 4f - r.X;
-        else if (r.X + r.W > Camera.ViewWidth - 4f) shift = Camera.ViewWidth - 4f - (r.X + r.W);
+        else if (r.X + r.W > GameSetup.ViewWidth - 4f) shift = GameSetup.ViewWidth - 4f - (r.X + r.W);
         if (shift == 0f) return;
         t.offset = new Vector2(t.offset.X + shift, t.offset.Y);
         if (back != null) back.offset = t.offset;

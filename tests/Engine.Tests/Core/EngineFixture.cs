@@ -53,6 +53,15 @@ internal sealed class Recorder : Component, IAwake, IStart, IUpdate, ILateUpdate
     public void OnDestroy() => Calls($"{Id}.destroy");
 }
 
+/// <summary>Records the host's calls (a lost focus, the close button) into a shared list.</summary>
+internal sealed class FocusRecorder : Component, IFocusLost, IApplicationQuit
+{
+    public Action<string> Calls = null!;
+    public string Id = "";
+    public void OnApplicationFocusLost() => Calls($"{Id}.focuslost");
+    public void OnApplicationQuit() => Calls($"{Id}.quit");
+}
+
 internal static class Build
 {
     public static GameObject Obj(Scene s, string name, Vector3 pos, List<string> log, float radius = 0)

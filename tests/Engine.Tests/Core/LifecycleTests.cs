@@ -35,6 +35,84 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void OneHostFrameRunsFocusLossThenUiInputBeforeUpdateThenAudioThenSceneChange()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        var audio = f.Rt.Audio;
+        // Shorter than one frame's samples: a sound that ends when the audio moves on after the scene's step.
+        var blip = new AudioClip("blip", new float[10]);
+        int next = f.Register(s => Build.Obj(s, "N", Vector3.Zero, log), "Next");
+        f.Rt.SceneBuilding += e => log.Add($"change:{e.Name} voices={audio.VoiceCount}");
+        GameObject a = null!;
+        AudioSource speaker = null!;
+        f.Load(s =>
+        {
+            var canvas = s.CreateObject("Canvas"); canvas.AddComponent<Canvas>();
+            var play = s.CreateObject("Play", canvas.transform).AddComponent<UIButton>();
+            play.anchor = Vector2.Zero; play.pivot = Vector2.Zero; play.offset = new Vector2(50, 100); play.size = new Vector2(100, 40);
+            play.Clicked += () => log.Add("Play.click");
+            a = Build.Obj(s, "A", Vector3.Zero, log);
+            a.AddComponent(new FocusRecorder { Calls = log.Add, Id = "A" });
+            // Kept across the change, so only the audio's own step can end its sound.
+            var sp = s.CreateObject("Speaker");
+            speaker = sp.AddComponent<AudioSource>();
+            s.DontDestroyOnLoad(sp);
+        });
+        var over = new Vector2(100, 120);
+        f.Rt.Input.BeginFrame();
+        f.Rt.Input.SetTouch(true, new Touch { position = over, phase = TouchPhase.Began });
+        f.Rt.Step(1f / 60f);
+        var r = a.GetComponent<Recorder>()!;
+        r.OnUpdate = r =>
+        {
+            speaker.PlayOneShot(blip);
+            r.Destroy(r.gameObject);
+            r.Runtime.LoadScene(next);
+            r.Calls($"A.played voices={audio.VoiceCount}");
+        };
+        r.Calls = c => log.Add(c is "A.late" or "A.destroy" ? $"{c} voices={audio.VoiceCount}" : c);
+        log.Clear();
+
+        // The frame the window lost its focus and the pointer was let go over the button.
+        f.Rt.Input.BeginFrame();
+        f.Rt.Input.focusLost = true;
+        f.Rt.Input.SetTouch(true, new Touch { position = over, phase = TouchPhase.Ended });
+        f.Rt.Step(1f / 60f);
+
+        Assert.Equal(new[]
+        {
+            "A.focuslost",                      // before anything else in the step
+            "Play.click",                       // the UI takes the pointer before every Update
+            "A.update", "A.played voices=1",
+            "A.late voices=1", "A.destroy voices=1",
+            "change:Next voices=0",             // the audio moved on after the scene's step, before the change
+            "N.awake",
+        }, log);
+        Assert.Equal("Next", f.Rt.CurrentSceneName);
+    }
+
+    [Fact]
+    public void TheCloseButtonSavesAsQuitAfterFocusLossAndEndsTheFrameBeforeTheScene()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        int next = f.Register(s => Build.Obj(s, "N", Vector3.Zero, log), "Next");
+        f.Load(s => Build.Obj(s, "A", Vector3.Zero, log).AddComponent(new FocusRecorder { Calls = log.Add, Id = "A" }));
+        f.Step();
+        f.Rt.LoadScene(next);
+        log.Clear();
+        f.Rt.Input.BeginFrame();
+        f.Rt.Input.focusLost = true;
+        f.Rt.Input.closeRequested = true;
+        f.Rt.Step(1f / 60f);
+        // No Update, removal or scene change after the quit: the host stops.
+        Assert.Equal(new[] { "A.focuslost", "A.quit" }, log);
+        Assert.True(f.Rt.App.QuitRequested);
+        Assert.NotEqual("Next", f.Rt.CurrentSceneName);
+    }
+
+    [Fact]
     public void RemovalIsDeferredToTheEndOfTheFrameAndTheReferenceAnswersGone()
     {
         var f = new EngineFixture();

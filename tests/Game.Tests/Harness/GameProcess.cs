@@ -32,8 +32,12 @@ internal sealed class GameProcess : IDisposable
         throw new Xunit.Sdk.XunitException($"nova-raid.dll is missing under {root.FullName}/src/NovaRaid/bin: build src/NovaRaid first");
     }
 
-    /// <summary>Starts the program with args (prefix is put before the dotnet host, e.g. setpriv).</summary>
-    public static GameProcess Start(IEnumerable<string> args, string[]? prefix = null, IDictionary<string, string?>? env = null)
+    /// <summary>
+    /// Starts the program with args (prefix is put before the dotnet host, e.g. setpriv). With
+    /// <paramref name="killOnLine"/>, it is killed the moment it writes a line holding that text to stderr.
+    /// </summary>
+    public static GameProcess Start(IEnumerable<string> args, string[]? prefix = null, IDictionary<string, string?>? env = null,
+        string? killOnLine = null)
     {
         var psi = new ProcessStartInfo(prefix is { Length: > 0 } ? prefix[0] : DotnetHost())
         {
@@ -53,7 +57,17 @@ internal sealed class GameProcess : IDisposable
                 else psi.Environment[kv.Key] = kv.Value;
             }
         var g = new GameProcess(Process.Start(psi)!);
-        g._p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (g._err) g._err.AppendLine(e.Data); };
+        g._p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (g._err) g._err.AppendLine(e.Data);
+            if (killOnLine != null && !g.KilledOnLine && e.Data.Contains(killOnLine, StringComparison.Ordinal))
+            {
+                // SIGKILL on Unix: nothing more runs, nothing is flushed or closed.
+                g.KilledOnLine = true;
+                try { g._p.Kill(); } catch (InvalidOperationException) { }
+            }
+        };
         g._p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g._out) g._out.AppendLine(e.Data); };
         g._p.BeginErrorReadLine();
         g._p.BeginOutputReadLine();
@@ -69,6 +83,8 @@ internal sealed class GameProcess : IDisposable
     }
 
     public bool HasExited => _p.HasExited;
+    /// <summary>The run was killed on the line asked for at the start.</summary>
+    public bool KilledOnLine { get; private set; }
 
     public (int Code, string Stdout, string Stderr) Wait(int timeoutMs = 60_000)
     {

@@ -173,6 +173,20 @@ public sealed class TestWorld
         return s;
     }
 
+    /// <summary>
+    /// Presses a shown button as a player does: a frame to lay it out, then pointer down and up at the centre of
+    /// where it was drawn, through the UI's hit test.
+    /// </summary>
+    public void Press(string name)
+    {
+        var b = Find(name).GetComponent<UIButton>()!;
+        Step();
+        var r = b.ScreenRect;
+        var at = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        TouchDown(at); Step();
+        TouchUp(); Step();
+    }
+
     /// <summary>Presses and releases the pointer at a screen point (a tap where the player's finger lands).</summary>
     public void Tap(Vector2 at)
     {
@@ -181,6 +195,39 @@ public sealed class TestWorld
         TouchUp(); Step();
         _pos = was;
     }
+
+    /// <summary>
+    /// A world of one canvas holding a text label and a <typeparamref name="T"/> (a typing field);
+    /// <paramref name="setUp"/> runs before the first frame, which is then stepped.
+    /// </summary>
+    public static (TestWorld w, T field, UIText label) TextField<T>(Action<T, UIText> setUp) where T : Component, new()
+    {
+        var w = new TestWorld();
+        T? field = null;
+        UIText? label = null;
+        w.Load(s =>
+        {
+            var root = s.CreateObject("Field");
+            root.AddComponent<Canvas>();
+            label = s.CreateObject("FieldText", root.transform).AddComponent<UIText>();
+            field = root.AddComponent<T>();
+            setUp(field, label);
+        });
+        w.Step();
+        return (w, field!, label!);
+    }
+
+    /// <summary>A world with the game's content on the main menu, two frames in.</summary>
+    public static TestWorld MainMenu(MemoryPrefs? prefs = null)
+    {
+        var w = new TestWorld(prefs: prefs).WithGameContent();
+        w.Load(SceneTable.MainMenu);
+        w.Step(2);
+        return w;
+    }
+
+    /// <summary>Whether the object named <paramref name="name"/> (shown or hidden) is shown now.</summary>
+    public bool Shown(string name) => Scene.Index.FindByName(name, true)!.activeInHierarchy;
 
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no shown object '{name}'");
     public GameObject? FindWithTag(string tag) => Scene.FindWithTag(tag);

@@ -74,13 +74,32 @@ public sealed class SceneContentTests
     }
 
     [Fact]
-    public void The_ship_store_gives_its_regular_pages_as_values()
+    public void The_ship_store_gives_every_page_as_values()
     {
-        // Pages 1, 2 and 13 have shapes of their own; the others are the ShipPage kit with their values.
+        // Each page is a page kit with its values: ten buyable ten-level pages, and the first ship, the five-level
+        // ship and the ship not sold each with a kit of their own shape, built from the same part kits.
         string text = File.ReadAllText(Path.Combine(GameSetup.ContentRoot, "scenes", $"{SceneTable.ShipStore}.json"));
-        int kits = text.Split("\"kit\": \"ShipPage\"").Length - 1;
-        int whole = text.Split("\"name\": \"ShipPage").Length - 1;
-        Assert.Equal((10, 3), (kits, whole));
+        int Count(string s) => text.Split(s).Length - 1;
+        Assert.Equal((10, 1, 1, 1), (Count("\"kit\": \"ShipPage\""), Count("\"kit\": \"ShipFirstPage\""),
+            Count("\"kit\": \"ShipPageFive\""), Count("\"kit\": \"ShipNotSoldPage\"")));
+        Assert.Equal(0, Count("\"name\": \"ShipPage"));
+        Assert.Equal(0, Count("\"name\": \"UpgradeSection"));
+    }
+
+    [Theory]
+    [InlineData(SceneTable.Map1)]
+    [InlineData(SceneTable.Map2)]
+    [InlineData(SceneTable.Map3)]
+    public void A_map_picker_holds_only_its_own_values(int index)
+    {
+        // The header, boosts, ship row, buttons and wiring are the map kit's; a map lists its route, arrows,
+        // level places and the buttons it has.
+        string text = File.ReadAllText(Path.Combine(GameSetup.ContentRoot, "scenes", $"{index}.json"));
+        int lines = text.Count(c => c == '\n');
+        Assert.True(lines <= 120, $"scenes/{index}.json has {lines} lines");
+        foreach (var shared in new[] { "\"TopBar\"", "\"BoostX4\"", "\"MapShip1\"", "\"ShopButton\"", "\"Hub\"", "\"LevelNum1\"" })
+            Assert.DoesNotContain(shared, text);
+        Assert.Equal(20, text.Split("\"kit\": \"MapLevel\"").Length - 1);
     }
 
     private static List<GameObject> BuildScene(TestWorld world, ContentLoader loader, string rel, string file, int index)

@@ -7,15 +7,6 @@ namespace NovaRaid.Game.Tests;
 [Collection("GameState")]
 public class KeyboardMenuTests
 {
-    private static TestWorld Menu(MemoryPrefs? prefs = null)
-    {
-        var w = new TestWorld(prefs: prefs).WithGameContent();
-        w.Load(SceneTable.MainMenu);
-        w.Step(2);
-        return w;
-    }
-
-    private static bool Shown(TestWorld w, string name) => w.Scene.Index.FindByName(name, true)!.activeInHierarchy;
     // The settings panel is the one holding the music slider (another object shares its name).
     private static GameObject SettingsPanel(TestWorld w) => w.Get<UISlider>("MusicSlider").transform.parent!.parent!.gameObject;
     private static string? FocusedName(TestWorld w) => w.Runtime.Ui.Focus.Visible ? w.Runtime.Ui.Focus.Focused?.gameObject.name : null;
@@ -34,8 +25,8 @@ public class KeyboardMenuTests
     [Fact]
     public void A_new_player_gets_through_the_terms_and_into_map_1_with_the_keyboard_alone()
     {
-        var w = Menu();
-        Assert.True(Shown(w, "Terms"));
+        var w = TestWorld.MainMenu();
+        Assert.True(w.Shown("Terms"));
         Assert.Null(FocusedName(w));
         // The first Tab shows the focus; only the terms gate's buttons are reachable.
         w.PressKey("Tab");
@@ -51,11 +42,11 @@ public class KeyboardMenuTests
         TabTo(w, "Confirm");
         w.PressKey("Enter");
         w.Step();
-        Assert.False(Shown(w, "Terms"));
+        Assert.False(w.Shown("Terms"));
 
         TabTo(w, "Play");
         w.PressKey("Enter");
-        Assert.True(Shown(w, "Maps"));
+        Assert.True(w.Shown("Maps"));
         TabTo(w, "Map1");
         w.PressKey("Enter");
         w.Step();
@@ -67,7 +58,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         TabTo(w, "Play");
         var play = w.Get<UIButton>("Play").ScreenRect.Center;
         w.PressKey("Down");
@@ -103,7 +94,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click("SettingsButton");
         var controls = w.Get<UIText>("Controls");
         Assert.True(controls.gameObject.activeInHierarchy);
@@ -122,7 +113,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click("SettingsButton");
         var slider = w.Get<UISlider>("MusicSlider");
         float before = slider.value;
@@ -139,7 +130,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Pad(new GamepadState { connected = true });
         w.PressPad(GamepadButtons.DpadDown);
         Assert.NotNull(FocusedName(w));
@@ -161,7 +152,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         TabTo(w, "Play");
         w.Pad(new GamepadState { connected = true, leftStick = new System.Numerics.Vector2(0, 0.9f) });
         w.Step(10);
@@ -179,7 +170,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         // As the window queues them: Tab, Down, Down, Enter all between two frames.
         var q = new InputEventQueue();
         foreach (var k in new[] { "Tab", "Down", "Down", "Enter" }) { q.Key(k, true); q.Key(k, false); }
@@ -198,7 +189,7 @@ public class KeyboardMenuTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         TabTo(w, "SettingsButton");
         w.TouchMove(new System.Numerics.Vector2(270, 30));
         w.Step();

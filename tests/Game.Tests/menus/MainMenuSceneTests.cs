@@ -5,28 +5,18 @@ namespace NovaRaid.Game.Tests;
 
 public class MainMenuSceneTests
 {
-    private static TestWorld Menu(MemoryPrefs? prefs = null)
-    {
-        var w = new TestWorld(prefs: prefs).WithGameContent();
-        w.Load(SceneTable.MainMenu);
-        w.Step(2);
-        return w;
-    }
-
-    private static bool Shown(TestWorld w, string name) => w.Scene.Index.FindByName(name, true)!.activeInHierarchy;
-
     [Fact]
     public void A_new_player_sees_the_terms_accepts_them_hears_the_menu_music_and_picks_map_1()
     {
-        var w = Menu();
-        Assert.True(Shown(w, "Terms"));
+        var w = TestWorld.MainMenu();
+        Assert.True(w.Shown("Terms"));
         var confirm = w.Get<UIButton>("Confirm");
         Assert.False(confirm.interactable);
         w.Click("TickNo");
         Assert.True(confirm.interactable);
         w.Click("Confirm");
         w.Step();
-        Assert.False(Shown(w, "Terms"));
+        Assert.False(w.Shown("Terms"));
         Assert.Equal(1, w.Prefs.GetInt(PrefKeys.GameSettingAcceptTerms, 0));
 
         var music = KeepPlayingMusic.Instance!.GetComponent<AudioSource>()!;
@@ -35,7 +25,7 @@ public class MainMenuSceneTests
         Assert.Equal(0.25f, music.volume);
 
         w.Click("Play");
-        Assert.True(Shown(w, "Maps"));
+        Assert.True(w.Shown("Maps"));
         Assert.True(w.Get<UIButton>("Map1").interactable);
         Assert.False(w.Get<UIButton>("Map2").interactable);
         w.Click("Map1");
@@ -53,8 +43,8 @@ public class MainMenuSceneTests
         prefs.SetInt(PrefKeys.WhatMap, 2);
         prefs.SetInt(PrefKeys.LevelReached, 21);
         prefs.SetInt(PrefKeys.LevelReached2, 21);
-        var w = Menu(prefs);
-        Assert.False(Shown(w, "Terms"));
+        var w = TestWorld.MainMenu(prefs);
+        Assert.False(w.Shown("Terms"));
         w.Click("Play");
         Assert.True(w.Get<UIButton>("Map3").interactable);
         w.Click("Map3");
@@ -67,9 +57,9 @@ public class MainMenuSceneTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click("SettingsButton");
-        Assert.True(Shown(w, "Settings"));
+        Assert.True(w.Shown("Settings"));
         var slider = w.Get<UISlider>("MusicSlider");
         Assert.Equal(0.25f, slider.value);
         slider.value = 0.8f;
@@ -78,7 +68,7 @@ public class MainMenuSceneTests
         Assert.Equal(0f, w.Runtime.Audio.Mixer.GroupGain("SFX"));
         w.Click("Close");
 
-        var again = Menu(prefs);
+        var again = TestWorld.MainMenu(prefs);
         Assert.Equal(0.8f, again.Get<UISlider>("MusicSlider").value);
         Assert.Equal(0.8f, KeepPlayingMusic.Instance!.GetComponent<AudioSource>()!.volume);
     }
@@ -92,7 +82,7 @@ public class MainMenuSceneTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click(button);
         w.Step();
         Assert.Equal(scene, w.Runtime.CurrentBuildIndex);
@@ -106,7 +96,7 @@ public class MainMenuSceneTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click(button);
         w.Step();
         Assert.NotNull(w.Scene.Find(screen));
@@ -118,7 +108,7 @@ public class MainMenuSceneTests
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
         prefs.SetInt(PrefKeys.PlayerScoreX, 1234);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click("SignIn");
         w.Click("SubmitScore");
         var client = PlayGamesScript.Client!;
@@ -130,7 +120,7 @@ public class MainMenuSceneTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(PrefKeys.GameSettingAcceptTerms, 1);
-        var w = Menu(prefs);
+        var w = TestWorld.MainMenu(prefs);
         w.Click("AboutButton");
         w.Click("Facebook");
         w.Click("Privacy");

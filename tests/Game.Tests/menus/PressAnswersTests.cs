@@ -1,4 +1,3 @@
-using System.Numerics;
 using NovaRaid.Engine;
 using Xunit;
 
@@ -9,16 +8,6 @@ namespace NovaRaid.Game.Tests;
 [Collection("GameState")]
 public class PressAnswersTests
 {
-    private static void Press(TestWorld w, string name)
-    {
-        var b = w.Find(name).GetComponent<UIButton>()!;
-        w.Step();
-        var r = b.ScreenRect;
-        var at = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-        w.TouchDown(at); w.Step();
-        w.TouchUp(); w.Step();
-    }
-
     private static string? Note(TestWorld w, string button) => w.Find(button).GetComponent<ButtonNote>()?.Shown;
 
     [Fact]
@@ -29,16 +18,16 @@ public class PressAnswersTests
         w.Prefs.SetInt(PrefKeys.PlayerScoreX, 4321);
         w.Load(SceneTable.MainMenu);
         w.Step(3);
-        Press(w, "SubmitScore");
+        w.Press("SubmitScore");
         Assert.Equal("Sign in to submit your score", Note(w, "SubmitScore"));
 
-        Press(w, "SignIn");
+        w.Press("SignIn");
         w.Step(3);
         // The waiting score went with the sign-in, and says so.
         Assert.Equal("Score submitted", Note(w, "SubmitScore"));
         w.StepSeconds(3f);
         Assert.Null(Note(w, "SubmitScore"));
-        Press(w, "SubmitScore");
+        w.Press("SubmitScore");
         Assert.Equal("Score submitted", Note(w, "SubmitScore"));
     }
 
@@ -53,15 +42,15 @@ public class PressAnswersTests
         w.Prefs.SetInt(PrefKeys.LevelReached, Math.Max(3, w.Prefs.GetInt(PrefKeys.LevelReached, 1)));
         w.Load(map);
         w.Step(3);
-        Press(w, "Level8");
+        w.Press("Level8");
         Assert.Equal("Win level 7 to open it", Note(w, "Level8"));
         Assert.Equal(map, w.Scene.BuildIndex);
-        Press(w, "Bonus2");
+        w.Press("Bonus2");
         Assert.Equal("Reach level 18 to open it", Note(w, "Bonus2"));
         w.StepSeconds(3f);
         Assert.Null(Note(w, "Level8"));
 
-        Press(w, "Level3");
+        w.Press("Level3");
         w.Step(3);
         Assert.True(SceneTable.IsLevel(w.Scene.BuildIndex));
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using NovaRaid.Game.Platform;
 using Xunit;
 
@@ -47,37 +46,8 @@ public class ProgramFoldersTests
 
     private static (int Code, string Stdout, string Stderr) Run(string home, Dictionary<string, string> env, params string[] args)
     {
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GamePath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        foreach (var k in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME" }) psi.Environment.Remove(k);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); throw new Xunit.Sdk.XunitException("the game hung"); }
-        return (p.ExitCode, stdout, err.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-    }
-
-    /// <summary>src/NovaRaid/bin/CONFIGURATION/FRAMEWORK/nova-raid.dll, the test's own configuration first.</summary>
-    private static string GamePath()
-    {
-        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = outDir.Name, configuration = outDir.Parent!.Name;
-        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
-        foreach (var conf in new[] { configuration, "Release", "Debug" })
-        {
-            string path = Path.Combine(root.FullName, "src", "NovaRaid", "bin", conf, framework, "nova-raid.dll");
-            if (File.Exists(path)) return path;
-        }
-        throw new Xunit.Sdk.XunitException($"nova-raid.dll is missing under {root.FullName}/src/NovaRaid/bin: build src/NovaRaid first");
+        var vars = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null };
+        foreach (var (k, v) in env) vars[k] = v;
+        return GameProcess.Run(args, 120_000, env: vars);
     }
 }

@@ -146,7 +146,13 @@ public sealed class ContentErrorTests
             J("{'objects': [{'kit': 'Kit', 'pos': [0, 1]}]}"), SceneFile, "Kit", "pos", "takes only \"kit\""),
         new("kit without objects", J("{'kits': [{'name': 'Kit', 'objects': []}]}"), null, TemplateFile, "Kit", "objects", "a kit needs an array of objects"),
         new("kit defined twice", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'A'}]}, {'name': 'Kit', 'objects': [{'name': 'B'}]}]}"), null, TemplateFile, "Kit", "name", "kit defined twice"),
-        new("kit holding a kit", J("{'kits': [{'name': 'Kit', 'objects': [{'kit': 'Other'}]}]}"), null, TemplateFile, "Kit", "kit", "no kits or edits"),
+        new("kit holding an edit", J("{'kits': [{'name': 'Kit', 'objects': [{'edit': 'Other'}]}]}"), null, TemplateFile, "Kit", "edit", "no edits"),
+        new("kit holding a missing kit", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'A'}, {'kit': 'Other'}]}]}"),
+            J("{'objects': [{'kit': 'Kit'}]}"), TemplateFile, "Other", "kit", "missing kit 'Other'"),
+        new("two kits holding each other", J("{'kits': [{'name': 'A', 'objects': [{'kit': 'B'}]}, {'name': 'B', 'objects': [{'name': 'X', 'children': [{'kit': 'A'}]}]}]}"),
+            J("{'objects': [{'kit': 'A'}]}"), TemplateFile, "A", "kit", "kit 'A' holds itself: A -> B -> A"),
+        new("kit value of the wrong type for its field", J("{'kits': [{'name': 'Row', 'params': ['hp'], 'objects': [{'name': 'Ship', 'components': [{'type': 'ContentProbe', 'hp': '{hp}'}]}]}]}"),
+            J("{'objects': [{'kit': 'Row', 'with': {'hp': true}}]}"), TemplateFile, "Ship", "ContentProbe.hp", "expected a 32-bit integer"),
         new("broken value in a kit is the kit file's", J("{'kits': [{'name': 'Kit', 'objects': [{'name': 'Ship', 'components': [{'type': 'ContentProbe', 'hp': 'ten'}]}]}]}"),
             J("{'objects': [{'kit': 'Kit'}]}"), TemplateFile, "Ship", "ContentProbe.hp", "expected a 32-bit integer"),
         new("kit given a value it does not take", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'Page{n}'}]}]}"),
@@ -158,8 +164,8 @@ public sealed class ContentErrorTests
         new("kit parameter named twice", J("{'kits': [{'name': 'Page', 'params': ['n', 'n'], 'objects': [{'name': 'A'}]}]}"), null, TemplateFile, "Page", "params", "named twice"),
         new("kit value that is an object", J("{'kits': [{'name': 'Page', 'params': ['n'], 'objects': [{'name': 'A'}]}]}"),
             J("{'objects': [{'kit': 'Page', 'with': {'n': {}}}]}"), SceneFile, "Page", "with.n", "expected a string or a number"),
-        new("kit in a kit's children", J("{'kits': [{'name': 'Page', 'objects': [{'name': 'A', 'children': [{'kit': 'Page'}]}]}]}"),
-            J("{'objects': [{'kit': 'Page'}]}"), TemplateFile, "Page", "kit", "no kits or edits"),
+        new("kit in its own children", J("{'kits': [{'name': 'Page', 'objects': [{'name': 'A', 'children': [{'kit': 'Page'}]}]}]}"),
+            J("{'objects': [{'kit': 'Page'}]}"), TemplateFile, "Page", "kit", "kit 'Page' holds itself: Page -> Page"),
         InScene("edit of an object not built", "{'name': 'Ship'}, {'edit': 'Ship/Gun', 'pos': [0, 1]}", "Ship/Gun", "edit", "missing object 'Ship/Gun'"),
         InScene("edit that renames", "{'name': 'Ship'}, {'edit': 'Ship', 'name': 'Boat'}", "Ship", "name", "not its name or template"),
         InScene("edit with a broken value", "{'name': 'Ship'}, {'edit': 'Ship', 'components': [{'type': 'ContentProbe', 'speed': true}]}", "Ship", "ContentProbe.speed", "expected a number"),
@@ -277,6 +283,37 @@ public sealed class ContentErrorTests
         Assert.Equal("SHIP 4: SALAZAR {other}", probe.label);
         Assert.Same(title, probe.target);
         Assert.Equal("SHIP 3: SENTINEL {other}", scene.Index.FindByName("Page3Title", includeHidden: true)!.GetComponent<ContentProbe>()!.label);
+    }
+
+    [Fact]
+    public void AKitBuiltFromKitsPassesItsValuesOn()
+    {
+        // A page kit made of part kits: the parts take the page's values, a part used twice builds twice, and a
+        // number or true/false field (or a vector's part) given "{param}" alone takes the value itself (a text field
+        // keeps the text), and a component's type may be a value too.
+        var loader = NewLoader(out _, out var scene);
+        loader.AddTemplateFile(TemplateFile, J("{'kits': [" +
+            "{'name': 'Row', 'params': ['n', 'i', 'hp', 'shown', 'probe'], 'objects': [{'name': 'Page{n}Row{i}', 'active': '{shown}', 'pos': ['{i}', 1]," +
+            " 'components': [{'type': 'Content{probe}', 'hp': '{hp}', 'speed': '{hp}', 'armed': '{shown}', 'label': '{hp}', 'aim': [0, '{hp}']}]}]}," +
+            "{'name': 'Page', 'params': ['n', 'first'], 'objects': [{'name': 'Page{n}', 'children': [" +
+            "{'kit': 'Row', 'with': {'n': '{n}', 'i': 1, 'hp': '{first}', 'shown': true, 'probe': 'Probe'}}, {'kit': 'Row', 'with': {'n': '{n}', 'i': 2, 'hp': 2, 'shown': false, 'probe': 'Probe'}}]}," +
+            "{'kit': 'Row', 'with': {'n': 'Loose', 'i': 0, 'hp': 7, 'shown': true, 'probe': 'Probe'}}]}]}"));
+        loader.BuildAllTemplates();
+        loader.LoadInto(scene, SceneFile, J("{'objects': [{'kit': 'Page', 'with': {'n': 3, 'first': 40}}, {'name': 'Probe', 'components': [{'type': 'ContentProbe', 'target': 'Page3/Page3Row2'}]}]}"));
+        var roots = scene.Objects.Where(o => o.transform.parent == null).Select(o => o.name).ToList();
+        Assert.Equal(new[] { "Main Camera", "Page3", "PageLooseRow0", "Probe" }, roots);
+        var page = scene.Index.FindByName("Page3", includeHidden: true)!.transform;
+        Assert.Equal(new[] { "Page3Row1", "Page3Row2" }, Enumerable.Range(0, page.childCount).Select(i => page.GetChild(i).gameObject.name));
+        var row1 = page.GetChild(0).gameObject;
+        var row2 = page.GetChild(1).gameObject;
+        var p1 = row1.GetComponent<ContentProbe>()!;
+        var p2 = row2.GetComponent<ContentProbe>()!;
+        Assert.Equal((true, 40, 40f, true, "40", new Vector2(0, 40)), (row1.activeSelf, p1.hp, p1.speed, p1.armed, p1.label, p1.aim));
+        Assert.Equal((false, 2, 2f, false, "2"), (row2.activeSelf, p2.hp, p2.speed, p2.armed, p2.label));
+        Assert.Equal(new Vector3(2, 1, 0), row2.transform.localPosition);
+        Assert.Same(row2, scene.Index.FindByName("Probe", includeHidden: true)!.GetComponent<ContentProbe>()!.target);
+        var loose = scene.Index.FindByName("PageLooseRow0", includeHidden: true)!.GetComponent<ContentProbe>()!;
+        Assert.Equal(7, loose.hp);
     }
 
     // ---- the game's own rules, checked by its components ----------------------------------------------------

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
 using NovaRaid.Game.Tests.Earnings;
@@ -266,31 +264,11 @@ public class EarningsExitsTests
     private static (bool Killed, string Stderr) RunUntilMarker(string data, string scriptFile, string script, int scene, bool autoplay, string marker)
     {
         File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameCrashTests.GamePath());
-        foreach (var a in new[] { "--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "200000", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        if (autoplay) { psi.ArgumentList.Add("--autoplay"); psi.ArgumentList.Add("--untouchable"); }
-        if (script.Length > 0) { psi.ArgumentList.Add("--script"); psi.ArgumentList.Add(scriptFile); }
-        var err = new StringBuilder();
-        bool killed = false;
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lock (err) err.AppendLine(e.Data);
-            // Process.Kill is SIGKILL on Unix: nothing more runs, nothing is flushed or closed.
-            if (!killed && e.Data.Contains(marker, StringComparison.Ordinal))
-            {
-                killed = true;
-                try { p.Kill(); } catch (InvalidOperationException) { }
-            }
-        };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        if (!p.WaitForExit(90_000)) { try { p.Kill(); } catch (InvalidOperationException) { } p.WaitForExit(); }
-        p.WaitForExit();
-        lock (err) return (killed && p.ExitCode == 137, err.ToString());
+        var args = new List<string> { "--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "200000", "--data-dir", data };
+        if (autoplay) { args.Add("--autoplay"); args.Add("--untouchable"); }
+        if (script.Length > 0) { args.Add("--script"); args.Add(scriptFile); }
+        using var g = GameProcess.Start(args, killOnLine: marker);
+        var (code, _, err) = g.Wait(90_000);
+        return (g.KilledOnLine && code == 137, err);
     }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
 using NovaRaid.Game.Tests.Platform;
@@ -41,13 +39,12 @@ public sealed class GameCrashTests
     public void GameKilledWhilePlayingLeavesAnIntactStoreWithItsValues()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("GAME_KILLS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : 10;
-        string game = GamePath();
         using var dir = new TempDir();
         string data = Path.Combine(dir.Path, "data");
         using (var p = SqlitePrefs.Open(data, new MemoryLog(), out _)) p.SetInt(PrefKeys.LevelReached, SeededProgress);
 
         // A first run to the end: answers the terms, goes through the menu into a level.
-        var (code, stdout, stderr) = RunGame(game, data, dir.File("first.txt"), FirstScript, SceneTable.MainMenu, frames: 400, killAfterMs: -1);
+        var (code, stdout, stderr) = RunGame(data, dir.File("first.txt"), FirstScript, SceneTable.MainMenu, frames: 400, killAfterMs: -1);
         Assert.True(code == 0, $"first run exited with {code}:\n{stderr}");
         Assert.Contains("\"exceptions\":0", stdout);
         var before = Check(data, -1, null);
@@ -62,7 +59,7 @@ public sealed class GameCrashTests
             int afterMs = rng.Next(300, 4500);
             // Frames enough to outlast the kill: a menu frame takes a few microseconds headless (a million of them
             // went by in under four seconds).
-            var (c, _, err) = RunGame(game, data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000_000, killAfterMs: afterMs);
+            var (c, _, err) = RunGame(data, dir.File($"run{i}.txt"), script, scene, frames: 1_000_000_000, killAfterMs: afterMs);
             // 137: ended by the kill. Anything else: the run stopped on its own (a broken script or a crash).
             Assert.True(c == 137, $"kill {i} (scene {scene}, {afterMs} ms): exited with {c} before the kill:\n{err}");
             before = Check(data, i, before);
@@ -74,7 +71,7 @@ public sealed class GameCrashTests
         foreach (var (scene, script) in Starts)
         {
             if (script.Length == 0) continue;
-            (code, stdout, stderr) = RunGame(game, data, dir.File("last.txt"), script, scene, frames: 320, killAfterMs: -1);
+            (code, stdout, stderr) = RunGame(data, dir.File("last.txt"), script, scene, frames: 320, killAfterMs: -1);
             Assert.True(code == 0, $"run from scene {scene} exited with {code}:\n{stderr}");
             Assert.Contains("\"exceptions\":0", stdout);
             Assert.DoesNotContain("were not reached", stderr);
@@ -106,26 +103,14 @@ public sealed class GameCrashTests
         return now;
     }
 
-    private static (int Code, string Stdout, string Stderr) RunGame(string game, string data, string scriptFile, string script, int scene, int frames, int killAfterMs)
+    private static (int Code, string Stdout, string Stderr) RunGame(string data, string scriptFile, string script, int scene, int frames, int killAfterMs)
     {
         File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--headless", "--autoplay", "--scene", scene.ToString(CultureInfo.InvariantCulture),
-                     "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        if (script.Length > 0) { psi.ArgumentList.Add("--script"); psi.ArgumentList.Add(scriptFile); }
-        var err = new StringBuilder();
-        var outText = new StringBuilder();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (outText) outText.AppendLine(e.Data); };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        using var kill = killAfterMs >= 0 ? new Timer(_ => KilledStore.Kill(p), null, killAfterMs, Timeout.Infinite) : null;
-        if (!p.WaitForExit(60_000)) { KilledStore.Kill(p); p.WaitForExit(); throw new Xunit.Sdk.XunitException("the game hung:\n" + err); }
-        p.WaitForExit();
-        lock (err) lock (outText) return (p.ExitCode, outText.ToString(), err.ToString());
+        var args = new List<string> { "--headless", "--autoplay", "--scene", scene.ToString(CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        if (script.Length > 0) { args.Add("--script"); args.Add(scriptFile); }
+        using var g = GameProcess.Start(args);
+        using var kill = killAfterMs >= 0 ? new Timer(_ => g.Kill(), null, killAfterMs, Timeout.Infinite) : null;
+        return g.Wait(60_000);
     }
-
-    internal static string GamePath() => GameProcess.GamePath();
 }

@@ -137,25 +137,50 @@ public sealed class ShippedContentFaultTests
             loader.LoadInto(scene!, target, Text(target, file));
         }
 
-        /// <summary>The first scene that builds kit <paramref name="name"/>, and the values it gives it.</summary>
+        /// <summary>
+        /// The first scene that builds kit <paramref name="name"/>, itself or through a kit that holds it, and the
+        /// values the kit is first given there in build order (an outer kit's values passed on).
+        /// </summary>
         public (string Scene, JsonObject? Args)? SceneBuilding(string name)
         {
+            var defs = new Dictionary<string, JsonArray>(StringComparer.Ordinal);
+            foreach (var t in TemplateFiles)
+                if (Docs[t]["kits"] is JsonArray kits)
+                    foreach (var k in kits) defs[(string)k!["name"]!] = k["objects"]!.AsArray();
             foreach (var f in SceneFiles)
+                if (Find(Docs[f]["objects"]!.AsArray(), name, null, defs, 0) is { } found) return (f, found.Args);
+            return null;
+        }
+
+        private static (JsonObject? Args, bool Found)? Find(JsonArray objects, string kit, JsonObject? outer, Dictionary<string, JsonArray> defs, int depth)
+        {
+            foreach (var o in objects)
             {
-                var found = Find(Docs[f]["objects"]!.AsArray(), name);
-                if (found != null) return (f, found["with"] as JsonObject);
+                if (o?["kit"]?.GetValueKind() == JsonValueKind.String)
+                {
+                    string k = (string)o["kit"]!;
+                    var args = Given(o["with"] as JsonObject, outer);
+                    if (k == kit) return (args, true);
+                    if (depth < 8 && defs.TryGetValue(k, out var inner) && Find(inner, kit, args, defs, depth + 1) is { } deep) return deep;
+                    continue;
+                }
+                if (o?["children"] is JsonArray ch && Find(ch, kit, outer, defs, depth) is { } found) return found;
             }
             return null;
         }
 
-        private static JsonNode? Find(JsonArray objects, string kit)
+        private static JsonObject? Given(JsonObject? with, JsonObject? outer)
         {
-            foreach (var o in objects)
+            if (with == null) return null;
+            var args = new JsonObject();
+            foreach (var (key, v) in with)
             {
-                if (o?["kit"]?.GetValueKind() == JsonValueKind.String && (string)o["kit"]! == kit) return o;
-                if (o?["children"] is JsonArray ch && Find(ch, kit) is { } inner) return inner;
+                string text = v!.ToString();
+                if (outer != null)
+                    foreach (var (ok, ov) in outer) text = text.Replace("{" + ok + "}", ov!.ToString(), StringComparison.Ordinal);
+                args[key] = text;
             }
-            return null;
+            return args;
         }
     }
 
@@ -165,8 +190,9 @@ public sealed class ShippedContentFaultTests
         var content = new Content();
         var sites = new List<Site>();
         foreach (var f in content.TemplateFiles)
-            foreach (var t in content.Docs[f]["templates"]!.AsArray())
-                CollectSites(f, (string)t!["name"]!, t, sites);
+            if (content.Docs[f]["templates"] is JsonArray templates)   // a file may hold only kits
+                foreach (var t in templates)
+                    CollectSites(f, (string)t!["name"]!, t!, sites);
         foreach (var f in content.TemplateFiles)
             if (content.Docs[f]["kits"] is JsonArray kits)
                 foreach (var k in kits)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Xunit;
 
@@ -11,37 +10,7 @@ public sealed class ReplayCommandTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-    }
-
-    private static string GamePath()
-    {
-        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = outDir.Name, configuration = outDir.Parent!.Name;
-        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
-        foreach (var conf in new[] { configuration, "Release", "Debug" })
-        {
-            string path = Path.Combine(root.FullName, "src", "NovaRaid", "bin", conf, framework, "nova-raid.dll");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("build src/NovaRaid first");
-    }
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GamePath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(string.Join(' ', args)); }
-        return (p.ExitCode, output, err.Result);
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => GameProcess.Run(args, 120_000);
 
     [Fact]
     public void A_kept_run_verifies_plays_headless_and_a_changed_or_foreign_one_is_refused()

@@ -33,12 +33,12 @@ public class OnlineScreensTests
         Assert.Equal("No run sent yet", w.Find("LastRun").GetComponent<UIText>()!.text);
         w.Click("TabAll");
         w.Step(2);
-        Assert.Equal(ServicesScreens.Gold, w.Find("TabAll").GetComponent<UIButton>()!.labelColor);
+        Assert.Equal(ScreenKit.Gold, w.Find("TabAll").GetComponent<UIButton>()!.labelColor);
         Assert.Equal(Color.White, w.Find("TabWeek").GetComponent<UIButton>()!.labelColor);
         w.Click("TabToday");
         w.Step(2);
         Assert.Equal(OnlineGameServices.Today, OnlineScreens.Period);
-        Assert.Equal(ServicesScreens.Gold, w.Find("TabToday").GetComponent<UIButton>()!.labelColor);
+        Assert.Equal(ScreenKit.Gold, w.Find("TabToday").GetComponent<UIButton>()!.labelColor);
         Assert.Equal(Color.White, w.Find("TabAll").GetComponent<UIButton>()!.labelColor);
         PlayGamesScript.Client!.Dispose();
     }

@@ -5,23 +5,8 @@ namespace NovaRaid.Game.Tests;
 
 public class ProfileNameEditorTests
 {
-    private static (TestWorld w, ProfileNameEditor editor, UIText label) Field(string start = "")
-    {
-        var w = new TestWorld();
-        ProfileNameEditor? editor = null;
-        UIText? label = null;
-        w.Load(s =>
-        {
-            var root = s.CreateObject("Editor");
-            root.AddComponent<Canvas>();
-            label = s.CreateObject("NameText", root.transform).AddComponent<UIText>();
-            editor = root.AddComponent<ProfileNameEditor>();
-            editor.label = label;
-            editor.value = start;
-        });
-        w.Step();
-        return (w, editor!, label!);
-    }
+    private static (TestWorld w, ProfileNameEditor editor, UIText label) Field(string start = "") =>
+        TestWorld.TextField<ProfileNameEditor>((editor, label) => { editor.label = label; editor.value = start; });
 
     [Theory]
     // typed text, then keys, expected name and caret position in the shown text

@@ -1,4 +1,3 @@
-using System.Numerics;
 using NovaRaid.Engine;
 using Xunit;
 
@@ -8,17 +7,6 @@ namespace NovaRaid.Game.Tests;
 [Collection("GameState")]
 public class PriceTagTests
 {
-    /// <summary>Presses a shown button as a player does: pointer down and up on it, through the UI's hit test.</summary>
-    private static void Press(TestWorld w, string name)
-    {
-        var b = w.Find(name).GetComponent<UIButton>()!;
-        w.Step();
-        var r = b.ScreenRect;
-        var at = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-        w.TouchDown(at); w.Step();
-        w.TouchUp(); w.Step();
-    }
-
     private static TestWorld Open(int scene, int coins, int diamonds, int pantheon = 0)
     {
         var w = new TestWorld().WithGameContent();
@@ -59,12 +47,12 @@ public class PriceTagTests
         balances[currency] = price - 1;
 
         var w = Open(scene, balances[0], balances[1], balances[2]);
-        if (page != null) { Press(w, page); w.Step(2); }
+        if (page != null) { w.Press(page); w.Step(2); }
         var tag = Tag(w, button);
         Assert.Equal(price, tag.price);
         Assert.True(tag.Dimmed, $"shown {tag.gameObject.activeInHierarchy} balance {Balance()} affordable {tag.Affordable}");
         Assert.Null(Shown(w, button));
-        Press(w, button);
+        w.Press(button);
         Assert.Equal(price - 1, Balance());
         Assert.Equal(expected, Shown(w, button));
         w.StepSeconds(2.5f);
@@ -73,9 +61,9 @@ public class PriceTagTests
         // Exactly the price: not dimmed, and the press buys without a word.
         balances[currency] = price;
         w = Open(scene, balances[0], balances[1], balances[2]);
-        if (page != null) { Press(w, page); w.Step(2); }
+        if (page != null) { w.Press(page); w.Step(2); }
         Assert.False(Tag(w, button).Dimmed);
-        Press(w, button);
+        w.Press(button);
         // Ship 8 asks for 20 Pantheon points and keeps them: the points are a threshold, not spent.
         Assert.Equal(currency == 2 ? price : 0, Balance());
         if (scene == SceneTable.ShipStore && button.StartsWith("ShipBuy")) Assert.Null(w.Scene.Find(button));

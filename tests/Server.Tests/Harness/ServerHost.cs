@@ -66,16 +66,7 @@ public sealed class ServerHost : IAsyncDisposable
     public HttpClient Anonymous() => App.GetTestClient();
 
     /// <summary>Signs up a new device account and returns a client that sends its token.</summary>
-    public async Task<Player> NewPlayerAsync(string name)
-    {
-        var id = Guid.NewGuid().ToString();
-        var secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var http = App.GetTestClient();
-        var r = await http.PostAsJsonAsync("/v1/accounts", new { accountId = id, secret, name });
-        Assert.Equal(201, (int)r.StatusCode);
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret}");
-        return new Player(id, secret, name, http);
-    }
+    public Task<Player> NewPlayerAsync(string name) => Player.SignUpAsync(App.GetTestClient(), name);
 
     public async ValueTask DisposeAsync()
     {
@@ -88,6 +79,27 @@ public sealed class ServerHost : IAsyncDisposable
 
 public sealed record Player(string Id, string Secret, string Name, HttpClient Http)
 {
+    /// <summary>What the account sends as its bearer token.</summary>
+    public string Token => $"{Id}.{Secret}";
+
+    /// <summary>Signs a new device account up through <paramref name="http"/>, which from then on sends its token.</summary>
+    public static async Task<Player> SignUpAsync(HttpClient http, string name, string? secret = null)
+    {
+        var id = Guid.NewGuid().ToString();
+        secret ??= Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var r = await http.PostAsJsonAsync("/v1/accounts", new { accountId = id, secret, name });
+        Assert.Equal(201, (int)r.StatusCode);
+        SendToken(http, $"{id}.{secret}");
+        return new Player(id, secret, name, http);
+    }
+
+    /// <summary>Makes <paramref name="http"/> send <paramref name="token"/> with every call.</summary>
+    public static HttpClient SendToken(HttpClient http, string token)
+    {
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return http;
+    }
+
     public Task<HttpResponseMessage> SubmitAsync(string id, long score, int kills, byte[] replay, string mode = "campaign", string version = ServerHost.Version) =>
         Http.PostAsJsonAsync("/v1/submissions", new { id, mode, score, kills, gameVersion = version, replay = Convert.ToBase64String(replay) });
 

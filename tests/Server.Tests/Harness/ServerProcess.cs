@@ -78,17 +78,19 @@ public sealed class ServerProcess : IDisposable
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
     }
 
-    /// <summary>src/NovaRaid.Server/bin/&lt;configuration&gt;/&lt;framework&gt;/NovaRaid.Server.dll, the test's own configuration first.</summary>
-    public static string ServerDll()
+    public static string ServerDll() => BuiltDll(Path.Combine("src", "NovaRaid.Server"), "NovaRaid.Server.dll");
+
+    /// <summary>FOLDER/bin/&lt;configuration&gt;/&lt;framework&gt;/NAME in the repository, the test's own configuration first.</summary>
+    public static string BuiltDll(string folder, string name)
     {
         var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = outDir.Name, configuration = outDir.Parent!.Name;
         var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
         foreach (var conf in new[] { configuration, "Release", "Debug" })
         {
-            string path = Path.Combine(root.FullName, "src", "NovaRaid.Server", "bin", conf, framework, "NovaRaid.Server.dll");
+            string path = Path.Combine(root.FullName, folder, "bin", conf, framework, name);
             if (File.Exists(path)) return path;
         }
-        throw new Xunit.Sdk.XunitException($"NovaRaid.Server.dll is missing under {root.FullName}/src/NovaRaid.Server/bin: build it first");
+        throw new Xunit.Sdk.XunitException($"{name} is missing under {Path.Combine(root.FullName, folder, "bin")}: build the solution first");
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Xunit;
@@ -30,8 +29,7 @@ public sealed class AccountTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await c.PutAsJsonAsync("/v1/me/name", new { name = "Hacked" })).StatusCode);
             Assert.Equal(HttpStatusCode.Unauthorized, (await c.GetAsync("/v1/achievements")).StatusCode);
         }
-        var me = host.Anonymous();
-        me.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret}");
+        var me = Player.SendToken(host.Anonymous(), $"{id}.{secret}");
         var body = await me.GetFromJsonAsync<JsonElement>("/v1/me");
         Assert.Equal("Ace", body.GetProperty("name").GetString());
     }

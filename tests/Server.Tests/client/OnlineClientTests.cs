@@ -163,18 +163,7 @@ public sealed class OnlineClientTests
 /// <summary>The game's online client in a real process killed while it queues runs: every run it said it queued is kept, once.</summary>
 public sealed class OnlineClientCrashTests
 {
-    private static string ChildDll()
-    {
-        var outDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = outDir.Name, configuration = outDir.Parent!.Name;
-        var root = outDir.Parent!.Parent!.Parent!.Parent!.Parent!;
-        foreach (var conf in new[] { configuration, "Release", "Debug" })
-        {
-            string path = Path.Combine(root.FullName, "tests", "OutboxChild", "bin", conf, framework, "OutboxChild.dll");
-            if (File.Exists(path)) return path;
-        }
-        throw new Xunit.Sdk.XunitException("OutboxChild.dll is missing: build the solution first");
-    }
+    private static string ChildDll() => ServerProcess.BuiltDll(Path.Combine("tests", "OutboxChild"), "OutboxChild.dll");
 
     [Fact]
     public async Task A_killed_game_keeps_every_run_it_queued()

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Xunit;
@@ -29,16 +28,12 @@ public sealed class CrashTests
         using (var first = await ServerProcess.StartAsync(settings, port))
         using (var http = new HttpClient { BaseAddress = first.BaseAddress })
         {
-            var id = Guid.NewGuid().ToString();
-            var secret = new string('k', 40);
-            Assert.Equal(HttpStatusCode.Created, (await http.PostAsJsonAsync("/v1/accounts", new { accountId = id, secret, name = "Crash" })).StatusCode);
-            token = $"{id}.{secret}";
+            token = (await Player.SignUpAsync(http, "Crash", new string('k', 40))).Token;
         }
         for (int round = 0; round < 3; round++)
         {
             using var server = await ServerProcess.StartAsync(settings, port);
-            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(5) };
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var http = Player.SendToken(new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(5) }, token);
             using var stop = new CancellationTokenSource();
             var senders = Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
             {
@@ -64,8 +59,7 @@ public sealed class CrashTests
         }
         Assert.NotEmpty(acked);
         using var after = await ServerProcess.StartAsync(settings, port);
-        using var check = new HttpClient { BaseAddress = after.BaseAddress };
-        check.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var check = Player.SendToken(new HttpClient { BaseAddress = after.BaseAddress }, token);
         var missing = new List<string>();
         foreach (var sid in acked.Keys)
         {

@@ -28,12 +28,10 @@ public sealed class OperationsTests
             await c.ExecAsync("INSERT INTO board_entries(board, period, account_id, score, rank_time) VALUES ('total', 'all', @i, 2500, -1)", null, ("@i", id));
         }
         await using var host = await ServerHost.StartAsync(db, null);
-        var http = host.Anonymous();
-        http.DefaultRequestHeaders.Authorization = new("Bearer", $"{id}.{secret}");
-        var me = await http.GetFromJsonAsync<JsonElement>("/v1/me");
+        var p = new Player(id, secret, "Veteran", Player.SendToken(host.Anonymous(), $"{id}.{secret}"));
+        var me = await p.Http.GetFromJsonAsync<JsonElement>("/v1/me");
         Assert.Equal("Veteran", me.GetProperty("name").GetString());
         // The old pending run is picked up by the upgraded server's workers (and judged: its version is not this server's).
-        var p = new Player(id, secret, "Veteran", http);
         Assert.Equal("refused", (await p.JudgedAsync(sub)).GetProperty("state").GetString());
         // Its old board entry still ranks first, above a newcomer's verified run.
         var newcomer = await host.NewPlayerAsync("Newcomer");

@@ -30,7 +30,7 @@ public static class EnemyFireFigures
             var sprite = go.GetComponent<SpriteRenderer>();
             if (sprite == null || !sprite.enabled) continue;
             var p = scene.Camera.WorldToScreenPoint(go.transform.position);
-            if (p.X < 0 || p.Y < 0 || p.X >= Camera.ViewWidth || p.Y >= Camera.ViewHeight) continue;
+            if (p.X < 0 || p.Y < 0 || p.X >= GameSetup.ViewWidth || p.Y >= GameSetup.ViewHeight) continue;
             if (n++ > 0) sb.Append(' ');
             sb.Append(p.X.ToString("0", CultureInfo.InvariantCulture)).Append(',').Append(p.Y.ToString("0", CultureInfo.InvariantCulture));
         }
