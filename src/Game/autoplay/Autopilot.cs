@@ -37,8 +37,9 @@ public sealed class Autopilot : Component, IStart, IUpdate
 
     // Room for a busy screen from the start, so a scan does not grow them in play.
     private readonly List<GameObject> _enemies = new(64);
-    private readonly List<Seen> _threats = new(128);
-    private readonly List<Seen> _pickups = new(32);
+    // The stress scene keeps well over a thousand shots in play.
+    private readonly List<Seen> _threats = new(2048);
+    private readonly List<Seen> _pickups = new(128);
     private Player? _player;
     // By its life: a new enemy in a reused copy is a new target.
     private GameObjectRef _target;

@@ -66,6 +66,17 @@ public static class RunRecords
         HasWin("{\"wins\":1}", none);
     }
 
+    /// <summary>
+    /// Serializes a record once on the calling thread (the frame thread, as a run starts): the serializer keeps
+    /// its writer and buffers per thread, so the frame that ends the run finds them made.
+    /// </summary>
+    public static void WarmOnThisThread()
+    {
+        var text = JsonSerializer.Serialize(new LevelRecord(), Json);
+        GC.KeepAlive(JsonSerializer.Deserialize<LevelRecord>(text, Json));
+        GC.KeepAlive(JsonSerializer.Serialize(new SortedDictionary<string, int>(StringComparer.Ordinal) { ["x"] = 1 }));
+    }
+
     /// <summary>Whether a stored record holds a win, read in place (a run's end asks this of every level).</summary>
     private static bool HasWin(string text, Span<byte> scratch)
     {
