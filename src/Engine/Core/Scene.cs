@@ -32,7 +32,8 @@ public sealed class Scene
     private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy;
     // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
     private readonly List<GameObject> _released;
-    private readonly List<Component> _scratch = new();
+    // Room for a big volley's tree (each shot a child with its own parts), so making one does not grow it.
+    private readonly List<Component> _scratch = new(256);
     private bool _listsDirty;
     private long _serial;
     public int Phase { get; private set; }

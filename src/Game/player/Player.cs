@@ -61,6 +61,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         }
         // The level's particle pool is made now, not in the frame of the first explosion.
         _fx = FxParticles.For(Scene);
+        ScreenShake.Prepare(Scene);
         Runtime.Clips.TryGetValue("player_hit", out _hitSound);
         var options = Runtime.GetService<GameOptions>();
         _untouchable = options?.Untouchable ?? false;

@@ -21,13 +21,10 @@ public sealed class WatchReplayButton : Component, IStart
         var panels = new List<OutcomePanel>();
         scene.FindObjectsOfType(panels, includeHidden: true);
         foreach (var p in panels)
-            if (p.GetComponent<WatchReplayButton>() == null) p.gameObject.AddComponent<WatchReplayButton>().Build();
+            if (p.GetComponent<WatchReplayButton>() == null) p.gameObject.AddComponent<WatchReplayButton>();
     }
 
-    // Made with the scene, under the hidden panel, rather than in the frame the run ends.
-    public void Start() => Build();
-
-    private void Build()
+    public void Start()
     {
         if (_button != null) return;
         var b = Scene.CreateObject(ButtonName, transform).AddComponent<UIButton>();
