@@ -56,6 +56,8 @@ public sealed class Autopilot : Component, IStart, IUpdate
         _player = GetComponent<Player>();
         // The guards' inner edge is touched by a ship held at the clamp; stay a ship's width inside it.
         if (Scene.FindObjectOfType<EdgeColiderScript>() != null) { _minX = -2.3f; _maxX = 2.3f; }
+        // The figures' sets of what was seen compare references; the runtime makes that comparer on its first use.
+        _ = EqualityComparer<GameObjectRef>.Default;
     }
 
     public void Update()

@@ -13,19 +13,20 @@ public class FirstMinuteAllocationTests
 {
     private const int Frames = 3600, Warmup = 120;
 
-    // scene, bytes the minute may still allocate: levels the autopilot neither wins nor loses within the minute
-    // (the frame that ends a run stores it, which allocates), across the maps, and endless.
-    public static TheoryData<int, int> Scenes => new()
+    // Levels the autopilot neither wins nor loses within the minute (the frame that ends a run stores it, which
+    // still allocates), across the maps, and endless.
+    public static TheoryData<int> Scenes => new()
     {
-        { 4, 512 },    // level 1 of map 1
-        { 26, 512 },   // level 1 of map 2
-        { 58, 512 },   // level 1 of map 3's second half
-        { 46, 512 },   // endless
+        4,    // level 1 of map 1
+        26,   // level 1 of map 2
+        36,   // level 1 of map 2's second half
+        58,   // level 1 of map 3's second half
+        46,   // endless
     };
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public async Task A_first_minute_of_play_allocates_at_most_a_few_hundred_bytes_in_all(int scene, int most)
+    public async Task A_first_minute_of_play_allocates_nothing(int scene)
     {
         var runs = await Task.WhenAll(Run(scene), Run(scene));
         var first = runs[0];
@@ -38,7 +39,7 @@ public class FirstMinuteAllocationTests
             total += bytes;
             frames.Add($"{frame}:{bytes}");
         }
-        Assert.True(total <= most, $"scene {scene}: {total} B in frames {Warmup}-{Frames} (frame:bytes {string.Join(" ", frames)})");
+        Assert.True(total == 0, $"scene {scene}: {total} B in frames {Warmup}-{Frames} (frame:bytes {string.Join(" ", frames)})");
     }
 
     // Frames from the warm-up on whose update allocated, and how much.
