@@ -27,10 +27,25 @@ public static class GameSetup
         };
     }
 
+    /// <summary>
+    /// The runtime's one <see cref="GameEvents"/> and the one <see cref="GameFigures"/> that follows them; made once,
+    /// a second call returns the same figures.
+    /// </summary>
+    public static GameFigures Figures(GameRuntime rt)
+    {
+        if (GameFigures.Of(rt) is { } made) return made;
+        var events = new GameEvents();
+        rt.SetService(events);
+        var figures = new GameFigures(events);
+        rt.SetService(figures);
+        return figures;
+    }
+
     /// <summary>Everything the game needs before its first scene; content errors are thrown here.</summary>
     public static ContentLoader Configure(GameRuntime rt, GameOptions options)
     {
         Profile(rt);
+        Figures(rt);
         rt.SetService(options);
         GameLayers.Configure(rt);
         // Replays keep only the process-wide values that differ from a fresh start's: learnt before any play.

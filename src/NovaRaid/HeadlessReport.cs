@@ -22,7 +22,8 @@ public static class HeadlessReport
             w.WriteNumber("allocBytesPerFrame", Math.Round(stats.AllocBytesPerFrame, 1));
             w.WriteNumber("steadyFrames", stats.SteadyFrames);
             w.WriteNumber("exceptions", rt.Exceptions.Count);
-            foreach (var (name, figure) in HeadlessFigures.All)
+            var figures = GameFigures.Of(rt)?.All ?? [];
+            foreach (var (name, figure) in figures)
             {
                 object? value;
                 try { value = figure(rt); }

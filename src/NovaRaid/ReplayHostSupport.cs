@@ -14,10 +14,11 @@ public static class ReplayHostSupport
         rt.Tap = playback;
         // The window shows the marks and controls; EXIT closes the program.
         ReplayWatch.Attach(rt, playback);
-        HeadlessFigures.Add("replayFrames", _ => playback.Frame);
-        HeadlessFigures.Add("replayScore", _ => playback.Replayed?.Score);
-        HeadlessFigures.Add("replayMatches", _ => playback.Matches);
+        var figures = GameSetup.Figures(rt);
+        figures.Add("replayFrames", _ => playback.Frame);
+        figures.Add("replayScore", _ => playback.Replayed?.Score);
+        figures.Add("replayMatches", _ => playback.Matches);
         // The first frame whose state differs from the recording's (null while they agree).
-        HeadlessFigures.Add("replayPartsAt", _ => playback.PartsAt >= 0 ? playback.PartsAt : null);
+        figures.Add("replayPartsAt", _ => playback.PartsAt >= 0 ? playback.PartsAt : null);
     }
 }

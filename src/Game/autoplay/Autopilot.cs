@@ -41,6 +41,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
     private readonly List<Seen> _threats = new(2048);
     private readonly List<Seen> _pickups = new(128);
     private Player? _player;
+    private AutoplayFigures? _figures;
     // By its life: a new enemy in a reused copy is a new target.
     private GameObjectRef _target;
     private float _targetVx, _targetLastX;
@@ -54,6 +55,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
     public void Start()
     {
         _player = GetComponent<Player>();
+        _figures = GameFigures.Of(Runtime)?.Autoplay;
         // The guards' inner edge is touched by a ship held at the clamp; stay a ship's width inside it.
         if (Scene.FindObjectOfType<EdgeColiderScript>() != null) { _minX = -2.3f; _maxX = 2.3f; }
         // The figures' sets of what was seen compare references; the runtime makes that comparer on its first use.
@@ -63,15 +65,18 @@ public sealed class Autopilot : Component, IStart, IUpdate
     public void Update()
     {
         if (_player == null) return;
-        AutoplayFigures.NoteWin(Time.timeSinceLevelLoad);
-        if (QuitAfterWin && AutoplayFigures.ClearSeconds >= 0f && Time.timeSinceLevelLoad > AutoplayFigures.ClearSeconds + 0.5f) Runtime.App.Quit();
+        if (_figures != null)
+        {
+            _figures.NoteWin(Time.timeSinceLevelLoad);
+            if (QuitAfterWin && _figures.ClearSeconds >= 0f && Time.timeSinceLevelLoad > _figures.ClearSeconds + 0.5f) Runtime.App.Quit();
+        }
         if (Time.frameCount - _scanFrame >= 6) { Scan(); _scanFrame = Time.frameCount; }
         var pos = transform.position;
         float targetX = pos.X;
         float best = float.MaxValue;
         GameObject? target = null;
         Scene.FindGameObjectsWithTag("Enemy", _enemies);
-        AutoplayFigures.NoteEnemies(_enemies, Scene.Camera, Time.deltaTime, (float)Time.timeSinceLevelLoad);
+        _figures?.NoteEnemies(_enemies, Scene.Camera, Time.deltaTime, (float)Time.timeSinceLevelLoad);
         for (int i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i].transform.position;
@@ -169,7 +174,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
     private void AddThreat(GameObject go)
     {
         _threats.Add(new Seen { Ref = new GameObjectRef(go), Transform = go.transform, LastAt = go.transform.position });
-        AutoplayFigures.NoteShot(go.transform);
+        _figures?.NoteShot(go.transform);
     }
 
     // Fully optimised from its first call: its loops over the scene would be recompiled in place mid-play.
@@ -191,7 +196,7 @@ public sealed class Autopilot : Component, IStart, IUpdate
                 if (comp is FallingPickup pickup)
                 {
                     _pickups.Add(new Seen { Ref = new GameObjectRef(go), Transform = go.transform, Pickup = pickup, LastAt = go.transform.position });
-                    AutoplayFigures.NoteDrop(pickup);
+                    _figures?.NoteDrop(pickup);
                     break;
                 }
                 if (ThreatTypes.Contains(comp.GetType().Name)) { AddThreat(go); break; }

@@ -1,53 +1,48 @@
-using System.Runtime.CompilerServices;
+using NovaRaid.Engine;
 
 namespace NovaRaid.Game;
 
 /// <summary>
 /// What an autoplay run of a level adds to the headless report for the balance table: when the level was won,
-/// the pickups that fell and the first-win reward paid.
+/// the pickups that fell and the first-win reward paid. The autopilot feeds it as it looks at the screen.
 /// </summary>
-public static class AutoplayFigures
+public sealed class AutoplayFigures
 {
-    /// <summary>Seconds of game time from the level's start to its win; -1 while not won.</summary>
-    public static float ClearSeconds = -1f;
-    public static int CoinsDropped, DiamondsDropped, PowerUpsDropped;
-    /// <summary>Enemy and boss bullets seen falling before the win: what the level asks a player to dodge.</summary>
-    public static int ShotsFired;
-    /// <summary>Longest stretch of game seconds, up to the win, with no enemy alive in the view: time with nothing to shoot.</summary>
-    public static float IdleSeconds;
-    /// <summary>Level time at which that stretch began.</summary>
-    public static float IdleFrom;
-    /// <summary>The wave (1 = first) under way when that stretch began.</summary>
-    public static int IdleWave;
-    private static float _idleRun;
     /// <summary>How far past the view's edge an enemy's centre may be and still count as on screen (world units).</summary>
     public const float EdgeMargin = 1.0f;
-    private static int _idleRunWave;
+
+    private readonly WaveFigures _waves;
+    private float _idleRun;
+    private int _idleRunWave;
 
     // Pickups and shots already counted, by the life of their copy (copies are reused); they live a few seconds.
-    // Process-wide like the figures (one game per process), but runtimes in parallel (tests) share them: the sets
-    // are locked, and sized past their pruning points so that counting never grows them in play.
-    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> Seen = new(1024);
-    private static readonly HashSet<NovaRaid.Engine.GameObjectRef> SeenShots = new(4096);
+    // Sized past their pruning points so that counting never grows them in play.
+    private readonly HashSet<GameObjectRef> _seen = new(1024);
+    private readonly HashSet<GameObjectRef> _seenShots = new(4096);
 
-    [ResetOnStart]
-    internal static void Reset()
-    {
-        ClearSeconds = -1f;
-        CoinsDropped = DiamondsDropped = PowerUpsDropped = ShotsFired = 0;
-        IdleSeconds = IdleFrom = _idleRun = 0f;
-        IdleWave = _idleRunWave = 0;
-        lock (Seen) Seen.Clear();
-        lock (SeenShots) SeenShots.Clear();
-    }
+    public AutoplayFigures(WaveFigures waves) => _waves = waves;
 
-    internal static void NoteWin(double seconds)
+    /// <summary>Seconds of game time from the level's start to its win; -1 while not won.</summary>
+    public float ClearSeconds { get; private set; } = -1f;
+    public int CoinsDropped { get; private set; }
+    public int DiamondsDropped { get; private set; }
+    public int PowerUpsDropped { get; private set; }
+    /// <summary>Enemy and boss bullets seen falling before the win: what the level asks a player to dodge.</summary>
+    public int ShotsFired { get; private set; }
+    /// <summary>Longest stretch of game seconds, up to the win, with no enemy alive in the view: time with nothing to shoot.</summary>
+    public float IdleSeconds { get; private set; }
+    /// <summary>Level time at which that stretch began.</summary>
+    public float IdleFrom { get; private set; }
+    /// <summary>The wave (1 = first) under way when that stretch began.</summary>
+    public int IdleWave { get; private set; }
+
+    internal void NoteWin(double seconds)
     {
-        if (ClearSeconds < 0f && WaveSpawnerBase.Latest != null && WaveSpawnerBase.Latest.Won) ClearSeconds = (float)seconds;
+        if (ClearSeconds < 0f && _waves.Spawner is { Won: true }) ClearSeconds = (float)seconds;
     }
 
     /// <summary>Once a frame with the level's enemies: extends or ends the current stretch without one in view.</summary>
-    internal static void NoteEnemies(List<NovaRaid.Engine.GameObject> enemies, NovaRaid.Engine.Camera camera, float dt, float now)
+    internal void NoteEnemies(List<GameObject> enemies, Camera camera, float dt, float now)
     {
         if (ClearSeconds >= 0f) return;
         // An enemy just over the edge shows part of itself and can already be shot.
@@ -60,64 +55,55 @@ public static class AutoplayFigures
             var p = e.transform.position;
             if (MathF.Abs(p.X - c.X) <= halfW && MathF.Abs(p.Y - c.Y) <= halfH) { _idleRun = 0f; return; }
         }
-        if (_idleRun == 0f) _idleRunWave = WaveSpawnerBase.Latest is { } w ? w._EnemyCount + 1 : 0;
+        if (_idleRun == 0f) _idleRunWave = _waves.Spawner is { } w ? w._EnemyCount + 1 : 0;
         _idleRun += dt;
         if (_idleRun > IdleSeconds) { IdleSeconds = _idleRun; IdleFrom = now - _idleRun; IdleWave = _idleRunWave; }
     }
 
-    internal static void NoteDrop(FallingPickup pickup)
+    internal void NoteDrop(FallingPickup pickup)
     {
         // What falls after the win is not part of the level.
         if (ClearSeconds >= 0f) return;
-        lock (Seen)
-        {
-            if (Seen.Count > 256) Seen.RemoveWhere(static r => !r.Exists);
-            if (!Seen.Add(new NovaRaid.Engine.GameObjectRef(pickup.gameObject))) return;
-        }
+        if (_seen.Count > 256) _seen.RemoveWhere(static r => !r.Exists);
+        if (!_seen.Add(new GameObjectRef(pickup.gameObject))) return;
         if (pickup is CoinDrop) CoinsDropped++;
         else if (pickup is DiamondDrop) DiamondsDropped++;
         else PowerUpsDropped++;
     }
 
-    internal static void NoteShot(NovaRaid.Engine.Transform shot)
+    internal void NoteShot(Transform shot)
     {
         if (ClearSeconds >= 0f) return;
-        lock (SeenShots)
-        {
-            if (SeenShots.Count > 512) SeenShots.RemoveWhere(static r => !r.Exists);
-            if (SeenShots.Add(new NovaRaid.Engine.GameObjectRef(shot.gameObject))) ShotsFired++;
-        }
+        if (_seenShots.Count > 512) _seenShots.RemoveWhere(static r => !r.Exists);
+        if (_seenShots.Add(new GameObjectRef(shot.gameObject))) ShotsFired++;
     }
 
-#pragma warning disable CA2255 // the figures must be known before the host's first scene
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
+    internal void AddTo(GameFigures f)
     {
-        HeadlessFigures.Add("clearSeconds", _ => ClearSeconds < 0f ? null : MathF.Round(ClearSeconds, 1));
-        HeadlessFigures.Add("coinsDropped", _ => CoinsDropped);
-        HeadlessFigures.Add("diamondsDropped", _ => DiamondsDropped);
-        HeadlessFigures.Add("powerUpsDropped", _ => PowerUpsDropped);
-        HeadlessFigures.Add("shotsFired", _ => ShotsFired);
-        HeadlessFigures.Add("idleSeconds", _ => MathF.Round(IdleSeconds, 1));
-        HeadlessFigures.Add("idleFrom", _ => MathF.Round(IdleFrom, 1));
-        HeadlessFigures.Add("idleWave", _ => IdleWave);
-        HeadlessFigures.Add("enemiesLeft", EnemiesLeft);
-        HeadlessFigures.Add("rewardCoins", rt => Keeper(rt) is { PaidLastWin: true } k ? k.money : 0);
-        HeadlessFigures.Add("rewardDiamonds", rt => Keeper(rt) is { PaidLastWin: true } k ? k.diamond : 0);
+        f.Add("clearSeconds", _ => ClearSeconds < 0f ? null : MathF.Round(ClearSeconds, 1));
+        f.Add("coinsDropped", _ => CoinsDropped);
+        f.Add("diamondsDropped", _ => DiamondsDropped);
+        f.Add("powerUpsDropped", _ => PowerUpsDropped);
+        f.Add("shotsFired", _ => ShotsFired);
+        f.Add("idleSeconds", _ => MathF.Round(IdleSeconds, 1));
+        f.Add("idleFrom", _ => MathF.Round(IdleFrom, 1));
+        f.Add("idleWave", _ => IdleWave);
+        f.Add("enemiesLeft", EnemiesLeft);
+        f.Add("rewardCoins", rt => Keeper(rt) is { PaidLastWin: true } k ? k.money : 0);
+        f.Add("rewardDiamonds", rt => Keeper(rt) is { PaidLastWin: true } k ? k.diamond : 0);
     }
 
     /// <summary>Where the enemies still alive at exit are: what kept a level from being won.</summary>
-    private static string? EnemiesLeft(NovaRaid.Engine.GameRuntime rt)
+    private static string? EnemiesLeft(GameRuntime rt)
     {
         var scene = rt.Current;
         if (scene == null) return null;
-        var left = new List<NovaRaid.Engine.GameObject>();
+        var left = new List<GameObject>();
         scene.FindGameObjectsWithTag(WaveSpawnerBase.EnemyTag, left);
         if (left.Count == 0) return null;
         return string.Join(" ", left.Take(8).Select(e =>
             FormattableString.Invariant($"{e.name}@{e.transform.position.X:0.0},{e.transform.position.Y:0.0}")));
     }
 
-    private static LevelOutcomeKeeper? Keeper(NovaRaid.Engine.GameRuntime rt) => rt.Current?.FindObjectOfType<LevelOutcomeKeeper>(true);
+    private static LevelOutcomeKeeper? Keeper(GameRuntime rt) => rt.Current?.FindObjectOfType<LevelOutcomeKeeper>(true);
 }

@@ -1,39 +1,49 @@
 namespace NovaRaid.Game;
 
-/// <summary>The flown ship's last known figures, kept after the ship is gone (for the headless report).</summary>
-public static class PlayerFigures
+/// <summary>The flown ship's figures, kept after the ship is gone: its score, lives and weapon level, the hits it shrugged off.</summary>
+public sealed class PlayerFigures
 {
-    private static Player? _ship;
-    private static int _lastScore, _lastLives, _lastLevel;
+    private Player? _ship;
 
-    public static int HitsTaken;
-    public static bool GameOver;
+    /// <summary>Hits taken while untouchable: what would have cost lives in play.</summary>
+    public int HitsTaken { get; private set; }
+    /// <summary>True once the ship flown last lost its last life.</summary>
+    public bool GameOver { get; private set; }
 
-    [ResetOnStart]
-    internal static void Reset()
+    public PlayerFigures(GameEvents events)
     {
-        _ship = null;
-        _lastScore = _lastLives = _lastLevel = 0;
-        HitsTaken = 0;
-        GameOver = false;
+        events.ShipStarted += OnShipStarted;
+        events.HitTaken += OnHitTaken;
+        events.ShipLost += OnShipLost;
     }
 
-    internal static void Track(Player ship)
+    public int LevelScore => _ship?._score ?? 0;
+    public int Lives => _ship?._lives ?? 0;
+    public int WeaponLevel => _ship?.poweruplvl ?? 0;
+
+    private void OnShipStarted(Player ship)
     {
         _ship = ship;
         GameOver = false;
-        Refresh();
     }
 
-    private static void Refresh()
+    private void OnHitTaken(Player ship, bool shrugged)
     {
-        if (_ship == null) return;
-        _lastScore = _ship._score;
-        _lastLives = _ship._lives;
-        _lastLevel = _ship.poweruplvl;
+        if (shrugged) HitsTaken++;
     }
 
-    public static int LevelScore { get { Refresh(); return _lastScore; } }
-    public static int Lives { get { Refresh(); return _lastLives; } }
-    public static int WeaponLevel { get { Refresh(); return _lastLevel; } }
+    private void OnShipLost(Player ship) => GameOver = true;
+
+    internal void AddTo(GameFigures f)
+    {
+        f.Add("levelScore", _ => LevelScore);
+        f.Add("lives", _ => Lives);
+        f.Add("totalScore", _ => ShopManager.PlayerScoreX);
+        f.Add("kills", _ => ShopManager.KilledEnemyAmount);
+        f.Add("coins", _ => ShopManager.moneyAmount);
+        f.Add("diamonds", _ => ShopManager.diamondAmount);
+        f.Add("weaponLevel", _ => WeaponLevel);
+        f.Add("gameOver", _ => GameOver);
+        f.Add("hitsTaken", _ => HitsTaken);
+    }
 }

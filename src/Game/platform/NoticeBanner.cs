@@ -36,9 +36,6 @@ public sealed class NoticeBanner : Component, IUpdate
     /// <summary>Puts a banner into every scene that starts (the kept one carries over).</summary>
     public static void Install(GameRuntime rt)
     {
-        // What a scripted run's player would be looking at, and whether saving works.
-        HeadlessFigures.Add("notice", r => r.Current is { } s ? Of(s)?.Shown : null);
-        HeadlessFigures.Add("storeWritable", r => (r.GetService<SqlitePrefs>() ?? r.Prefs as SqlitePrefs) is { } sp ? !sp.WriteFailing : null);
         rt.SceneLoaded += scene =>
         {
             if (scene.Index.FindByName(ObjectName, true) != null) return;

@@ -40,6 +40,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
     private static readonly (int Level, float Pause)[] Cadence2 = { (0, 0.5f), (3, 0.45f), (5, 0.4f), (8, 0.37f), (10, 0.35f), (12, 0.32f) };
 
     private bool _untouchable;
+    private GameEvents? _events;
     private HitFlash? _flash;
     private FxParticles? _fx;
     private AudioClip? _hitSound;
@@ -71,7 +72,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         _prewarmPause = ShootingSpeed;
         PrewarmVolleys();
         _uiManager = Scene.Find("Canvas")?.GetComponent<UIManager>();
-        PlayerFigures.Track(this);
+        _events = GameEvents.Of(Runtime);
+        _events?.RaiseShipStarted(this);
     }
 
     public void Update()
@@ -325,9 +327,10 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
 
     public void Damage()
     {
-        if (_untouchable) { PlayerFigures.HitsTaken++; return; }
+        if (_untouchable) { _events?.RaiseHitTaken(this, true); return; }
         // The ship is already going; further hits in the same frame change nothing.
         if (gameObject.IsBeingDestroyed) return;
+        _events?.RaiseHitTaken(this, false);
         _lives -= 1;
         _uiManager?.Updatelives(_lives);
         if (_lives > 0)
@@ -344,7 +347,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
             panelGameOver?.SetActive(true);
             PlayExplosion();
             Destroy(gameObject);
-            PlayerFigures.GameOver = true;
+            _events?.RaiseShipLost(this);
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class ReplayPlayback : IStepTap
 
     private readonly GameRuntime _rt;
     public readonly ReplayFile File;
-    private readonly RunProbe _probe = new();
+    private readonly RunProbe _probe;
     private readonly FrameHashBlock _frameHashes;
     private readonly byte[] _recordedHashes;
     private readonly ReplayReader _reader;
@@ -54,6 +54,7 @@ public sealed class ReplayPlayback : IStepTap
     {
         _rt = rt;
         File = file;
+        _probe = new RunProbe(rt);
         _reader = new ReplayReader(file.Stream);
         _input = new InputStreamReader(_reader);
         int every = Math.Max(1, file.Header.HashEvery);
@@ -68,6 +69,7 @@ public sealed class ReplayPlayback : IStepTap
     {
         _rt.SceneBuilding -= OnSceneBuilding;
         _rt.SceneLoaded -= OnSceneLoaded;
+        _probe.Detach();
     }
 
     private void OnSceneBuilding(SceneEntry e)

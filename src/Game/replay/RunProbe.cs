@@ -9,15 +9,33 @@ namespace NovaRaid.Game;
 public sealed class RunProbe
 {
     private readonly List<GameObject> _enemies = new(256);
+    private readonly GameEvents? _events;
+    private WaveSpawnerBase? _spawner;
     private Player? _player;
     private Scene? _playerScene;
     private int _startKills, _startCoins, _lastLives = int.MinValue, _livesLost;
     private int _score, _kills, _coins, _waves;
     private string? _outcome;
 
+    public RunProbe(GameRuntime rt)
+    {
+        _events = GameEvents.Of(rt);
+        if (_events != null) _events.SpawnerStarted += OnSpawnerStarted;
+    }
+
+    /// <summary>Stops following the runtime's events.</summary>
+    public void Detach()
+    {
+        if (_events != null) _events.SpawnerStarted -= OnSpawnerStarted;
+    }
+
+    // The spawner removes itself on the win: the run's one is kept from its start.
+    private void OnSpawnerStarted(WaveSpawnerBase spawner) => _spawner = spawner;
+
     /// <summary>Called as the run's scene is about to be built: the counters it starts from.</summary>
     public void Begin()
     {
+        _spawner = null;
         _player = null;
         _playerScene = null;
         _startKills = ShopManager.KilledEnemyAmount;
@@ -48,7 +66,7 @@ public sealed class RunProbe
         }
         _kills = ShopManager.KilledEnemyAmount - _startKills;
         _coins = ADSManager04X2coins.CoinCollected - _startCoins;
-        var spawner = WaveSpawnerBase.Latest;
+        var spawner = _spawner;
         if (spawner != null) _waves = spawner is waveSpawnerEndless e ? e.Points : spawner._EnemyCount;
         if (_outcome == null)
         {

@@ -14,7 +14,7 @@ public sealed class RunRecorder : IStepTap
 {
     private readonly GameRuntime _rt;
     private readonly ReplayBuffer _buffer = new();
-    private readonly RunProbe _probe = new();
+    private readonly RunProbe _probe;
     private readonly FrameHashBlock _frameHashes = new(ReplayFile.DefaultHashEvery);
     private InputStreamWriter? _writer;
     private ReplayHeader? _header;
@@ -36,6 +36,7 @@ public sealed class RunRecorder : IStepTap
     public RunRecorder(GameRuntime rt)
     {
         _rt = rt;
+        _probe = new RunProbe(rt);
         rt.SceneBuilding += OnSceneBuilding;
     }
 

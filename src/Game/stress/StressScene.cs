@@ -27,27 +27,15 @@ public static class StressScene
     };
     public static readonly string[] PickupKinds = { "CoinPickup", "DiamondPickup", "PowerUpPickup", "SuperFirePickup" };
 
-    /// <summary>Adds the scene to the runtime (after <see cref="GameSetup.Configure"/>) and the figures of the headless line.</summary>
+    /// <summary>Adds the scene to the runtime (after <see cref="GameSetup.Configure"/>) and its figures to the headless line.</summary>
     public static void Register(GameRuntime rt)
     {
-        rt.Scenes.Register(BuildIndex, SceneName, Build);
-        HeadlessFigures.Add("liveObjects", r => r.Current?.ObjectCount ?? 0);
-        HeadlessFigures.Add("contactShapes", r => r.Current?.Physics.ActiveColliderCount ?? 0);
-        HeadlessFigures.Add("stressShip", _ => ChosenShip);
-        HeadlessFigures.Add("stressBoss", _ => ChosenBoss);
-        HeadlessFigures.Add("stressBullets", r => r.Current?.FindObjectOfType<BulletField>()?.LiveBullets ?? 0);
-        HeadlessFigures.Add("enemyBullets", r =>
-        {
-            var list = new List<EnemyProjectile>();
-            r.Current?.FindObjectsOfType(list);
-            return list.Count(p => !p.gameObject.IsBeingDestroyed);
-        });
+        var chosen = new StressFigures();
+        rt.Scenes.Register(BuildIndex, SceneName, s => Build(s, chosen));
+        if (GameFigures.Of(rt) is { } figures) chosen.AddTo(figures);
     }
 
-    public static string? ChosenShip { get; private set; }
-    public static string? ChosenBoss { get; private set; }
-
-    public static void Build(Scene s)
+    private static void Build(Scene s, StressFigures chosen)
     {
         var rt = s.Runtime;
         var loader = rt.GetService<ContentLoader>() ?? throw new InvalidOperationException("the stress scene needs the game content");
@@ -59,7 +47,7 @@ public static class StressScene
             if (loader.HasTemplate(name)) s.Instantiate(loader.GetTemplate(name)).name = name;
 
         var (shipName, volley, super) = HeaviestShip(loader);
-        ChosenShip = shipName;
+        chosen.Ship = shipName;
         var ship = s.Instantiate(loader.GetTemplate(shipName), new Vector3(0, -3.6f, 0));
         ship.name = "Player";
         var player = ship.GetComponent<Player>()!;
@@ -67,7 +55,7 @@ public static class StressScene
         player.SuperBoost = 1;
 
         var (bossName, pattern, period) = DensestBoss(loader);
-        ChosenBoss = $"{bossName} Fire{pattern}";
+        chosen.Boss = $"{bossName} Fire{pattern}";
         var boss = s.Instantiate(loader.GetTemplate(bossName), new Vector3(0, 4.2f, 0));
         Toughen(boss);
 

@@ -19,6 +19,8 @@ public sealed class TestWorld
     public readonly IPrefs Store;
     public readonly MemoryLog Log = new();
     public readonly TestApplication App = new();
+    /// <summary>The runtime's figures (hits taken, the autoplay counts, ...), as the headless line reports them.</summary>
+    public readonly GameFigures Figures;
     private readonly PointerTracker _pointer = new();
     private bool _down;
     private Vector2 _pos;
@@ -31,6 +33,7 @@ public sealed class TestWorld
         Store = store ?? Prefs;
         Runtime = new GameRuntime(Store, seed, Log, App) { ThrowOnException = true };
         GameSetup.Profile(Runtime);
+        Figures = GameSetup.Figures(Runtime);
         GameAssets.Load(Runtime);
     }
 

@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>The balance report's idle figure: the longest stretch with no enemy in view (or just at its edge).</summary>
-[Collection("GameState")]
 public class IdleStretchTests
 {
     [Fact]
@@ -25,22 +24,22 @@ public class IdleStretchTests
         void Frames(int n, Vector3 at)
         {
             enemy.transform.position = at;
-            for (int i = 0; i < n; i++) { now += TestWorld.Dt; AutoplayFigures.NoteEnemies(list, cam, TestWorld.Dt, now); }
+            for (int i = 0; i < n; i++) { now += TestWorld.Dt; w.Figures.Autoplay.NoteEnemies(list, cam, TestWorld.Dt, now); }
         }
 
         Frames(60, new Vector3(0, 2, 0));                     // on screen: nothing to wait for
-        Assert.Equal(0f, AutoplayFigures.IdleSeconds);
+        Assert.Equal(0f, w.Figures.Autoplay.IdleSeconds);
         Frames(120, new Vector3(0, cam.orthographicSize + 3f, 0)); // far above the view: 2 s of nothing
         Frames(30, new Vector3(0, cam.orthographicSize + 0.5f, 0)); // its edge shows: the stretch ends
-        Assert.InRange(AutoplayFigures.IdleSeconds, 1.95f, 2.05f);
-        Assert.InRange(AutoplayFigures.IdleFrom, 0.95f, 1.05f);
+        Assert.InRange(w.Figures.Autoplay.IdleSeconds, 1.95f, 2.05f);
+        Assert.InRange(w.Figures.Autoplay.IdleFrom, 0.95f, 1.05f);
         Frames(60, new Vector3(cam.HalfWidth + 5f, 0, 0));    // off to the side for 1 s: shorter, the 2 s stay
         Frames(1, Vector3.Zero);
-        Assert.InRange(AutoplayFigures.IdleSeconds, 1.95f, 2.05f);
+        Assert.InRange(w.Figures.Autoplay.IdleSeconds, 1.95f, 2.05f);
 
         // With no enemy at all the time counts too (between waves).
         list.Clear();
         Frames(240, Vector3.Zero);
-        Assert.InRange(AutoplayFigures.IdleSeconds, 3.95f, 4.05f);
+        Assert.InRange(w.Figures.Autoplay.IdleSeconds, 3.95f, 4.05f);
     }
 }

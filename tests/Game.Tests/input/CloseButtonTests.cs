@@ -3,7 +3,6 @@ using Xunit;
 
 namespace NovaRaid.Game.Tests;
 
-[Collection("GameState")]
 public class CloseButtonTests
 {
     private static void Close(TestWorld w)

@@ -4,7 +4,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>The menus played with keys and a gamepad only, through the input snapshot.</summary>
-[Collection("GameState")]
 public class KeyboardMenuTests
 {
     // The settings panel is the one holding the music slider (another object shares its name).
@@ -203,7 +202,6 @@ public class KeyboardMenuTests
 }
 
 /// <summary>A level played with keys and a gamepad.</summary>
-[Collection("GameState")]
 public class KeyboardLevelTests
 {
     private static TestWorld Level()
@@ -252,7 +250,6 @@ public class KeyboardLevelTests
 }
 
 /// <summary>Escape on every screen, as a keyboard player leaves it.</summary>
-[Collection("GameState")]
 public class EscapeOnEveryScreenTests
 {
     [Theory]

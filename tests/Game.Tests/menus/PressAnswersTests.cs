@@ -5,7 +5,6 @@ namespace NovaRaid.Game.Tests;
 
 /// <summary>Presses that change nothing on screen still answer: SUBMIT says whether the score went, a locked
 /// level says how it opens.</summary>
-[Collection("GameState")]
 public class PressAnswersTests
 {
     private static string? Note(TestWorld w, string button) => w.Find(button).GetComponent<ButtonNote>()?.Shown;

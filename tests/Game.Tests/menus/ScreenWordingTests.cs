@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>Every screen writes numbers one way ("24,850"), speaks to a desktop player and names ships as names.</summary>
-[Collection("GameState")]
 public class ScreenWordingTests
 {
     private static readonly Regex Ungrouped = new(@"(?<![\d.,:])\d{4,}(?![\d])");

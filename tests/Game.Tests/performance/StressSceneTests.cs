@@ -22,7 +22,7 @@ public class StressSceneTests
         var player = w.Find("Player").GetComponent<Player>()!;
         Assert.Equal(15, player.poweruplvl);
         Assert.Equal(1, player.SuperBoost);
-        Assert.True(PlayerFigures.HitsTaken > 0, "enemy fire should reach the ship");
+        Assert.True(w.Figures.Player.HitsTaken > 0, "enemy fire should reach the ship");
         var scene = w.Scene;
         var enemies = new List<EnemyHealth>();
         scene.FindObjectsOfType(enemies);

@@ -4,7 +4,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>The first flights' steering hint: up until the ship moves, and gone for good after the first win.</summary>
-[Collection("GameState")]
 public class FirstFlightHintTests
 {
     private static GameObject? Hint(TestWorld w) => w.Scene.Find("FirstFlightHint");

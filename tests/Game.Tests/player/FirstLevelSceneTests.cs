@@ -111,6 +111,6 @@ public class FirstLevelSceneTests
         var w = Level(9, autoplay: true);
         w.Step(60 * 40);
         Assert.True(ShopManager.KilledEnemyAmount >= 12, $"kills {ShopManager.KilledEnemyAmount}");
-        Assert.Equal(ShopManager.PlayerScoreX, PlayerFigures.LevelScore);
+        Assert.Equal(ShopManager.PlayerScoreX, w.Figures.Player.LevelScore);
     }
 }

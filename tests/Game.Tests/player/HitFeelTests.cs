@@ -4,7 +4,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>A hit on the ship is seen, felt and heard; what it costs stays one life.</summary>
-[Collection("GameState")]
 public class HitFeelTests
 {
     private static (TestWorld w, Player ship) Level(bool shake)

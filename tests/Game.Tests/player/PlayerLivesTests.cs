@@ -24,7 +24,7 @@ public class PlayerLivesTests
         Assert.Equal(1, ShipRig.Count(w, "Boom"));
         w.Step();
         Assert.False(Component.Alive(p.gameObject));
-        Assert.True(PlayerFigures.GameOver);
+        Assert.True(w.Figures.Player.GameOver);
         int volleys = ShipRig.Count(w, "V1");
         w.StepSeconds(1f);
         Assert.Equal(volleys, ShipRig.Count(w, "V1"));
@@ -40,7 +40,7 @@ public class PlayerLivesTests
         w.Step();
         for (int i = 0; i < 3; i++) p.Damage();
         Assert.Equal(1, p._lives);
-        Assert.Equal(3, PlayerFigures.HitsTaken);
+        Assert.Equal(3, w.Figures.Player.HitsTaken);
         Assert.True(Component.Alive(p.gameObject));
     }
 

@@ -10,7 +10,6 @@ namespace NovaRaid.Game.Tests.Replays;
 /// Export and import on the Replays screen as a player does them: the path field (typed into), the files found in
 /// imports/ and Downloads, and what is refused (a folder, a pipe, an oversized file, a name already taken).
 /// </summary>
-[Collection("GameState")]
 public class ReplayTransferTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"nova-replay-transfer-{Guid.NewGuid():N}");

@@ -4,7 +4,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>A price that cannot be paid is dimmed, and pressing it says which balance is short; the purchase rules stay.</summary>
-[Collection("GameState")]
 public class PriceTagTests
 {
     private static TestWorld Open(int scene, int coins, int diamonds, int pantheon = 0)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using NovaRaid.Engine;
 
@@ -13,10 +12,7 @@ public static class EnemyFireFigures
 {
     public const int MaxListed = 200;
 
-#pragma warning disable CA2255 // the figures must be known before the host's first scene
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => HeadlessFigures.Add("enemyFire", rt => rt.Current is { } s ? List(s) : null);
+    internal static void AddTo(GameFigures f) => f.Add("enemyFire", rt => rt.Current is { } s ? List(s) : null);
 
     public static string? List(Scene scene)
     {

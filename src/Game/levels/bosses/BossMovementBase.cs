@@ -41,7 +41,7 @@ public abstract class BossMovementBase : Component, IStart, IUpdate, ITriggerEnt
     protected virtual void SetTrigger(string trigger) { }
     protected virtual void PlaySound(BossSound sound) { }
 
-    /// <summary>Shots created so far (tests and the headless report read it).</summary>
+    /// <summary>Shots created so far (tests read it).</summary>
     public int ShotsFired { get; private set; }
 
     public void Start()

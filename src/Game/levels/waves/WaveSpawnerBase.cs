@@ -51,10 +51,6 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
     private bool _hadShip;
     private readonly List<Collider2D> _shapes = new();
 
-    /// <summary>The spawner that started last, kept for the headless report after it removed itself.</summary>
-    internal static WaveSpawnerBase? Latest;
-    [ResetOnStart] internal static void ResetLatest() => Latest = null;
-
     /// <summary>A level without waves, or a wave that never spawns, is a content error.</summary>
     public string? Validate(out string field)
     {
@@ -94,7 +90,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
 
     public void Start()
     {
-        Latest = this;
+        if (GameEvents.Of(Runtime) is { } events) events.RaiseSpawnerStarted(this);
         // The coins of a run are those of this attempt: a retry from the pause panel starts the count again.
         ADSManager04X2coins.CoinCollected = 0;
         Player = Scene.FindWithTag("Player");

@@ -5,7 +5,6 @@ namespace NovaRaid.Game.Tests;
 
 /// <summary>Every level plays its map's theme (a boss level the boss theme) at the stored music volume, under
 /// the music mute, and on through the pause menu.</summary>
-[Collection("GameState")]
 public class LevelMusicTests
 {
     public static IEnumerable<object[]> Levels()
@@ -75,7 +74,6 @@ public class LevelMusicTests
 }
 
 /// <summary>A boss arriving in a level that plays its map's theme brings the boss theme in, at the same volume.</summary>
-[Collection("GameState")]
 public class BossThemeTests
 {
     [Fact]
@@ -89,7 +87,7 @@ public class BossThemeTests
         var theme = w.Scene.FindObjectOfType<BossTheme>()!;
         var music = theme.GetComponent<AudioSource>()!;
         Assert.Equal("music_map2", music.clip!.Name);
-        Assert.True(w.RunUntil(() => w.Scene.FindObjectOfType<BossMovementBase>() != null, 60 * 60 * 6), $"no boss came: scene {w.Scene.BuildIndex} at {w.Time.frameCount}, waves {WaveSpawnerBase.Latest?._EnemyCount}");
+        Assert.True(w.RunUntil(() => w.Scene.FindObjectOfType<BossMovementBase>() != null, 60 * 60 * 6), $"no boss came: scene {w.Scene.BuildIndex} at {w.Time.frameCount}, waves {w.Figures.Waves.Spawner?._EnemyCount}");
         Assert.Equal("music_map2", music.clip!.Name);
         w.StepSeconds(3f);
         Assert.True(theme.Switched);

@@ -5,7 +5,6 @@ using Xunit;
 namespace NovaRaid.Game.Tests;
 
 /// <summary>The settings' music slider drives the music on every visit, a level and back included.</summary>
-[Collection("GameState")]
 public class MusicVolumeEveryVisitTests
 {
     /// <summary>Moves the slider as a player does: the pointer down on its track at a fraction of its width, then up.</summary>
