@@ -13,11 +13,17 @@ public static class BareLoop
     /// <summary>When the last run's first frame was shown (local time), for start-up comparisons.</summary>
     public static DateTime FirstFrameAt { get; private set; }
 
-    /// <summary>Runs <paramref name="frames"/> frames and returns the frame times of the steady ones.</summary>
-    public static FrameTimes Run(int sprites, int spriteSize, long frames, int width, int height, FramePacing pacing, int warmupFrames = FrameTimes.WarmupFrames)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames and returns the frame times of the steady ones. With
+    /// <paramref name="backdrop"/> each frame starts with an opaque picture the size of the window, scrolling,
+    /// drawn without blending and sampled texel for pixel, as the game draws its backdrops.
+    /// </summary>
+    public static FrameTimes Run(int sprites, int spriteSize, long frames, int width, int height, FramePacing pacing,
+        int warmupFrames = FrameTimes.WarmupFrames, bool backdrop = false)
     {
         WindowSetup.Open(width, height, pacing);
         var tex = LoadDisc(spriteSize);
+        var back = backdrop ? LoadBackdrop(width, height) : default;
         var pos = new Vector2[sprites];
         var vel = new Vector2[sprites];
         // A fixed LCG: the same layout every run, so two runs draw the same pixels.
@@ -43,7 +49,16 @@ public static class BareLoop
                 pos[i] = Vector2.Clamp(p, Vector2.Zero, new Vector2(maxX, maxY));
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(5, 5, 15, 255));
+            if (backdrop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                int scroll = (int)(f % height);
+                Raylib.DrawTextureRec(back, new Rectangle(0, -scroll, width, height), Vector2.Zero, white);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else Raylib.ClearBackground(new Raylib_cs.Color(5, 5, 15, 255));
             for (int i = 0; i < sprites; i++) Raylib.DrawTextureV(tex, pos[i], white);
             Raylib.EndDrawing();
             if (f == 0) FirstFrameAt = DateTime.Now;
@@ -52,8 +67,19 @@ public static class BareLoop
             last = now;
         }
         Raylib.UnloadTexture(tex);
+        if (backdrop) Raylib.UnloadTexture(back);
         Raylib.CloseWindow();
         return times;
+    }
+
+    private static Texture2D LoadBackdrop(int width, int height)
+    {
+        var img = Raylib.GenImageGradientLinear(width, height, 0, new Raylib_cs.Color(10, 14, 40, 255), new Raylib_cs.Color(40, 20, 60, 255));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     private static Texture2D LoadDisc(int size)

@@ -28,7 +28,7 @@ internal static class Quads
     {
         if (f == _flash) return;
         _flash = f;
-        Rlgl.Normal3f(f, 1f - f, 0f);
+        RlglFast.Normal3f(f, 1f - f, 0f);
     }
 
     /// <summary>Forgets the last flash value (a new frame: raylib's state may have changed meanwhile).</summary>
@@ -57,11 +57,11 @@ internal static class Quads
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        RlglFast.Color4ub(c.R, c.G, c.B, c.A);
+        RlglFast.TexCoord2f(u0, v0); RlglFast.Vertex2f(tl.X, tl.Y);
+        RlglFast.TexCoord2f(u0, v1); RlglFast.Vertex2f(bl.X, bl.Y);
+        RlglFast.TexCoord2f(u1, v1); RlglFast.Vertex2f(br.X, br.Y);
+        RlglFast.TexCoord2f(u1, v0); RlglFast.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
     }
 
@@ -80,12 +80,12 @@ internal static class Quads
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-        Rlgl.TexCoord2f(ua * iw, v0 * ih); Rlgl.Vertex2f(a0.X, a0.Y);
-        Rlgl.TexCoord2f(ua * iw, v1 * ih); Rlgl.Vertex2f(a1.X, a1.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-        Rlgl.TexCoord2f(ub * iw, v1 * ih); Rlgl.Vertex2f(b1.X, b1.Y);
-        Rlgl.TexCoord2f(ub * iw, v0 * ih); Rlgl.Vertex2f(b0.X, b0.Y);
+        RlglFast.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        RlglFast.TexCoord2f(ua * iw, v0 * ih); RlglFast.Vertex2f(a0.X, a0.Y);
+        RlglFast.TexCoord2f(ua * iw, v1 * ih); RlglFast.Vertex2f(a1.X, a1.Y);
+        RlglFast.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        RlglFast.TexCoord2f(ub * iw, v1 * ih); RlglFast.Vertex2f(b1.X, b1.Y);
+        RlglFast.TexCoord2f(ub * iw, v0 * ih); RlglFast.Vertex2f(b0.X, b0.Y);
         Rlgl.End();
     }
 
@@ -98,11 +98,11 @@ internal static class Quads
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(ta.X * iw, ta.Y * ih); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(tb.X * iw, tb.Y * ih); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(tc.X * iw, tc.Y * ih); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(tc.X * iw, tc.Y * ih); Rlgl.Vertex2f(c.X, c.Y);
+        RlglFast.Color4ub(col.R, col.G, col.B, col.A);
+        RlglFast.TexCoord2f(ta.X * iw, ta.Y * ih); RlglFast.Vertex2f(a.X, a.Y);
+        RlglFast.TexCoord2f(tb.X * iw, tb.Y * ih); RlglFast.Vertex2f(b.X, b.Y);
+        RlglFast.TexCoord2f(tc.X * iw, tc.Y * ih); RlglFast.Vertex2f(c.X, c.Y);
+        RlglFast.TexCoord2f(tc.X * iw, tc.Y * ih); RlglFast.Vertex2f(c.X, c.Y);
         Rlgl.End();
     }
 }

@@ -39,7 +39,6 @@ public sealed class RaylibBackend : IBackend
     private WorldPass? _world;
     private UiPass? _ui;
     private readonly AudioOutput _audio = new();
-    private readonly OpaqueBlit _blit = new();
     private Shader _worldShader;
     private RenderTexture2D _target;
     private GameRuntime? _last;
@@ -67,8 +66,10 @@ public sealed class RaylibBackend : IBackend
     public int DrawnSprites => _world?.DrawnSprites ?? 0;
     /// <summary>Things drawn in the last frame: sprites (a tiled or nine-sliced one counts once), line segments, UI images and glyphs.</summary>
     public int DrawnQuads { get; private set; }
-    /// <summary>Target pixels the last frame's quads covered (overdraw counted; the copied backdrop is not a quad).</summary>
+    /// <summary>Target pixels the last frame's quads covered (overdraw counted; the opaque backdrop is not among them).</summary>
     public double DrawnPixels { get; private set; }
+    /// <summary>Target pixels of the last frame's opaque backdrop (0 without one).</summary>
+    public double DrawnBackdropPixels => _world?.BackdropPixels ?? 0;
 
     /// <summary>Presents each frame after the next one has been stepped (see <see cref="EndFrame"/>); off, each frame is presented at once.</summary>
     public bool OverlapPresent { get; set; } = true;
@@ -217,7 +218,7 @@ public sealed class RaylibBackend : IBackend
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
         _text = new TextRenderer(_log);
-        _world = new WorldPass(_atlas!, _text, _worldShader, hasShader, _blit);
+        _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
         _ui = new UiPass(_atlas!, _text);
         _atlas!.Sync(rt.Sprites);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
@@ -342,11 +343,8 @@ public sealed class RaylibBackend : IBackend
         Quads.Pixels = 0;
         // Straight into the window: an off-screen copy would add a full-view pass every frame.
         Raylib.BeginDrawing();
-        WarmNextBackdrop();
         if (_letterbox) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _world!.WindowView = (_offsetX, _offsetY, Rlgl.GetFramebufferHeight());
         DrawView(runtime, _offsetX, _offsetY, prepared: true);
-        _world.WindowView = null;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPassSeconds = (t1 - t0 - (tDraw - tPresent)) / (double)System.Diagnostics.Stopwatch.Frequency;
         DrawnQuads = Quads.Count;
@@ -361,29 +359,6 @@ public sealed class RaylibBackend : IBackend
         if (!newScene) _ui!.WarmOneFace(runtime.Current, _scale);
         _audio.Feed(runtime);
         LastDrawSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
-    }
-
-    private List<Sprite>? _toWarm;
-
-    /// <summary>
-    /// From the second frame on, one backdrop a frame gets its blit source and first blit ahead of its scene (the
-    /// pixel it leaves is drawn over by this frame's view; the letterbox is cleared after it).
-    /// </summary>
-    private void WarmNextBackdrop()
-    {
-        if (_drawnScene == null) return;
-        if (_toWarm == null)
-        {
-            _toWarm = new List<Sprite>();
-            foreach (var s in _atlas!.Opaque)
-                if (s.Repeat && s.Image.Width >= _viewW && s.Image.Height >= _viewH) _toWarm.Add(s);
-        }
-        while (_toWarm.Count > 0)
-        {
-            var s = _toWarm[^1];
-            _toWarm.RemoveAt(_toWarm.Count - 1);
-            if (_blit.Warm(s, Rlgl.GetFramebufferHeight())) return;
-        }
     }
 
     /// <summary>Shows the drawn frame, keeping the 60 per second cap of a capped run.</summary>
@@ -476,7 +451,6 @@ public sealed class RaylibBackend : IBackend
         GlfwEventHook.Forget();
         _audio.Dispose();
         _text?.Dispose();
-        _blit.Dispose();
         _atlas?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (_worldShader.Id != 0 && _worldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_worldShader);

@@ -30,7 +30,6 @@ internal sealed class WorldPass
     private readonly TextRenderer _text;
     private readonly Shader _shader;
     private readonly bool _hasShader;
-    private readonly OpaqueBlit? _blit;
     // Room for a busy scene from the start: an array that doubles in play allocates in the middle of a level.
     private Item[] _items = new Item[2048];
     private Vector2[] _points = new Vector2[64];
@@ -51,10 +50,13 @@ internal sealed class WorldPass
     /// With <paramref name="hasShader"/>, <paramref name="shader"/> is the world shader: the default one plus a
     /// per-quad mix towards white (hit flashes) in the same pass, so a flash breaks no batch.
     /// </summary>
-    public WorldPass(SpriteAtlas atlas, TextRenderer text, Shader shader, bool hasShader, OpaqueBlit? blit = null)
+    public WorldPass(SpriteAtlas atlas, TextRenderer text, Shader shader, bool hasShader)
     {
-        _atlas = atlas; _text = text; _shader = shader; _hasShader = hasShader; _blit = blit;
+        _atlas = atlas; _text = text; _shader = shader; _hasShader = hasShader;
     }
+
+    /// <summary>Target pixels of the opaque backdrop drawn in the last frame (0 without one); not counted in <see cref="Quads"/>.</summary>
+    public double BackdropPixels { get; private set; }
 
     /// <summary>
     /// Works out what the next <see cref="Draw"/> shows: the scene's drawables in order, each sprite's corners and
@@ -137,6 +139,7 @@ internal sealed class WorldPass
         Quads.ResetFlash();
         Quads.SetFlash(0f);
         if (!_opaqueBase) Raylib.ClearBackground(clear);
+        BackdropPixels = 0;
         int drawn = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -260,35 +263,26 @@ internal sealed class WorldPass
         if (r.flipY) (q.V0, q.V1) = (q.V1, q.V0);
     }
 
-    /// <summary>An opaque sprite replaces what is under it exactly, so blending would only cost time.</summary>
+    /// <summary>
+    /// An opaque sprite replaces what is under it exactly, so blending would only cost time. Drawn as one quad, which
+    /// the renderer fills on all its threads (a framebuffer copy instead ran on the frame's own thread and cost more).
+    /// </summary>
     private void DrawUnblended(SpriteRenderer r, in Quad q)
     {
-        if (TryBlit(r, q)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // Texel for pixel (a 540x960 backdrop in a 540x960 view): nearest sampling gives the same picture for
         // less work; the scroll then moves in whole pixels.
         _atlas.SetPointFilter(r.sprite!.Page, OneToOne(q));
+        int count = Quads.Count;
+        double pixels = Quads.Pixels;
         Quads.Draw(_atlas.Page(r.sprite!.Page), q.Tl, q.Tr, q.Br, q.Bl, q.U0, q.V0, q.U1, q.V1, Quads.Premul(r.color));
+        // The backdrop is told apart from the sprites, so a yardstick can draw the same.
+        BackdropPixels += Quads.Pixels - pixels;
+        Quads.Count = count;
+        Quads.Pixels = pixels;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>
-    /// Where the target is the window itself: the view's top-left corner in it and its height; null for an
-    /// off-screen target (a screenshot), where the backdrop is drawn.
-    /// </summary>
-    public (int X, int Y, int WindowH)? WindowView;
-
-    /// <summary>An untinted repeating backdrop that maps texel for pixel is copied into the window, not shaded.</summary>
-    private bool TryBlit(SpriteRenderer r, in Quad q)
-    {
-        var sp = r.sprite!;
-        if (_blit == null || WindowView is not { } v || !sp.Repeat || r.color.R < 1f || r.color.G < 1f || r.color.B < 1f || !OneToOne(q)) return false;
-        // Nearest sampling shows texel floor(u) at a pixel's centre; the same whole-texel shift for the copy.
-        int sx = (int)MathF.Floor(q.U0 + 0.5f - q.Tl.X), sy = (int)MathF.Floor(q.V0 + 0.5f - q.Tl.Y);
-        Rlgl.DrawRenderBatchActive();
-        return _blit.Fill(sp, sx, sy, v.X, v.Y, _targetW, _targetH, v.WindowH);
     }
 
     private static bool InView(in Quad q, int targetW, int targetH)

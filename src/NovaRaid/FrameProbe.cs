@@ -17,7 +17,7 @@ public sealed class FrameProbe
     private readonly FrameTimes _wall;
     private readonly FrameLog? _frameLog;
     private bool _changedLast;
-    private double _drawSeconds, _passSeconds, _presentSeconds, _frameSeconds, _quads, _pixels;
+    private double _drawSeconds, _passSeconds, _presentSeconds, _frameSeconds, _quads, _pixels, _backdropPixels;
     private long _lastPresent = Stopwatch.GetTimestamp();
     private long _drawAlloc, _drawAllocFrames;
     private long _stepAlloc0, _stepStart, _stepTicks, _stepAlloc, _drawAlloc0, _frameDrawAlloc;
@@ -89,7 +89,7 @@ public sealed class FrameProbe
         if (window != null)
         {
             _drawSeconds += window.LastDrawSeconds; _passSeconds += window.LastPassSeconds; _presentSeconds += window.LastPresentSeconds;
-            if (frames > _wall.FirstFrame) { _quads += window.DrawnQuads; _pixels += window.DrawnPixels; }
+            if (frames > _wall.FirstFrame) { _quads += window.DrawnQuads; _pixels += window.DrawnPixels; _backdropPixels += window.DrawnBackdropPixels; }
             _wall.Record(frames - 1, now - _lastPresent);
         }
         _frameLog?.Record(now - _lastPresent, _stepTicks, _stepAlloc, _frameDrawAlloc, window?.LastDrawSeconds ?? 0, window?.DrawnQuads ?? 0, objects);
@@ -106,7 +106,7 @@ public sealed class FrameProbe
                 $"mean draw {_drawSeconds / frames * 1000:0.00} ms (present {_presentSeconds / frames * 1000:0.00} ms, passes {_passSeconds / frames * 1000:0.00} ms), " +
                 $"draw alloc {(_drawAllocFrames > 0 ? _drawAlloc / (double)_drawAllocFrames : 0):0} B/frame, update p50 {Stats.PercentileUs(50):0} us p99 {Stats.PercentileUs(99):0} us, " +
                 $"steady frame {_wall.MeanMs:0.00} ms (p50 {_wall.PercentileMs(50):0.00} p99 {_wall.PercentileMs(99):0.00}), cpu {_wall.CpuMs:0.00} ms/frame, quads {(_wall.Count > 0 ? _quads / _wall.Count : 0):0}/frame, " +
-                $"pixels {(_wall.Count > 0 ? _pixels / _wall.Count : 0):0}/frame");
+                $"pixels {(_wall.Count > 0 ? _pixels / _wall.Count : 0):0}/frame, backdrop {(_wall.Count > 0 ? _backdropPixels / _wall.Count : 0):0} px/frame");
             _log.Info($"Frame intervals from frame {_wall.FirstFrame}: {_wall.Count} frames, p99 {_wall.PercentileMs(99):0.00} ms, max {maxMs:0.0} ms at frame {maxFrame}, " +
                 $"over 18 ms {_wall.CountOver(18)}, over 20 ms {_wall.CountOver(20)}, over 33 ms {_wall.CountOver(33)}");
         }

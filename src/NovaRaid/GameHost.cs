@@ -203,13 +203,13 @@ public static class GameHost
     {
         long frames = o.Frames > 0 ? o.Frames : 600;
         FrameTimes t;
-        try { t = BareLoop.Run(o.BareLoop, o.SpriteSize, frames, o.WindowWidth, o.WindowHeight, o.Pacing, o.WarmupFrames); }
+        try { t = BareLoop.Run(o.BareLoop, o.SpriteSize, frames, o.WindowWidth, o.WindowHeight, o.Pacing, o.WarmupFrames, o.BareBackdrop); }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"nova-raid: cannot open the window ({ex.Message})");
             return 1;
         }
-        Console.Out.WriteLine($"[info] Bare loop: {o.BareLoop} sprites of {o.SpriteSize} px, {t.Count} steady frames from frame {t.FirstFrame}, " +
+        Console.Out.WriteLine($"[info] Bare loop: {o.BareLoop} sprites of {o.SpriteSize} px{(o.BareBackdrop ? " over an opaque backdrop" : "")}, {t.Count} steady frames from frame {t.FirstFrame}, " +
             $"steady frame {t.MeanMs:0.00} ms (p50 {t.PercentileMs(50):0.00} p99 {t.PercentileMs(99):0.00}), cpu {t.CpuMs:0.00} ms/frame; " +
             $"first frame after {(BareLoop.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
         return 0;

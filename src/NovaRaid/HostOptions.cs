@@ -32,6 +32,7 @@ public sealed class HostOptions
         "  --present-at-once    show each frame before the next step (a frame less latency, slower)\n" +
         "  --bare-loop N        no game: a bare raylib loop drawing N sprites from one texture\n" +
         "  --sprite-size PX     sprite size of --bare-loop (default 48)\n" +
+        "  --bare-backdrop      --bare-loop draws an opaque scrolling picture over the whole window first, unblended\n" +
         "  --replay FILE        play a recorded run (window or headless; headless runs it to its end)\n" +
         "  --no-record          do not record level and endless runs\n" +
         "  --services-server URL  online leaderboards at URL (https, or http on loopback) instead of the build's setting\n" +
@@ -62,6 +63,7 @@ public sealed class HostOptions
     /// <summary>Sprites of the bare measuring loop; -1 = run the game.</summary>
     public int BareLoop = -1;
     public int SpriteSize = 48;
+    public bool BareBackdrop;
     public string? FrameLogFile;
     public int WarmupFrames = NovaRaid.Engine.RaylibBackend.FrameTimes.WarmupFrames;
     /// <summary>Enemy and boss bullets the stress scene keeps alive; 0 = the plain stress scene.</summary>
@@ -107,6 +109,7 @@ public sealed class HostOptions
                 case "--bare-loop":
                     if (!TryInt(Value(), 0, out o.BareLoop)) { error = "--bare-loop needs a sprite count (0 or more)"; return null; }
                     break;
+                case "--bare-backdrop": o.BareBackdrop = true; break;
                 case "--sprite-size":
                     if (!TryInt(Value(), 1, out o.SpriteSize) || o.SpriteSize > 1024) { error = "--sprite-size needs pixels from 1 to 1024"; return null; }
                     break;

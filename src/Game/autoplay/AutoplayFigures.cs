@@ -19,6 +19,9 @@ public sealed class AutoplayFigures
     // Sized past their pruning points so that counting never grows them in play.
     private readonly HashSet<GameObjectRef> _seen = new(1024);
     private readonly HashSet<GameObjectRef> _seenShots = new(4096);
+    // Pruned once a set has gained a block of entries since its last pruning: with more copies alive than a
+    // fixed threshold, pruning on every add walked the whole set for each new shot.
+    private int _pruneSeenAt = 256, _pruneShotsAt = 512;
 
     public AutoplayFigures(WaveFigures waves) => _waves = waves;
 
@@ -64,7 +67,11 @@ public sealed class AutoplayFigures
     {
         // What falls after the win is not part of the level.
         if (ClearSeconds >= 0f) return;
-        if (_seen.Count > 256) _seen.RemoveWhere(static r => !r.Exists);
+        if (_seen.Count > _pruneSeenAt)
+        {
+            _seen.RemoveWhere(static r => !r.Exists);
+            _pruneSeenAt = _seen.Count + 256;
+        }
         if (!_seen.Add(new GameObjectRef(pickup.gameObject))) return;
         if (pickup is CoinDrop) CoinsDropped++;
         else if (pickup is DiamondDrop) DiamondsDropped++;
@@ -74,7 +81,11 @@ public sealed class AutoplayFigures
     internal void NoteShot(Transform shot)
     {
         if (ClearSeconds >= 0f) return;
-        if (_seenShots.Count > 512) _seenShots.RemoveWhere(static r => !r.Exists);
+        if (_seenShots.Count > _pruneShotsAt)
+        {
+            _seenShots.RemoveWhere(static r => !r.Exists);
+            _pruneShotsAt = _seenShots.Count + 512;
+        }
         if (_seenShots.Add(new GameObjectRef(shot.gameObject))) ShotsFired++;
     }
 

@@ -52,7 +52,7 @@ public class FrameFiguresTests
         const string Ms = @"\d+\.\d\d";
         Assert.Matches($@"\[info\] Window run: 90 frames, mean frame {Ms} ms, mean draw {Ms} ms \(present {Ms} ms, passes {Ms} ms\), " +
             $@"draw alloc \d+ B/frame, update p50 \d+ us p99 \d+ us, steady frame {Ms} ms \(p50 {Ms} p99 {Ms}\), cpu {Ms} ms/frame, " +
-            @"quads \d+/frame, pixels \d+/frame\n", r.Stderr);
+            @"quads \d+/frame, pixels \d+/frame, backdrop \d+ px/frame\n", r.Stderr);
         Assert.Matches($@"\[info\] Frame intervals from frame 30: 60 frames, p99 {Ms} ms, max \d+\.\d ms at frame \d+, " +
             @"over 18 ms \d+, over 20 ms \d+, over 33 ms \d+\n", r.Stderr);
         var rows = Rows(log, 90);
