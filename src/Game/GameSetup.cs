@@ -23,7 +23,7 @@ public static class GameSetup
         p.Capacity = new SceneCapacity
         {
             Objects = 1024, Joining = 256, Unstarted = 256, Updates = 1024, LateUpdates = 256, DestroyQueue = 128, Released = 128,
-            Colliders = 512, Bodies = 128, ContactPairs = 2048, BeganContacts = 128,
+            Colliders = 512, Bodies = 128, ContactPairs = 2048, BeganContacts = 128, Routines = 256,
         };
     }
 

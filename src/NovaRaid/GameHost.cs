@@ -165,6 +165,8 @@ public static class GameHost
         try
         {
             GameSetup.Configure(rt, options);
+            // Kept runs are flushed at exit, so headless too writes them off the frame thread as the window does.
+            if (rt.GetService<ReplayStore>() is { } store) store.Background = true;
             phases.Mark("setup");
             if (replay != null) ReplayHostSupport.Prepare(rt, replay);
             if (o.Stress) StressScene.Register(rt);

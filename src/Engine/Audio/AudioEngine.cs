@@ -18,8 +18,16 @@ public sealed class AudioEngine
         public bool Done;
     }
 
-    private readonly List<Voice> _voices = new();
-    private readonly Stack<Voice> _free = new();
+    // Every voice the mixer can hold, made up front: a burst of shots and kills takes them without allocating.
+    private readonly List<Voice> _voices = new(MaxVoices + 16);
+    private readonly Stack<Voice> _free = MakeVoices(MaxVoices + 16);
+
+    private static Stack<Voice> MakeVoices(int n)
+    {
+        var free = new Stack<Voice>(n);
+        for (int i = 0; i < n; i++) free.Push(new Voice { Done = true });
+        return free;
+    }
     public readonly AudioMixer Mixer = new();
     public int SampleRate = AudioClip.DefaultSampleRate;
     /// <summary>True when a real output device takes the mix.</summary>

@@ -244,6 +244,8 @@ internal static class ComponentCloner
             foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsPublic && !f.IsInitOnly) continue; // set from the template
+                // The behaviour's own tools for every life: kept as they are.
+                if (!f.IsPublic && f.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
                 var ft = f.FieldType;
                 object? v = f.GetValue(pristine);
                 if (!ft.IsValueType)

@@ -81,6 +81,9 @@ public static class ObjectPool
             free.Push(go);
         }
         if (clean) r.Clean = free.Count;
+        // A first reset builds what resetting these component types needs (field accessors and the like): done
+        // now on a waiting copy, which it leaves as it is, not as the first copy comes back in play.
+        if (made > 0) Reset(free.Peek(), src);
         foreach (var child in src.transform.ChildList) made += PrewarmTree(child.gameObject, copies);
         return made;
     }

@@ -8,3 +8,12 @@ namespace NovaRaid.Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class PoolableAttribute : Attribute { }
+
+/// <summary>
+/// Marks a private field of a reused behaviour that holds an object the behaviour made for itself and uses again
+/// in each life (a routine body, a buffer): a reused copy keeps it instead of starting without it, so a new life
+/// allocates nothing; such a field may be made by the constructor. Whatever the object holds must be set again as
+/// each life starts.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnReuseAttribute : Attribute { }

@@ -29,10 +29,11 @@ public sealed class Scene
     private readonly List<Entry<IUpdate>> _updates;
     private readonly List<Entry<ILateUpdate>> _lateUpdates;
     private readonly List<GameObject> _destroyQueue;
-    private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy = new();
+    private readonly List<(GameObject Go, int Generation, double At)> _timedDestroy;
     // Removed copies that may be reused; they go back to their template once the next frame dropped them from the lists.
     private readonly List<GameObject> _released;
-    private readonly List<Component> _scratch = new();
+    // Room for a big volley's tree (each shot a child with its own parts), so making one does not grow it.
+    private readonly List<Component> _scratch = new(256);
     private bool _listsDirty;
     // Set whenever a component may have become ready to start (it joined, its object was shown, it was switched
     // on); the list of waiting components (hidden panels and the like) is scanned only then, not every frame.
@@ -46,7 +47,7 @@ public sealed class Scene
         var room = runtime.Profile.Capacity;
         _objects = new(room.Objects); _joining = new(room.Joining); _unstarted = new(room.Unstarted);
         _updates = new(room.Updates); _lateUpdates = new(room.LateUpdates);
-        _destroyQueue = new(room.DestroyQueue); _released = new(room.Released);
+        _destroyQueue = new(room.DestroyQueue); _released = new(room.Released); _timedDestroy = new(room.DestroyQueue);
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
         var camGo = new GameObject("Main Camera");

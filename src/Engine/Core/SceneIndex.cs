@@ -1,48 +1,113 @@
+using System.Runtime.InteropServices;
+
 namespace NovaRaid.Engine;
 
-/// <summary>Look-up of a scene's objects by name and by tag, kept in creation order.</summary>
+/// <summary>
+/// Look-up of a scene's objects by name and by tag, kept in creation order. Each name and tag is a chain through
+/// its objects' own links, so adding and removing objects allocates nothing however many share a name (shots).
+/// </summary>
 public sealed class SceneIndex
 {
-    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private struct Chain { public GameObject? Head, Tail; }
+
+    // Room for the names a level spawns (its templates and their parts), so a first copy adds no bucket space.
+    private readonly Dictionary<string, Chain> _byName = new(512, StringComparer.Ordinal);
+    private readonly Dictionary<string, Chain> _byTag = new(32, StringComparer.Ordinal);
 
     internal void Add(GameObject go)
     {
-        Add(_byName, go.name, go);
-        Add(_byTag, go.tag, go);
+        AddName(go, go.name);
+        AddTag(go, go.tag);
     }
 
     internal void Remove(GameObject go)
     {
-        Remove(_byName, go.name, go);
-        Remove(_byTag, go.tag, go);
+        RemoveName(go, go.name);
+        RemoveTag(go, go.tag);
     }
 
-    internal void Rename(GameObject go, string oldName, string newName) { Remove(_byName, oldName, go); Add(_byName, newName, go); }
-    internal void Retag(GameObject go, string oldTag, string newTag) { Remove(_byTag, oldTag, go); Add(_byTag, newTag, go); }
-
-    private static void Add(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    internal void Rename(GameObject go, string oldName, string newName)
     {
-        if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
-        // Keep creation order so "first" is stable.
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Serial > go.Serial) i--;
-        list.Insert(i, go);
+        if (go.NameChainOf != this) return;
+        RemoveName(go, oldName);
+        AddName(go, newName);
     }
 
-    private static void Remove(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    internal void Retag(GameObject go, string oldTag, string newTag)
     {
-        if (d.TryGetValue(key, out var list)) list.Remove(go);
+        if (go.TagChainOf != this) return;
+        RemoveTag(go, oldTag);
+        AddTag(go, newTag);
     }
+
+    // The two chains are written out twice rather than through delegates: this runs for every object made.
+    private void AddName(GameObject go, string key)
+    {
+        if (go.NameChainOf == this) return;
+        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(_byName, key, out _);
+        // Usually the newest object; a renamed older one goes back to its place by creation order.
+        var after = c.Tail;
+        while (after != null && after.Serial > go.Serial) after = after.NamePrev;
+        go.NamePrev = after;
+        go.NameNext = after == null ? c.Head : after.NameNext;
+        if (go.NameNext != null) go.NameNext.NamePrev = go; else c.Tail = go;
+        if (after != null) after.NameNext = go; else c.Head = go;
+        go.NameChainOf = this;
+    }
+
+    private void RemoveName(GameObject go, string key)
+    {
+        if (go.NameChainOf != this) return;
+        ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(_byName, key);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref c))
+        {
+            if (go.NamePrev != null) go.NamePrev.NameNext = go.NameNext; else c.Head = go.NameNext;
+            if (go.NameNext != null) go.NameNext.NamePrev = go.NamePrev; else c.Tail = go.NamePrev;
+        }
+        go.NamePrev = go.NameNext = null;
+        go.NameChainOf = null;
+    }
+
+    private void AddTag(GameObject go, string key)
+    {
+        if (go.TagChainOf == this) return;
+        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTag, key, out _);
+        var after = c.Tail;
+        while (after != null && after.Serial > go.Serial) after = after.TagPrev;
+        go.TagPrev = after;
+        go.TagNext = after == null ? c.Head : after.TagNext;
+        if (go.TagNext != null) go.TagNext.TagPrev = go; else c.Tail = go;
+        if (after != null) after.TagNext = go; else c.Head = go;
+        go.TagChainOf = this;
+    }
+
+    private void RemoveTag(GameObject go, string key)
+    {
+        if (go.TagChainOf != this) return;
+        ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(_byTag, key);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref c))
+        {
+            if (go.TagPrev != null) go.TagPrev.TagNext = go.TagNext; else c.Head = go.TagNext;
+            if (go.TagNext != null) go.TagNext.TagPrev = go.TagPrev; else c.Tail = go.TagPrev;
+        }
+        go.TagPrev = go.TagNext = null;
+        go.TagChainOf = null;
+    }
+
+    private GameObject? NameHead(string key) => _byName.TryGetValue(key, out var c) ? c.Head : null;
+    private GameObject? TagHead(string key) => _byTag.TryGetValue(key, out var c) ? c.Head : null;
 
     /// <summary>First shown object with the name (hidden ones only when asked).</summary>
-    public GameObject? FindByName(string name, bool includeHidden = false) => First(_byName, name, includeHidden);
-    public GameObject? FindByTag(string tag, bool includeHidden = false) => First(_byTag, tag, includeHidden);
-
-    private static GameObject? First(Dictionary<string, List<GameObject>> d, string key, bool includeHidden)
+    public GameObject? FindByName(string name, bool includeHidden = false)
     {
-        if (!d.TryGetValue(key, out var list)) return null;
-        foreach (var go in list)
+        for (var go = NameHead(name); go != null; go = go.NameNext)
+            if (!go.Removed && (includeHidden || go.activeInHierarchy)) return go;
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag, bool includeHidden = false)
+    {
+        for (var go = TagHead(tag); go != null; go = go.TagNext)
             if (!go.Removed && (includeHidden || go.activeInHierarchy)) return go;
         return null;
     }
@@ -51,8 +116,7 @@ public sealed class SceneIndex
     public int FindAllByTag(string tag, List<GameObject> results, bool includeHidden = false)
     {
         results.Clear();
-        if (!_byTag.TryGetValue(tag, out var list)) return 0;
-        foreach (var go in list)
+        for (var go = TagHead(tag); go != null; go = go.TagNext)
             if (!go.Removed && (includeHidden || go.activeInHierarchy)) results.Add(go);
         return results.Count;
     }
@@ -60,12 +124,16 @@ public sealed class SceneIndex
     /// <summary>Counts shown objects of the tag without building a list.</summary>
     public int CountByTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return 0;
         int n = 0;
-        foreach (var go in list) if (!go.Removed && go.activeInHierarchy) n++;
+        for (var go = TagHead(tag); go != null; go = go.TagNext) if (!go.Removed && go.activeInHierarchy) n++;
         return n;
     }
 
-    public IReadOnlyList<GameObject> AllWithTag(string tag) =>
-        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<GameObject>();
+    /// <summary>Every object of the tag in creation order, removed ones of this frame included.</summary>
+    public IReadOnlyList<GameObject> AllWithTag(string tag)
+    {
+        var all = new List<GameObject>();
+        for (var go = TagHead(tag); go != null; go = go.TagNext) all.Add(go);
+        return all;
+    }
 }

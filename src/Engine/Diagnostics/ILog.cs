@@ -33,10 +33,23 @@ public sealed class MemoryLog : ILog
 public sealed class ConsoleLog : ILog
 {
     public bool Quiet;
+    private static readonly object Gate = new();
+    private char[] _line = new char[256];
+
     public void Write(LogLevel level, string message)
     {
         if (Quiet && level == LogLevel.Info) return;
-        Console.Error.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
+        string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
+        message ??= "";
+        // Put together in a kept buffer and written as one piece: a line logged in play allocates nothing.
+        lock (Gate)
+        {
+            int n = prefix.Length + message.Length;
+            if (_line.Length < n) _line = new char[Math.Max(n, _line.Length * 2)];
+            prefix.AsSpan().CopyTo(_line);
+            message.AsSpan().CopyTo(_line.AsSpan(prefix.Length));
+            Console.Error.WriteLine(_line.AsSpan(0, n));
+        }
     }
 }
 

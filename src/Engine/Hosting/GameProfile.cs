@@ -24,4 +24,6 @@ public sealed class SceneCapacity
 {
     public int Objects = 64, Joining = 32, Unstarted = 32, Updates = 64, LateUpdates = 16, DestroyQueue = 16, Released = 16;
     public int Colliders = 64, Bodies = 16, ContactPairs = 128, BeganContacts = 16;
+    /// <summary>Routines running at once; as many spare entries wait for routines started without a handle.</summary>
+    public int Routines = 64;
 }

@@ -38,13 +38,22 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _routines = new(256);
-    private readonly List<Routine> _added = new(64);
+    private readonly List<Routine> _routines;
+    private readonly List<Routine> _added;
     // Ended entries that nothing outside the runner holds, for the next timed calls and handle-less routines.
-    private readonly Stack<Routine> _spareCalls = new();
+    private readonly Stack<Routine> _spareCalls;
     private bool _dirty;
 
-    internal RoutineRunner(Scene scene) { _scene = scene; }
+    internal RoutineRunner(Scene scene)
+    {
+        _scene = scene;
+        // Sized for a busy level, with spare entries made now: the first enemies' routines take them in play.
+        int room = Math.Max(16, scene.Runtime.Profile.Capacity.Routines);
+        _routines = new(room);
+        _added = new(Math.Max(64, room / 2));
+        _spareCalls = new(room);
+        for (int i = 0; i < room; i++) _spareCalls.Push(new Routine(null!, null!) { Spare = true, IsRunning = false });
+    }
 
     /// <summary>Routines still running.</summary>
     public int Count

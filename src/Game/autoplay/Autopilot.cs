@@ -48,8 +48,9 @@ public sealed class Autopilot : Component, IStart, IUpdate
 
     // Room for a busy screen from the start, so a scan does not grow them in play.
     private readonly List<GameObject> _enemies = new(64);
-    private readonly List<Seen> _threats = new(128);
-    private readonly List<Seen> _pickups = new(32);
+    // The stress scene keeps well over a thousand shots in play.
+    private readonly List<Seen> _threats = new(2048);
+    private readonly List<Seen> _pickups = new(128);
     private Player? _player;
     private AutoplayFigures? _figures;
     // By its life: a new enemy in a reused copy is a new target.
@@ -68,6 +69,8 @@ public sealed class Autopilot : Component, IStart, IUpdate
         _figures = GameFigures.Of(Runtime)?.Autoplay;
         // The guards' inner edge is touched by a ship held at the clamp; stay a ship's width inside it.
         if (Scene.FindObjectOfType<EdgeColiderScript>() != null) { _minX = -2.3f; _maxX = 2.3f; }
+        // The figures' sets of what was seen compare references; the runtime makes that comparer on its first use.
+        _ = EqualityComparer<GameObjectRef>.Default;
     }
 
     public void Update()

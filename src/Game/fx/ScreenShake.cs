@@ -5,7 +5,7 @@ namespace NovaRaid.Game;
 
 /// <summary>
 /// Gentle camera shake for big blasts and lost lives, off when the "ScreenShake" preference is 0. Lives on the
-/// camera object (made on the first shake); a copy on a settings button works as the on/off switch.
+/// camera object (made as the ship starts, or on the first shake); a copy on a settings button works as the on/off switch.
 /// </summary>
 public sealed class ScreenShake : Component, IStart, ILateUpdate
 {
@@ -40,6 +40,13 @@ public sealed class ScreenShake : Component, IStart, ILateUpdate
     public float Strength => _left > 0 && _length > 0 ? _amount * (_left / _length) : 0f;
 
     public void Start() => ShowLabel();
+
+    /// <summary>Puts the shake on the scene's camera now (a level's start), so the first hit adds no component in play.</summary>
+    public static void Prepare(Scene scene)
+    {
+        var cam = scene.Camera;
+        if (cam.GetComponent<ScreenShake>() == null) cam.gameObject.AddComponent<ScreenShake>();
+    }
 
     /// <summary>Shakes the scene's camera by up to <paramref name="amount"/> world units, fading over <paramref name="seconds"/>.</summary>
     public static void Shake(Scene scene, float amount, float seconds)

@@ -27,27 +27,42 @@ public sealed class FileLog : ILog, IDisposable
         _maxBytes = maxBytes;
     }
 
+    // The line is put together in buffers kept between lines: a game that logs in play allocates nothing for it.
+    private char[] _chars = new char[256];
+    private byte[] _bytes = new byte[1024];
+
     public void Write(LogLevel level, string message)
     {
         try
         {
             string lvl = level switch { LogLevel.Warning => "WARNING", LogLevel.Error => "ERROR", _ => "INFO" };
-            // One line per entry, so embedded newlines cannot forge extra entries.
-            string text = (message ?? "").Replace('\r', ' ').Replace('\n', ' ');
-            string line = _now().ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + lvl + " " + text + "\n";
-            byte[] bytes = Encoding.UTF8.GetBytes(line);
+            message ??= "";
+            var now = _now();
             lock (_gate)
             {
                 if (_disposed) return;
+                int need = 24 + lvl.Length + 1 + message.Length + 1;
+                if (_chars.Length < need) _chars = new char[Math.Max(need, _chars.Length * 2)];
+                var c = _chars.AsSpan();
+                now.TryFormat(c, out int n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+                c[n++] = ' ';
+                lvl.AsSpan().CopyTo(c[n..]); n += lvl.Length;
+                c[n++] = ' ';
+                // One line per entry, so embedded newlines cannot forge extra entries.
+                foreach (char ch in message) c[n++] = ch is '\r' or '\n' ? ' ' : ch;
+                c[n++] = '\n';
+                int max = Encoding.UTF8.GetMaxByteCount(n);
+                if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+                int len = Encoding.UTF8.GetBytes(c[..n], _bytes);
                 _stream ??= OpenStream();
-                if (_stream.Length > 0 && _stream.Length + bytes.Length > _maxBytes)
+                if (_stream.Length > 0 && _stream.Length + len > _maxBytes)
                 {
                     _stream.Dispose();
                     _stream = null;
                     File.Move(FilePath, FilePath + ".1", overwrite: true);
                     _stream = OpenStream();
                 }
-                _stream.Write(bytes, 0, bytes.Length);
+                _stream.Write(_bytes, 0, len);
                 _stream.Flush();
             }
         }

@@ -62,6 +62,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         }
         // The level's particle pool is made now, not in the frame of the first explosion.
         _fx = FxParticles.For(Scene);
+        ScreenShake.Prepare(Scene);
         Runtime.Clips.TryGetValue("player_hit", out _hitSound);
         var options = Runtime.GetService<GameOptions>();
         _untouchable = options?.Untouchable ?? false;
@@ -251,6 +252,8 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         if (level > _1LaserTemplates.Count || level > 15)
         {
             if (_2SuperBoostTemplate != null) ObjectPool.Prewarm(_2SuperBoostTemplate, Volleys.InFlight(_2SuperBoostTemplate, spawnY, ShootingSpeed2));
+            // The ship's own end, made ahead like its volleys.
+            if (Explosion != null) ObjectPool.Prewarm(Explosion, 1);
             _prewarmLevel = 0;
             return;
         }
@@ -259,7 +262,7 @@ public partial class Player : Component, IStart, IUpdate, ILateUpdate
         if (table != null)
             for (int i = 0; i < table.Length; i++) if (table[i].Level <= level) _prewarmPause = MathF.Min(_prewarmPause, table[i].Pause);
         var t = _1LaserTemplates[level - 1];
-        if (t != null) ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, _prewarmPause));
+        if (t != null) { ObjectPool.Prewarm(t, Volleys.InFlight(t, spawnY, _prewarmPause)); TemplatePrewarm.ClassesOf(t); }
         _prewarmLevel++;
     }
 

@@ -22,6 +22,7 @@ public sealed class RunRecorder : IStepTap
     private long _frames;
     private int _beforeFrame;
     private bool _recording;
+    private bool _warmed;
 
     /// <summary>The last finished run (the outcome panel's WATCH REPLAY plays it).</summary>
     public ReplayFile? LastReplay { get; private set; }
@@ -108,6 +109,8 @@ public sealed class RunRecorder : IStepTap
         _writer = new InputStreamWriter(_buffer);
         _probe.Begin();
         _frameHashes.Clear();
+        // The run's end writes its record from this thread.
+        if (!_warmed) { RunRecords.WarmOnThisThread(); _warmed = true; }
         _frames = 0;
         _recording = true;
     }

@@ -39,8 +39,77 @@ public static class RunRecords
     public const string LastKey = "Record.Last";
     private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
+    // Made once: a run's end looks up every level's record in the frame that ends it.
+    private static readonly string[] Keys = MakeKeys("Record."), PracticeKeys = MakeKeys("PracticeRecord.");
+
+    private static string[] MakeKeys(string prefix)
+    {
+        var keys = new string[61];
+        for (int l = 0; l <= 60; l++) keys[l] = prefix + (l == 0 ? "Endless" : "Level" + l.ToString("00", CultureInfo.InvariantCulture));
+        return keys;
+    }
+
     public static string Key(int level, bool practice) =>
-        (practice ? "PracticeRecord." : "Record.") + (level == 0 ? "Endless" : "Level" + level.ToString("00", CultureInfo.InvariantCulture));
+        level >= 0 && level <= 60 ? (practice ? PracticeKeys : Keys)[level]
+        : (practice ? "PracticeRecord." : "Record.") + "Level" + level.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Builds the serializer's knowledge of the record types (off the frame thread, at set-up), so the frame that
+    /// ends the first run does not.
+    /// </summary>
+    public static void Warm()
+    {
+        var r = JsonSerializer.Deserialize<LevelRecord>(JsonSerializer.Serialize(new LevelRecord { Scores = { 1 } }, Json), Json);
+        var p = JsonSerializer.Deserialize<Dictionary<string, int>>(JsonSerializer.Serialize(new SortedDictionary<string, int>(StringComparer.Ordinal) { ["x"] = 1 }));
+        GC.KeepAlive(r); GC.KeepAlive(p);
+        Span<byte> none = stackalloc byte[8];
+        HasWin("{\"wins\":1}", none);
+    }
+
+    /// <summary>
+    /// Serializes a record once on the calling thread (the frame thread, as a run starts): the serializer keeps
+    /// its writer and buffers per thread, so the frame that ends the run finds them made.
+    /// </summary>
+    public static void WarmOnThisThread()
+    {
+        var text = JsonSerializer.Serialize(new LevelRecord(), Json);
+        GC.KeepAlive(JsonSerializer.Deserialize<LevelRecord>(text, Json));
+        GC.KeepAlive(JsonSerializer.Serialize(new SortedDictionary<string, int>(StringComparer.Ordinal) { ["x"] = 1 }));
+    }
+
+    /// <summary>Whether a stored record holds a win, read in place (a run's end asks this of every level).</summary>
+    private static bool HasWin(string text, Span<byte> scratch)
+    {
+        if (text.Length == 0) return false;
+        int n = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = null;
+        var buf = n <= scratch.Length ? scratch : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(n));
+        try
+        {
+            int len = System.Text.Encoding.UTF8.GetBytes(text, buf);
+            var reader = new Utf8JsonReader(buf[..len]);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return SlowHasWin(text);
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == 0) break;
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
+                bool wins = reader.ValueTextEquals("wins"u8);
+                if (!reader.Read()) break;
+                if (wins) return reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int w) ? w > 0 : SlowHasWin(text);
+                reader.Skip();
+            }
+            return false;
+        }
+        catch (JsonException) { return false; }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
+    }
+
+    // Whatever the quick read cannot tell, the serializer decides, as Read does.
+    private static bool SlowHasWin(string text)
+    {
+        try { return (JsonSerializer.Deserialize<LevelRecord>(text, Json)?.Wins ?? 0) > 0; }
+        catch (JsonException) { return false; }
+    }
 
     public static LevelRecord Read(IPrefs prefs, int level, bool practice = false)
     {
@@ -90,7 +159,8 @@ public static class RunRecords
             {
                 var progress = Progress(prefs);
                 int won = 0;
-                for (int l = 1; l <= 60; l++) if (l == level || Read(prefs, l).Wins > 0) won++;
+                Span<byte> scratch = stackalloc byte[1024];
+                for (int l = 1; l <= 60; l++) if (l == level || HasWin(prefs.GetString(Key(l, false), ""), scratch)) won++;
                 progress[now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)] = won;
                 prefs.SetString(ProgressKey, JsonSerializer.Serialize(progress));
             }

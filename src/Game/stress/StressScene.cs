@@ -70,7 +70,7 @@ public static class StressScene
         foreach (var k in PickupKinds) if (loader.HasTemplate(k)) driver.pickupTemplates.Add(loader.GetTemplate(k));
         // Copies made ahead, at the load, of what the load fires and drops, as a level does for its waves.
         int perKind = (Enemies + driver.enemyTemplates.Count - 1) / Math.Max(1, driver.enemyTemplates.Count);
-        foreach (var t in driver.enemyTemplates) { ObjectPool.Prewarm(t, perKind); TemplatePrewarm.Referenced(t, perKind); }
+        foreach (var t in driver.enemyTemplates) { EnemyHealth.PrepareTemplate(t); ObjectPool.Prewarm(t, perKind); TemplatePrewarm.Referenced(t, perKind); }
         TemplatePrewarm.Referenced(loader.GetTemplate(bossName), BossShotsAhead);
         TemplatePrewarm.Referenced(loader.GetTemplate(shipName), 16);
         foreach (var t in driver.pickupTemplates) ObjectPool.Prewarm(t, PickupsAhead);

@@ -24,15 +24,37 @@ public abstract class EnemyFire : Component, IStart, ITriggerEnter
     // Without a handle: the routine's entry is reused by the next enemy (it ends with the enemy or StopAllCoroutines).
     public virtual void Start() => StartRoutine(ShotNonStop());
 
-    private IEnumerator<Wait> ShotNonStop()
+    // The firing routine's body, made with the copy (at a level's load) and used again in each of its lives.
+    [KeptOnReuse] private readonly ShotNonStopBody _shots;
+
+    protected EnemyFire() { _shots = new ShotNonStopBody(this); }
+
+    /// <summary>
+    /// Shoots first when <see cref="ShootsFirst"/>, then for ever: waits <see cref="NextPause"/> (a pause of 0
+    /// still waits for the next frame) and shoots.
+    /// </summary>
+    private IEnumerator<Wait> ShotNonStop() => _shots.Begin();
+
+    private sealed class ShotNonStopBody : IEnumerator<Wait>
     {
-        if (ShootsFirst) Shoot();
-        while (true)
+        private readonly EnemyFire _owner;
+        private bool _started;
+        public ShotNonStopBody(EnemyFire owner) { _owner = owner; }
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public ShotNonStopBody Begin() { _started = false; return this; }
+
+        public bool MoveNext()
         {
-            // A pause of 0 still waits for the next frame.
-            yield return Wait.ForSeconds(NextPause());
-            Shoot();
+            if (_started || _owner.ShootsFirst) _owner.Shoot();
+            _started = true;
+            Current = Wait.ForSeconds(_owner.NextPause());
+            return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 
     /// <summary>One shot: a copy of the shot template, unrotated. Without a template the enemy stays silent.</summary>

@@ -49,6 +49,23 @@ public class EnemyHealth : Component, IStart, ILateUpdate
         Runtime.Clips.TryGetValue(HitSoundName, out _hitSound);
     }
 
+    /// <summary>
+    /// Gives the enemies of a template their hit flash ahead, on the sprite it is for, so that a copy's first
+    /// start adds no component in play (its flash comes with the copy).
+    /// </summary>
+    public static void PrepareTemplate(GameObject template)
+    {
+        if (template.Scene != null) return;
+        // The drop chances' table is made with the level, not by its first kill.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DropTable).TypeHandle);
+        if (template.GetComponent<EnemyHealth>() is { } health)
+        {
+            var body = health.FindBodyRenderer(health.gameObject);
+            if (body != null && body.gameObject.GetComponent<HitFlash>() == null) body.gameObject.AddComponent<HitFlash>();
+        }
+        for (int i = 0; i < template.transform.childCount; i++) PrepareTemplate(template.transform.GetChild(i).gameObject);
+    }
+
     // The enemy's own sprite, or the first one below it that is not the health bar.
     private SpriteRenderer? FindBodyRenderer(GameObject go)
     {

@@ -20,7 +20,21 @@ public abstract class MarkerChainMover : Component, IStart, IUpdate
 
     // In fields, not in an array of its own: a reused copy starts from a fresh instance's (empty) set.
     private MarkerSet _markers = default;
-    private static readonly Dictionary<char, string[]> TagsByLetter = new();
+    // The routes' tags by letter "A" to "Z", made with the class (its copies are made at a level's load) rather
+    // than by a first start; a plain array, so a look-up allocates nothing.
+    private static readonly string[]?[] TagsByLetter = MakeTags("ABCDEFG");
+
+    private static string[]?[] MakeTags(string letters)
+    {
+        var byLetter = new string[]?[26];
+        foreach (char l in letters)
+        {
+            var tags = new string[MarkerCount];
+            for (int i = 0; i < MarkerCount; i++) tags[i] = $"{l}{i + 1}";
+            byLetter[l - 'A'] = tags;
+        }
+        return byLetter;
+    }
 
     /// <summary>Letter of the marker tags.</summary>
     protected abstract char Letter { get; }
@@ -91,11 +105,13 @@ public abstract class MarkerChainMover : Component, IStart, IUpdate
 
     private static string[] Tags(char letter)
     {
-        if (!TagsByLetter.TryGetValue(letter, out var tags))
+        int at = letter - 'A';
+        var tags = at >= 0 && at < TagsByLetter.Length ? TagsByLetter[at] : null;
+        if (tags == null)
         {
             tags = new string[MarkerCount];
             for (int i = 0; i < MarkerCount; i++) tags[i] = $"{letter}{i + 1}";
-            TagsByLetter[letter] = tags;
+            if (at >= 0 && at < TagsByLetter.Length) TagsByLetter[at] = tags;
         }
         return tags;
     }

@@ -29,11 +29,29 @@ public static class TemplatePrewarm
         while (todo.Count > 0)
         {
             var t = todo.Pop();
+            EnemyHealth.PrepareTemplate(t);
+            ClassesOf(t);
             bool shot = Has<EnemyProjectile>(t);
             made += ObjectPool.Prewarm(t, shot ? enemies * ShotsPerEnemy : Math.Max(2, enemies));
             Collect(t, seen, todo);
         }
         return made;
+    }
+
+    /// <summary>
+    /// Runs the class set-up of every behaviour in a template (their tables and caches), so a copy's first start
+    /// in play does not.
+    /// </summary>
+    public static void ClassesOf(GameObject template)
+    {
+        foreach (var c in template.Components)
+            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+                // The type's name is kept by the runtime once asked for (the autopilot sorts what it sees by name).
+                _ = t.Name;
+            }
+        for (int i = 0; i < template.transform.childCount; i++) ClassesOf(template.transform.GetChild(i).gameObject);
     }
 
     private static bool Has<T>(GameObject go) where T : class

@@ -97,6 +97,11 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         _hadShip = Player != null;
         if (ChecksSpawnPoints && spawnPoints.Count == 0) Log.Error("No spawn points referenced.");
         waveCountdown = timeBetweenWaves;
+        if (WritesLog) MakeLines();
+        // Every wave's enemies get their flash before any copy of them is made.
+        foreach (var w in waves) if (w.enemy != null) EnemyHealth.PrepareTemplate(w.enemy);
+        // The first wave's routine bodies, made now rather than as it starts.
+        if (_spawnBodies.Count == 0) { _spawnBodies.Add(new SpawnWaveBody()); _shoutBodies.Add(new ShouttBody()); }
     }
 
     /// <summary>
@@ -112,6 +117,7 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         for (int k = 0; k < waves.Count; k++)
             if (waves[k].enemy == enemy) most = Math.Max(most, waves[k].count);
         ObjectPool.Prewarm(enemy, most);
+        TemplatePrewarm.ClassesOf(enemy);
         // And what they fire and leave behind: shots, drops, explosions.
         TemplatePrewarm.Referenced(enemy, most);
     }
@@ -203,18 +209,78 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         }
     }
 
-    public IEnumerator<Wait> SpawnWave(Wave _wave)
+    /// <summary>
+    /// Spawns the wave's enemies one every 1 / rate seconds, the state SPAWNING meanwhile and WAITING after.
+    /// A routine body kept by the spawner and used again by later waves, so a wave's start allocates nothing.
+    /// </summary>
+    public IEnumerator<Wait> SpawnWave(Wave _wave) => Take(_spawnBodies).Begin(this, _wave);
+
+    private readonly List<SpawnWaveBody> _spawnBodies = new(2);
+    private readonly List<ShouttBody> _shoutBodies = new(2);
+
+    private static T Take<T>(List<T> bodies) where T : WaveBody, new()
     {
-        if (WritesLog) Log.Info("Spawning Wave: " + _wave.name);
-        state = SpawnState.SPAWNING;
-        // A rate of 0 or less is a level-data error; one spawn a second keeps the level going.
-        float pause = _wave.rate > 0f ? 1f / _wave.rate : 1f;
-        for (int i = 0; i < _wave.count; i++)
+        // Another wave's may still run (a caption outlasts a quick wave): each running wave has its own.
+        foreach (var b in bodies) if (!b.InUse) return b;
+        var made = new T();
+        bodies.Add(made);
+        return made;
+    }
+
+    private abstract class WaveBody : IEnumerator<Wait>
+    {
+        public bool InUse;
+        protected WaveSpawnerBase Owner = null!;
+        protected Wave W = null!;
+        protected int Step, I;
+        public Wait Current { get; protected set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public IEnumerator<Wait> Begin(WaveSpawnerBase owner, Wave wave)
         {
-            SpawnEnemy(_wave.enemy);
-            yield return Wait.ForSeconds(pause);
+            Owner = owner; W = wave; Step = 0; I = 0; InUse = true;
+            return this;
         }
-        state = SpawnState.WAITING;
+
+        public bool MoveNext()
+        {
+            if (!InUse) return false;
+            if (Next()) return true;
+            // Ended: free for the next wave (one stopped on the way stays taken, and a new one is made).
+            InUse = false;
+            Owner = null!; W = null!;
+            return false;
+        }
+
+        protected abstract bool Next();
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
+    }
+
+    private sealed class SpawnWaveBody : WaveBody
+    {
+        private float _pause;
+
+        protected override bool Next()
+        {
+            if (Step == 0)
+            {
+                if (Owner.WritesLog) Owner.Log.Info(Owner.WaveLine(W));
+                Owner.state = SpawnState.SPAWNING;
+                // A rate of 0 or less is a level-data error; one spawn a second keeps the level going.
+                _pause = W.rate > 0f ? 1f / W.rate : 1f;
+                Step = 1;
+            }
+            else I++;
+            if (I < W.count)
+            {
+                Owner.SpawnEnemy(W.enemy);
+                Current = Wait.ForSeconds(_pause);
+                return true;
+            }
+            Owner.state = SpawnState.WAITING;
+            return false;
+        }
     }
 
     public void SpawnEnemy(GameObject? _enemy)
@@ -224,34 +290,80 @@ public abstract class WaveSpawnerBase : Component, IStart, IUpdate, ILateUpdate,
         SpawnPoints.Spawn(this, _enemy, spawnPoints);
     }
 
-    // A wave spawns one kind again and again: its line is made once, not for every enemy.
+    // The log's lines of every wave are made as the spawner starts, not as its waves and enemies come.
+    private string[] _waveLines = Array.Empty<string>(), _enemyLines = Array.Empty<string>();
     private GameObject? _lineEnemy;
     private string _line = "";
 
+    private void MakeLines()
+    {
+        _waveLines = new string[waves.Count];
+        _enemyLines = new string[waves.Count];
+        for (int i = 0; i < waves.Count; i++)
+        {
+            _waveLines[i] = WavePrefix + waves[i].name;
+            _enemyLines[i] = waves[i].enemy is { } e ? EnemyPrefix + e.name : "";
+        }
+    }
+
+    private string WaveLine(Wave wave)
+    {
+        for (int i = 0; i < _waveLines.Length && i < waves.Count; i++)
+            if (ReferenceEquals(waves[i], wave) && _waveLines[i].AsSpan(WavePrefix.Length).SequenceEqual(wave.name)) return _waveLines[i];
+        return WavePrefix + wave.name;
+    }
+
+    private const string WavePrefix = "Spawning Wave: ", EnemyPrefix = "Spawning Enemy: ";
+
     private string SpawnLine(GameObject enemy)
     {
+        for (int i = 0; i < _enemyLines.Length && i < waves.Count; i++)
+            if (waves[i].enemy == enemy && _enemyLines[i].Length > 0 && _enemyLines[i].AsSpan(EnemyPrefix.Length).SequenceEqual(enemy.name)) return _enemyLines[i];
+        // A wave whose enemy was changed in play: its line is made once, not for every enemy.
         if (enemy != _lineEnemy)
         {
             _lineEnemy = enemy;
-            _line = "Spawning Enemy: " + enemy.name;
+            _line = EnemyPrefix + enemy.name;
         }
         return _line;
     }
 
-    public IEnumerator<Wait> Shoutt(Wave _wave)
+    /// <summary>
+    /// Shows the wave's caption, hides it after <see cref="CaptionSeconds"/>, waits that long once per enemy and
+    /// sets the state WAITING at the end (a kept body, as <see cref="SpawnWave"/>).
+    /// </summary>
+    public IEnumerator<Wait> Shoutt(Wave _wave) => Take(_shoutBodies).Begin(this, _wave);
+
+    private sealed class ShouttBody : WaveBody
     {
-        var caption = _wave.WaveSpawnText.Count > 0 ? _wave.WaveSpawnText[0] : null;
-        if (caption != null) caption.gameObject.SetActive(true);
-        for (int i = 0; i < _wave.count; i++)
+        private UIText? _caption;
+
+        protected override bool Next()
         {
-            if (WritesLog) Log.Info("spawning Text Wave");
-            yield return Wait.ForSeconds(CaptionSeconds);
-            if (caption != null) caption.gameObject.SetActive(false);
-            if (WritesLog) Log.Info("remove Text Wave");
+            if (Step == 0)
+            {
+                _caption = W.WaveSpawnText.Count > 0 ? W.WaveSpawnText[0] : null;
+                if (_caption != null) _caption.gameObject.SetActive(true);
+                Step = 1;
+            }
+            else
+            {
+                if (_caption != null) _caption.gameObject.SetActive(false);
+                if (Owner.WritesLog) Owner.Log.Info("remove Text Wave");
+                I++;
+            }
+            if (I < W.count)
+            {
+                if (Owner.WritesLog) Owner.Log.Info("spawning Text Wave");
+                Current = Wait.ForSeconds(CaptionSeconds);
+                return true;
+            }
+            // A wave of no enemies would otherwise leave its caption up for good.
+            if (_caption != null && W.count <= 0) _caption.gameObject.SetActive(false);
+            _caption = null;
+            Owner.state = SpawnState.WAITING;
+            return false;
         }
-        // A wave of no enemies would otherwise leave its caption up for good.
-        if (caption != null && _wave.count <= 0) caption.gameObject.SetActive(false);
-        state = SpawnState.WAITING;
     }
 
     /// <summary>Shows the stage object of the current stage number and hides every other one.</summary>
