@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace NovaRaid.Game;
@@ -22,7 +21,7 @@ public static class ReplayBinding
         var data = new byte[text.Length + 16];
         text.CopyTo(data, 0);
         for (int i = 0; i < 4; i++) BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(text.Length + 4 * i), start[i]);
-        var hash = SHA256.HashData(data);
+        var hash = Sha256.HashData(data);
         var s = new uint[4];
         for (int i = 0; i < 4; i++) s[i] = BinaryPrimitives.ReadUInt32LittleEndian(hash.AsSpan(4 * i));
         if ((s[0] | s[1] | s[2] | s[3]) == 0) s[0] = 1;

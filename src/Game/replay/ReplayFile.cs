@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -47,7 +46,7 @@ public sealed class ReplayFile
             packed = ms.ToArray();
         }
         Header.StreamBytes = packed.Length;
-        Header.StreamSha256 = Convert.ToHexString(SHA256.HashData(packed))[..32].ToLowerInvariant();
+        Header.StreamSha256 = Convert.ToHexString(Sha256.HashData(packed))[..32].ToLowerInvariant();
         using var o = new MemoryStream();
         var first = Encoding.UTF8.GetBytes($"{Magic} {Header.Format}\n");
         o.Write(first);
@@ -65,7 +64,7 @@ public sealed class ReplayFile
     {
         var header = Split(data, out int start, out int length);
         var packed = data.AsSpan(start, length);
-        string sha = Convert.ToHexString(SHA256.HashData(packed))[..32].ToLowerInvariant();
+        string sha = Convert.ToHexString(Sha256.HashData(packed))[..32].ToLowerInvariant();
         if (!string.Equals(sha, header.StreamSha256, StringComparison.Ordinal))
             throw new InvalidDataException("the input stream is damaged (its checksum does not match)");
         using var input = new MemoryStream(data, start, length, writable: false);

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace NovaRaid.Game;
@@ -26,15 +25,15 @@ public static class ReplayVersions
 
     public static string HashContent(string root)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         if (Directory.Exists(root))
             foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories)
                          .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
                          .OrderBy(f => f, StringComparer.Ordinal))
             {
-                sha.AppendData(Encoding.UTF8.GetBytes(f + "\n"));
-                sha.AppendData(File.ReadAllBytes(Path.Combine(root, f)));
+                sha.Append(Encoding.UTF8.GetBytes(f + "\n"));
+                sha.Append(File.ReadAllBytes(Path.Combine(root, f)));
             }
-        return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();
+        return Convert.ToHexString(sha.Finish())[..16].ToLowerInvariant();
     }
 }
