@@ -14,7 +14,21 @@ public sealed class ReadTrackingPrefs : IPrefs
     public ReadTrackingPrefs(IPrefs inner) { Inner = inner; }
 
     /// <summary>The keys touched so far with the value each held first (absent keys included).</summary>
-    public IEnumerable<StartValue> StartValues => _seen.Values.OrderBy(v => v.Key, StringComparer.Ordinal);
+    public IEnumerable<StartValue> StartValues => SortedStartValues();
+
+    /// <summary>
+    /// The same, as an array in key order. The keys are sorted as strings: a sort over the value struct itself
+    /// would compile its generic code in the frame that ends the first run, several milliseconds.
+    /// </summary>
+    public StartValue[] SortedStartValues()
+    {
+        var keys = new string[_seen.Count];
+        _seen.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var values = new StartValue[keys.Length];
+        for (int i = 0; i < keys.Length; i++) values[i] = _seen[keys[i]];
+        return values;
+    }
 
     private void Note(string key)
     {

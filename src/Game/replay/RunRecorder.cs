@@ -154,6 +154,41 @@ public sealed class RunRecorder : IStepTap
         if (_recording) { _beforeFrame = _buffer.Length; _frames++; Finish(quit: true); }
     }
 
+    /// <summary>Compiles the header's starting-values path off the frame thread, at set-up.</summary>
+    public static void Warm()
+    {
+        var store = new MemoryPrefs();
+        store.SetInt("b", 1); store.SetFloat("c", 0.5f); store.SetString("a", "x");
+        var tracking = new ReadTrackingPrefs(store);
+        tracking.GetInt("b"); tracking.GetFloat("c"); tracking.GetString("a"); tracking.HasKey("d");
+        GC.KeepAlive(HeaderPrefs(tracking));
+    }
+
+    /// <summary>The run's starting values as the header keeps them, in key order.</summary>
+    internal static List<ReplayPref> HeaderPrefs(ReadTrackingPrefs tracking)
+    {
+        // A plain loop: LINQ over the value struct would compile its generic code in the frame the run ends.
+        var values = tracking.SortedStartValues();
+        var list = new List<ReplayPref>(values.Length);
+        for (int i = 0; i < values.Length; i++)
+        {
+            var v = values[i];
+            list.Add(new ReplayPref
+            {
+                Key = v.Key,
+                Type = v.Type switch { PrefType.Int => "int", PrefType.Float => "float", PrefType.String => "string", _ => null },
+                Value = v.Type switch
+                {
+                    PrefType.Int => v.IntValue.ToString(CultureInfo.InvariantCulture),
+                    PrefType.Float => v.FloatValue.ToString("R", CultureInfo.InvariantCulture),
+                    PrefType.String => v.StringValue,
+                    _ => null,
+                },
+            });
+        }
+        return list;
+    }
+
     private void Finish(bool quit)
     {
         _recording = false;
@@ -169,18 +204,7 @@ public sealed class RunRecorder : IStepTap
         var h = _header!;
         h.Result = _probe.Result(frames);
         h.Recorded = (_rt.GetService<IClock>() ?? SystemClock.Instance).UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
-        h.Prefs = _tracking!.StartValues.Select(v => new ReplayPref
-        {
-            Key = v.Key,
-            Type = v.Type switch { PrefType.Int => "int", PrefType.Float => "float", PrefType.String => "string", _ => null },
-            Value = v.Type switch
-            {
-                PrefType.Int => v.IntValue.ToString(CultureInfo.InvariantCulture),
-                PrefType.Float => v.FloatValue.ToString("R", CultureInfo.InvariantCulture),
-                PrefType.String => v.StringValue,
-                _ => null,
-            },
-        }).ToList();
+        h.Prefs = HeaderPrefs(_tracking!);
         if (_rt.Prefs == _tracking) _rt.Prefs = _tracking.Inner;
         _tracking = null;
         var file = new ReplayFile(h, _buffer.ToArray());

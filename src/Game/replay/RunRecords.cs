@@ -64,6 +64,10 @@ public static class RunRecords
         GC.KeepAlive(r); GC.KeepAlive(p);
         Span<byte> none = stackalloc byte[8];
         HasWin("{\"wins\":1}", none);
+        // A won run noted in a scratch store compiles the whole path (and loads the local time zone) now.
+        var scratch = new MemoryPrefs();
+        scratch.SetString(Key(2, false), "{\"wins\":1}");
+        Note(scratch, new ReplayHeader { Level = 1, Result = new RunResult { Frames = 60, Outcome = "won" } }, DateTime.Now);
     }
 
     /// <summary>
