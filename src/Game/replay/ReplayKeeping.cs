@@ -10,7 +10,8 @@ public static class ReplayKeeping
     {
         bool fresh = rt.GetService<RunRecorder>() == null;
         // The content's version is hashed now, off the frame thread, not as the first level starts.
-        _ = Task.Run(() => { _ = ReplayVersions.Content; RunRecords.Warm(); RunRecorder.Warm(); });
+        var clock = rt.GetService<IClock>() ?? SystemClock.Instance;
+        _ = Task.Run(() => { _ = ReplayVersions.Content; RunRecords.Warm(clock.Now); RunRecorder.Warm(); });
         var recorder = RunRecorder.Install(rt);
         if (fresh) rt.SceneLoaded += WatchReplayButton.AddToPanels;
         if (!string.IsNullOrEmpty(options.DataDir) && rt.GetService<ReplayStore>() == null)

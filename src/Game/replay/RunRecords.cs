@@ -57,7 +57,7 @@ public static class RunRecords
     /// Builds the serializer's knowledge of the record types (off the frame thread, at set-up), so the frame that
     /// ends the first run does not.
     /// </summary>
-    public static void Warm()
+    public static void Warm(DateTime now)
     {
         var r = JsonSerializer.Deserialize<LevelRecord>(JsonSerializer.Serialize(new LevelRecord { Scores = { 1 } }, Json), Json);
         var p = JsonSerializer.Deserialize<Dictionary<string, int>>(JsonSerializer.Serialize(new SortedDictionary<string, int>(StringComparer.Ordinal) { ["x"] = 1 }));
@@ -67,7 +67,7 @@ public static class RunRecords
         // A won run noted in a scratch store compiles the whole path (and loads the local time zone) now.
         var scratch = new MemoryPrefs();
         scratch.SetString(Key(2, false), "{\"wins\":1}");
-        Note(scratch, new ReplayHeader { Level = 1, Result = new RunResult { Frames = 60, Outcome = "won" } }, DateTime.Now);
+        Note(scratch, new ReplayHeader { Level = 1, Result = new RunResult { Frames = 60, Outcome = "won" } }, now);
     }
 
     /// <summary>

@@ -34,6 +34,6 @@ public class HeaderPrefsTests
     {
         // Runs off the frame thread at start-up; a failure there would go unseen.
         RunRecorder.Warm();
-        RunRecords.Warm();
+        RunRecords.Warm(new DateTime(2026, 12, 26, 12, 0, 0));
     }
 }
