@@ -228,31 +228,8 @@ public sealed class Physics2D
                 int b = (((w << 6) + System.Numerics.BitOperations.TrailingZeroCount(u)) << 1);
                 // Busy shapes [s, q), quiet ones [q, e): busy with busy and with quiet; quiet with quiet only across layers.
                 int s = _bucketStart[b], q = _bucketStart[b + 1], e = _bucketStart[b + 2];
-                for (int i = s; i < q; i++)
-                {
-                    ref Box a = ref _sortedBox[i];
-                    for (int j = i + 1; j < e; j++)
-                    {
-                        ref Box c = ref _sortedBox[j];
-                        if ((a.Ignores & c.Bit) != 0) continue;
-                        tests++;
-                        if (a.MaxX < c.MinX || c.MaxX < a.MinX || a.MaxY < c.MinY || c.MaxY < a.MinY) continue;
-                        Test(_live[a.Live], _live[c.Live]);
-                    }
-                }
-                if (oneQuietLayer) continue;
-                for (int i = q; i < e; i++)
-                {
-                    ref Box a = ref _sortedBox[i];
-                    for (int j = i + 1; j < e; j++)
-                    {
-                        ref Box c = ref _sortedBox[j];
-                        if ((a.Ignores & c.Bit) != 0) continue;
-                        tests++;
-                        if (a.MaxX < c.MinX || c.MaxX < a.MinX || a.MaxY < c.MinY || c.MaxY < a.MinY) continue;
-                        Test(_live[a.Live], _live[c.Live]);
-                    }
-                }
+                tests += TestPairs(s, q, e);
+                if (!oneQuietLayer) tests += TestPairs(q, e, e);
             }
         bool anyIgnored = selfIgnoring != 0 || layers.Any;
         for (int i = 0; i < _large.Count; i++)
@@ -272,6 +249,26 @@ public sealed class Physics2D
         LastPairTests = tests;
     }
 
+
+    /// <summary>Tests each shape of [from, to) of the sorted boxes against the later ones up to end; returns the tests made.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int TestPairs(int from, int to, int end)
+    {
+        int tests = 0;
+        for (int i = from; i < to; i++)
+        {
+            ref Box a = ref _sortedBox[i];
+            for (int j = i + 1; j < end; j++)
+            {
+                ref Box c = ref _sortedBox[j];
+                if ((a.Ignores & c.Bit) != 0) continue;
+                tests++;
+                if (a.MaxX < c.MinX || c.MaxX < a.MinX || a.MaxY < c.MinY || c.MaxY < a.MinY) continue;
+                Test(_live[a.Live], _live[c.Live]);
+            }
+        }
+        return tests;
+    }
     private int[] _sorted = new int[1024];
     private readonly int[] _fill = new int[Slots];
 
