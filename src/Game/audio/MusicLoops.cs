@@ -11,7 +11,7 @@ namespace NovaRaid.Game;
 public sealed class MusicLoops
 {
     /// <summary>Longest a scene change waits for its loops; past it a loop starts when its samples are in.</summary>
-    public static readonly TimeSpan WaitLimit = TimeSpan.FromMilliseconds(500);
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromMilliseconds(500);
 
     private readonly GameRuntime _rt;
     // The loops each scene held when it was last loaded, to read them as soon as it is asked for again.
@@ -44,8 +44,10 @@ public sealed class MusicLoops
         _list.Clear();
         _sources.Clear();
         scene.FindObjectsOfType(_sources, includeHidden: true);
+        // The kept menu music comes along into every scene; one holding the marker silences it at its first frame.
+        var silenced = scene.FindObjectOfType<PouseMusic>(includeHidden: true) != null ? KeepPlayingMusic.Source : null;
         foreach (var s in _sources)
-            if (s.clip is { IsLazy: true } c && !_list.Contains(c)) _list.Add(c);
+            if (s != silenced && s.clip is { IsLazy: true } c && !_list.Contains(c)) _list.Add(c);
         var wanted = _list.ToArray();
         _wanted[scene.BuildIndex] = wanted;
         var reads = new Task[wanted.Length];
