@@ -134,6 +134,12 @@ internal sealed unsafe class TextRenderer : IDisposable
                 GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
                 Rectangle* recs = null;
                 Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                // The glyphs' own bitmaps are in the atlas now; drawing reads only the texture, so raylib's copies go.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
                 // Premultiplied like the sprites, so text and sprites share one blend mode.
                 Raylib.ImageAlphaPremultiply(&atlas);
                 var tex = Raylib.LoadTextureFromImage(atlas);
