@@ -29,7 +29,15 @@ internal sealed unsafe class TextRenderer : IDisposable
         public bool Bold;
     }
 
-    private readonly byte[]? _regular, _bold;
+    /// <summary>A font file: read in place from the program's image where it lies mapped, else a copy.</summary>
+    private sealed class FontFile
+    {
+        public byte[]? Copy;
+        public UnmanagedMemoryStream? Mapped;
+        public int Length;
+    }
+
+    private readonly FontFile? _regular, _bold;
     private readonly Dictionary<int, Face> _faces = new();
     private readonly ILog _log;
     private bool _defaultPremultiplied;
@@ -42,13 +50,19 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_regular == null) _log.Warning("Font not found in the program; using the built-in pixel font");
     }
 
-    private static byte[]? ReadResource(string name)
+    private static FontFile? ReadResource(string name)
     {
-        using var s = typeof(TextRenderer).Assembly.GetManifestResourceStream(name);
+        var s = typeof(TextRenderer).Assembly.GetManifestResourceStream(name);
         if (s == null) return null;
-        var data = new byte[s.Length];
-        s.ReadExactly(data);
-        return data;
+        // The resource lies in the mapped program file: no copy of the 0.7 MB on the heap. The stream is kept
+        // (never disposed), and the image stays mapped for the life of the process.
+        if (s is UnmanagedMemoryStream u && u.Length <= int.MaxValue) return new FontFile { Mapped = u, Length = (int)u.Length };
+        using (s)
+        {
+            var data = new byte[s.Length];
+            s.ReadExactly(data);
+            return new FontFile { Copy = data, Length = data.Length };
+        }
     }
 
     private static int[] BuildBasic()
@@ -109,7 +123,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    private void Load(Face face, byte[]? data, int[] codepoints)
+    private void Load(Face face, FontFile? data, int[] codepoints)
     {
         face.Full = data == null || codepoints == Codepoints;
         int size = face.Size;
@@ -128,9 +142,10 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         else
         {
-            fixed (byte* d = data)
+            fixed (byte* copy = data.Copy)
             fixed (int* cps = codepoints)
             {
+                byte* d = data.Mapped != null ? data.Mapped.PositionPointer - data.Mapped.Position : copy;
                 GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
                 Rectangle* recs = null;
                 Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
