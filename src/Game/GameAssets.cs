@@ -290,8 +290,13 @@ internal static class AssetCache
         // Held so the stream (and with it the handle) lives as long as the clips that read through it.
         public FileStream File => file;
 
+        // Entries found damaged: made again at once from then on, reported once.
+        private readonly HashSet<string> _bad = new(StringComparer.Ordinal);
+
         public short[] Read(string name, long offset, int length, int count)
         {
+            lock (_bad)
+                if (_bad.Contains(name)) return remake(name);
             try
             {
                 var pcm = new short[count];
@@ -300,6 +305,7 @@ internal static class AssetCache
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or UnauthorizedAccessException)
             {
+                lock (_bad) _bad.Add(name);
                 log.Warning($"Asset cache {Path.GetFileName(path)} unreadable ({name}: {ex.Message}); making {name} again");
                 damaged?.Invoke();
                 return remake(name);
@@ -370,7 +376,10 @@ internal static class AssetCache
                 pcm[k] = unchecked((short)(src[k] - last));
                 last = src[k];
             }
-            packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()));
+            // A loop packs to 80-90 % of its size and is read during a scene change: it is stored (a plain copy to
+            // read back) rather than deflated.
+            var level = SoundLibrary.IsMusic(list[i].Key) ? System.IO.Compression.CompressionLevel.NoCompression : System.IO.Compression.CompressionLevel.Optimal;
+            packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()), level);
         });
         Write(file, MagicSound, log, w =>
         {
@@ -401,10 +410,10 @@ internal static class AssetCache
         return b;
     }
 
-    private static byte[] Deflate(ReadOnlySpan<byte> raw)
+    private static byte[] Deflate(ReadOnlySpan<byte> raw, System.IO.Compression.CompressionLevel level = System.IO.Compression.CompressionLevel.Optimal)
     {
         using var ms = new MemoryStream(raw.Length / 4 + 64);
-        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new System.IO.Compression.DeflateStream(ms, level, leaveOpen: true))
             z.Write(raw);
         return ms.ToArray();
     }

@@ -205,6 +205,11 @@ public class LazySoundFileTests : IClassFixture<LazySoundFileTests.Library>, IDi
         Assert.True(_lib.All["music_map1"].Pcm.AsSpan().SequenceEqual(clip.Pcm), how);
         Assert.Equal(1, damaged);
         Assert.Contains(_log.Lines, l => l.Message.Contains("Asset cache sound.bin unreadable") && l.Message.Contains("music_map1"));
+        // Given up and wanted again: made again at once, without another report.
+        Assert.True(clip.Release());
+        Assert.True(_lib.All["music_map1"].Pcm.AsSpan().SequenceEqual(clip.Pcm), how);
+        Assert.Equal(1, damaged);
+        Assert.Single(_log.Lines, l => l.Message.Contains("unreadable"));
         // The effects were read whole at start and are untouched.
         Assert.True(_lib.All["coin"].Pcm.AsSpan().SequenceEqual(lazy["coin"].Pcm));
     }
