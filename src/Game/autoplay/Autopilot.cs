@@ -63,6 +63,12 @@ public sealed class Autopilot : Component, IStart, IUpdate
     public const string QuitAfterWinVariable = "NOVA_RAID_QUIT_AFTER_WIN";
     private static readonly bool QuitAfterWin = Environment.GetEnvironmentVariable(QuitAfterWinVariable) == "1";
 
+    /// <summary>
+    /// When set, the pilot hands each frame's target to this instead of moving the ship, so a host can steer
+    /// through the pointer and the run's input carries the steering (a replay of it needs no pilot).
+    /// </summary>
+    public Action<Vector2>? SteerBy { get; set; }
+
     public void Start()
     {
         _player = GetComponent<Player>();
@@ -110,7 +116,9 @@ public sealed class Autopilot : Component, IStart, IUpdate
         var to = new Vector2(targetX - pos.X, targetY - pos.Y);
         float step = speed * Time.deltaTime;
         if (to.Length() > step) to = Vector2.Normalize(to) * step;
-        _player.DragTo(new Vector2(pos.X + to.X, pos.Y + to.Y));
+        var next = new Vector2(pos.X + to.X, pos.Y + to.Y);
+        if (SteerBy != null) SteerBy(next);
+        else _player.DragTo(next);
     }
 
     /// <summary>Aims ahead of a target moving sideways, by the time a bolt needs to climb to it.</summary>
