@@ -38,6 +38,9 @@ public sealed class Scene
     // Set whenever a component may have become ready to start (it joined, its object was shown, it was switched
     // on); the list of waiting components (hidden panels and the like) is scanned only then, not every frame.
     internal bool StartDue;
+    // The leading entries of the waiting list were not ready when last looked at; only a switch-on or a show
+    // (StartDue) can make them ready, so the components that join meanwhile are looked at without them.
+    private int _waitingSeen;
     private long _serial;
     public int Phase { get; private set; }
 
@@ -117,9 +120,9 @@ public sealed class Scene
 
     private void Join(Component c)
     {
+        // A joining component is in the joining list, so the next start pass looks at the waiting list's new end.
         _joining.Add(c);
         _unstarted.Add(c);
-        StartDue = true;
         if (c is Collider2D col) Physics.Register(col);
         if (c is UIElement ui) Runtime.Ui.Register(ui);
     }
@@ -304,6 +307,7 @@ public sealed class Scene
 
     // In place of List.RemoveAll, which makes a delegate call for each of the scene's objects whenever a shot is
     // gone (most frames).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DropRemovedObjects()
     {
         int w = 0, n = _objects.Count;
@@ -317,13 +321,32 @@ public sealed class Scene
         if (w < n) _objects.RemoveRange(w, n - w);
     }
 
-    private static void DropRemoved(List<Component> list)
+    /// <summary>Drops the removed; returns how many of the first <paramref name="lead"/> entries stay.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static int DropRemoved(List<Component> list, int lead)
     {
-        int w = 0, n = list.Count;
+        int w = 0, n = list.Count, kept = 0;
         for (int r = 0; r < n; r++)
         {
             var c = list[r];
             if (c.gameObject.Removed) continue;
+            if (r < lead) kept++;
+            if (w != r) list[w] = c;
+            w++;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+        return kept;
+    }
+
+    // In place of List.RemoveAll (a delegate call per entry), from `from` on.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DropStartedFrom(List<Component> list, int from)
+    {
+        int w = from, n = list.Count;
+        for (int r = from; r < n; r++)
+        {
+            var c = list[r];
+            if (c.Started || c.gameObject.Removed) continue;
             if (w != r) list[w] = c;
             w++;
         }
@@ -339,12 +362,13 @@ public sealed class Scene
         {
             DropRemoved(_updates);
             DropRemoved(_lateUpdates);
-            DropRemoved(_unstarted);
+            _waitingSeen = DropRemoved(_unstarted, _waitingSeen);
             _listsDirty = false;
         }
         // Starting may create more objects; they start in this frame as well.
         for (int guard = 0; guard < 16 && (_joining.Count > 0 || (StartDue && _unstarted.Count > 0)); guard++)
         {
+            int from = StartDue ? 0 : Math.Min(_waitingSeen, _unstarted.Count);
             StartDue = false;
             if (_joining.Count > 0)
             {
@@ -358,7 +382,7 @@ public sealed class Scene
             }
             int before = _unstarted.Count;
             bool any = false;
-            for (int i = 0; i < _unstarted.Count; i++)
+            for (int i = from; i < _unstarted.Count; i++)
             {
                 var c = _unstarted[i];
                 if (c.Started || c.gameObject.Removed) continue;
@@ -368,7 +392,9 @@ public sealed class Scene
                 any = true;
                 if (c is IStart) Call(c, Phase_.Start);
             }
-            _unstarted.RemoveAll(static c => c.Started || c.gameObject.Removed);
+            // Entries before `from` were not looked at: none of them started, and removals come only at the frame's end.
+            DropStartedFrom(_unstarted, from);
+            _waitingSeen = _unstarted.Count;
             if (!any && _joining.Count == 0) break;
             if (_unstarted.Count == before && _joining.Count == 0) break;
         }
