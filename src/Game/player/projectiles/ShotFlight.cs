@@ -8,7 +8,8 @@ namespace NovaRaid.Game;
 /// same order (so the same bits), and gives the world height it ends at as <see cref="Transform.position"/> would.
 /// A shot lives in its volley: going through the transform, the volley's place, turn and scale were worked out
 /// four times a step (its turn, the position read, the position written back, the height read); here once. The
-/// sines and cosines of the last angles are kept, as the transform keeps its own.
+/// sines and cosines of the last angles are kept, as the transform keeps its own. Enemy shots and falling stars
+/// move by it too.
 /// </summary>
 internal struct ShotFlight
 {
