@@ -26,15 +26,19 @@ public sealed class Autopilot : Component, IStart, IUpdate
         "EnemyBullet", "EnemyProjectile",
     };
 
-    // The answer for each component class, so a scan does not hash class names again every time (room for
-    // every class a scene holds, so it does not grow in play).
-    private readonly Dictionary<Type, bool> _isThreat = new(256);
+    private const int KindOther = 0, KindPickup = 1, KindThreat = 2;
 
-    private bool IsThreat(Component c)
+    // What each component class is to the pilot, so a scan makes one look-up per component instead of a type test
+    // and a look-up, and does not hash class names again (room for every class a scene holds, so it does not grow
+    // in play; int values, whose dictionary code the runtime has ready).
+    private readonly Dictionary<Type, int> _kinds = new(256);
+
+    private int KindOf(Component c)
     {
         var t = c.GetType();
-        if (!_isThreat.TryGetValue(t, out bool threat)) _isThreat[t] = threat = ThreatTypes.Contains(t.Name);
-        return threat;
+        if (!_kinds.TryGetValue(t, out int kind))
+            _kinds[t] = kind = c is FallingPickup ? KindPickup : ThreatTypes.Contains(t.Name) ? KindThreat : KindOther;
+        return kind;
     }
 
     // Shots and pickups are reused once removed, so what a scan saw is kept by reference with its life.
@@ -212,13 +216,15 @@ public sealed class Autopilot : Component, IStart, IUpdate
             for (int c = 0; c < comps.Count; c++)
             {
                 var comp = comps[c];
-                if (comp is FallingPickup pickup)
+                var kind = KindOf(comp);
+                if (kind == KindPickup)
                 {
+                    var pickup = (FallingPickup)comp;
                     _pickups.Add(new Seen { Ref = new GameObjectRef(go), Transform = go.transform, Pickup = pickup, LastAt = go.transform.position });
                     _figures?.NoteDrop(pickup);
                     break;
                 }
-                if (IsThreat(comp)) { AddThreat(go); break; }
+                if (kind == KindThreat) { AddThreat(go); break; }
             }
         }
     }
