@@ -41,6 +41,10 @@ public sealed class Scene
     // The leading entries of the waiting list were not ready when last looked at; only a switch-on or a show
     // (StartDue) can make them ready, so the components that join meanwhile are looked at without them.
     private int _waitingSeen;
+    // What this frame's removals took away, so the lists are compacted from the lowest place one of them held
+    // (removed shots are mostly near the end) and the waiting list only when one of its components went.
+    private int _objectsGone, _updatesGone, _lateUpdatesGone;
+    private bool _waitingGone;
     private long _serial;
     public int Phase { get; private set; }
 
@@ -237,9 +241,13 @@ public sealed class Scene
             if (c.Awoken && c is IDestroy) Call(c, Phase_.Destroy);
         Routines.StopAllOf(go);
         go.Removed = true;
+        _objectsGone++;
         Index.Remove(go);
         foreach (var c in go.ComponentList)
         {
+            if (!c.Started) _waitingGone = true;
+            if (c is IUpdate) _updatesGone++;
+            if (c is ILateUpdate) _lateUpdatesGone++;
             if (c is Collider2D col) Physics.Unregister(col);
             else if (c is Rigidbody2D rb) Physics.UnregisterBody(rb);
             else if (c is UIElement ui) Runtime.Ui.Unregister(ui);
@@ -292,10 +300,13 @@ public sealed class Scene
     // In place of List.RemoveAll, whose copy for these struct entries is not precompiled and would be recompiled in
     // place the first time it walks a long list.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void DropRemoved<T>(List<Entry<T>> list) where T : class
+    private static void DropRemoved<T>(List<Entry<T>> list, int gone) where T : class
     {
-        int w = 0, n = list.Count;
-        for (int r = 0; r < n; r++)
+        int n = list.Count, w = n;
+        // Back from the end to the lowest removed entry (at most `gone` of them; more counted is only slower).
+        while (gone > 0 && w > 0) if (list[--w].C.gameObject.Removed) gone--;
+        if (gone > 0) w = 0;
+        for (int r = w; r < n; r++)
         {
             var e = list[r];
             if (e.C.gameObject.Removed) continue;
@@ -310,8 +321,11 @@ public sealed class Scene
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DropRemovedObjects()
     {
-        int w = 0, n = _objects.Count;
-        for (int r = 0; r < n; r++)
+        int n = _objects.Count, w = n, gone = _objectsGone;
+        _objectsGone = 0;
+        while (gone > 0 && w > 0) if (_objects[--w].Removed) gone--;
+        if (gone > 0) w = 0;
+        for (int r = w; r < n; r++)
         {
             var o = _objects[r];
             if (o.Removed) continue;
@@ -360,9 +374,11 @@ public sealed class Scene
     {
         if (_listsDirty)
         {
-            DropRemoved(_updates);
-            DropRemoved(_lateUpdates);
-            _waitingSeen = DropRemoved(_unstarted, _waitingSeen);
+            DropRemoved(_updates, _updatesGone);
+            DropRemoved(_lateUpdates, _lateUpdatesGone);
+            _updatesGone = _lateUpdatesGone = 0;
+            if (_waitingGone) _waitingSeen = DropRemoved(_unstarted, _waitingSeen);
+            _waitingGone = false;
             _listsDirty = false;
         }
         // Starting may create more objects; they start in this frame as well.
