@@ -15,6 +15,9 @@ internal struct ShotFlight
 {
     private Turn _own, _forward, _back;
 
+    // Fully optimised from its first call: it runs for every shot every step, and a verifier that sets up a fresh
+    // game for each replay keeps compiling new code, which can hold back the runtime's own tiering for a long time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float Advance(Transform t, Vector3 delta)
     {
         var parent = t.parent;
