@@ -99,19 +99,30 @@ public sealed class RaylibBackend : IBackend
         _atlas.Prepare(sprites);
     }
 
-    /// <summary>The window and its GL context alone: the game need not be set up yet.</summary>
-    public void OpenWindow(int windowWidth, int windowHeight, FramePacing pacing = FramePacing.Capped60)
+    /// <summary>
+    /// The window and its GL context alone: the game need not be set up yet. With <paramref name="placementLater"/>
+    /// the window opens hidden, so its GL start-up runs while the placement is still being read, and is shown once
+    /// that placement is applied (no visible jump).
+    /// </summary>
+    public void OpenWindow(int windowWidth, int windowHeight, FramePacing pacing = FramePacing.Capped60,
+        Func<WindowPlacement?>? placementLater = null)
     {
         // A remembered placement opens at the size it was left at.
         if (Placement != null) (windowWidth, windowHeight) = Placement.OpenSize;
-        WindowSetup.Open(windowWidth, windowHeight, pacing);
+        WindowSetup.Open(windowWidth, windowHeight, pacing, hidden: placementLater != null);
         _pacing = pacing;
         _open = true;
         // Escape belongs to the game (pause), not to raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         _queue.Clipboard = ReadClipboard;
         GlfwEventHook.Install(_queue, ToView, KeyMap.ByCode, _log);
-        Placement?.Apply();
+        if (placementLater != null)
+        {
+            Placement = placementLater();
+            Placement?.Apply();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else Placement?.Apply();
         Layout();
         ShowGettingReady();
     }

@@ -67,12 +67,90 @@ public static class GameHost
         log.Info(BuildInfo.Line);
         if (lockOutcome == InstanceLock.Outcome.Unavailable)
             log.Warning($"No lock file can be made in {dataDir} ({lockProblem}); another copy of the game on this folder would not be noticed");
+        var options = new GameOptions
+        {
+            StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
+            Stress = o.Stress, StressBullets = o.Bullets, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
+            RecordReplays = !o.NoRecord && replay == null,
+        };
+        RaylibBackend window;
+        Started started;
+        int? failed;
+        if (o.Headless)
+        {
+            started = Start(o, dataDir, cacheDir, secondCopy, log, phases);
+            using var _ = started.Prefs;
+            failed = SetUp(started.Runtime, o, options, phases, null, replay);
+            if (failed != null) return failed.Value;
+            return Play(started, new HeadlessBackend(), null, o, script, log, phases);
+        }
+
+        // The window opens at once, while the store, the settings and the game are made beside it: they need
+        // nothing of each other until the first frame. The lock above is taken before either starts.
+        window = new RaylibBackend(log);
+        bool remembers = o.RemembersWindow;
+        var placement = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var setup = Task.Run(() =>
+        {
+            Started s;
+            try
+            {
+                s = Start(o, dataDir, cacheDir, secondCopy, log, phases);
+                // Read before the set-up goes on, so the store is used on one thread at a time.
+                placement.TrySetResult(remembers ? WindowPlacement.Read(s.Prefs, log, s.Runtime.Profile) : null);
+            }
+            finally { placement.TrySetResult(null); }
+            return (s, SetUp(s.Runtime, o, options, phases, window, replay));
+        });
+        Exception? windowError = null;
+        try
+        {
+            // A remembered placement waits (hidden) for the store; no visible jump to it.
+            window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing, remembers ? () => placement.Task.GetAwaiter().GetResult() : null);
+            phases.Mark("window");
+        }
+        catch (Exception ex) { windowError = ex; }
+        try { (started, failed) = setup.GetAwaiter().GetResult(); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        using var prefs = started.Prefs;
+        if (windowError == null && failed == null)
+        {
+            try
+            {
+                window.Attach(started.Runtime, audio: !o.Mute);
+                phases.Mark("attached");
+            }
+            catch (Exception ex) { windowError = ex; }
+        }
+        if (windowError != null || failed != null)
+        {
+            window.Dispose();
+            if (failed != null) return failed.Value;
+            Console.Error.WriteLine($"nova-raid: cannot open the window ({windowError!.Message}); try --headless");
+            return 1;
+        }
+        started.App.FullscreenToggle = window.RequestFullscreenToggle;
+        window.FixedStep = o.FixedStep;
+        window.OverlapPresent = !o.PresentAtOnce;
+        return Play(started, window, window, o, script, log, phases);
+    }
+
+    /// <summary>The store, the runtime around it and the build settings.</summary>
+    private sealed record Started(SqlitePrefs Prefs, GameRuntime Runtime, HostApplication App);
+
+    private static Started Start(HostOptions o, string dataDir, string cacheDir, bool secondCopy, ILog log, StartupPhases phases)
+    {
         if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
         string? notice;
-        using var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
+        var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
+        phases.Mark("store");
         var app = new HostApplication(log, o.Headless);
         var rt = new GameRuntime(prefs, o.Seed, log, app);
-        // The view size first: the window placement below fits it to the monitor.
+        // The view size first: the window placement fits it to the monitor.
         GameSetup.Profile(rt);
         if (notice != null) rt.Notices.Add(notice);
         prefs.Notice += n => rt.Notices.Add(n);
@@ -81,55 +159,13 @@ public static class GameHost
         var settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
         rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
         rt.Audio.Muted = o.Mute;
-        var options = new GameOptions
-        {
-            StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
-            Stress = o.Stress, StressBullets = o.Bullets, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
-            RecordReplays = !o.NoRecord && replay == null,
-        };
-        IBackend backend;
-        RaylibBackend? window = null;
-        int? failed;
-        // Read before the set-up starts beside the window, so the store is used on one thread at a time.
-        var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log, rt.Profile) : null;
-        if (o.Headless)
-        {
-            failed = SetUp(rt, o, options, phases, null, replay);
-            if (failed != null) return failed.Value;
-            backend = new HeadlessBackend();
-        }
-        else
-        {
-            // The window comes up while the game is set up beside it: neither needs the other until the first frame.
-            window = new RaylibBackend(log);
-            var setup = Task.Run(() => SetUp(rt, o, options, phases, window, replay));
-            Exception? windowError = null;
-            window.Placement = placement;
-            try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
-            catch (Exception ex) { windowError = ex; }
-            failed = setup.GetAwaiter().GetResult();
-            if (windowError == null && failed == null)
-            {
-                try
-                {
-                    window.Attach(rt, audio: !o.Mute);
-                    phases.Mark("attached");
-                }
-                catch (Exception ex) { windowError = ex; }
-            }
-            if (windowError != null || failed != null)
-            {
-                window.Dispose();
-                if (failed != null) return failed.Value;
-                Console.Error.WriteLine($"nova-raid: cannot open the window ({windowError!.Message}); try --headless");
-                return 1;
-            }
-            app.FullscreenToggle = window.RequestFullscreenToggle;
-            window.FixedStep = o.FixedStep;
-            window.OverlapPresent = !o.PresentAtOnce;
-            backend = window;
-        }
+        return new Started(prefs, rt, app);
+    }
 
+    private static int Play(Started started, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
+        StartupPhases phases)
+    {
+        var rt = started.Runtime;
         using (backend)
         {
             int code = Loop(rt, backend, window, o, script, log, phases, out long frames, out var stats);
