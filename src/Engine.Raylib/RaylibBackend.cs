@@ -100,6 +100,12 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>
+    /// Uploads the pictures packed since <see cref="PrepareAtlas"/> (GL thread, waits for the pack), so the upload
+    /// runs while the game still loads its first scene; <see cref="Attach"/> then only checks nothing changed.
+    /// </summary>
+    public void UploadPreparedAtlas() => _atlas?.UploadPrepared();
+
+    /// <summary>
     /// The window and its GL context alone: the game need not be set up yet. With <paramref name="placementLater"/>
     /// the window opens hidden, so its GL start-up runs while the placement is still being read, and is shown once
     /// that placement is applied (no visible jump).
@@ -223,17 +229,21 @@ public sealed class RaylibBackend : IBackend
         if (!_open) throw new InvalidOperationException("OpenWindow first");
         if (_atlas == null) PrepareAtlas(rt.Sprites);
         _logicalW = rt.Profile.ViewWidth; _logicalH = rt.Profile.ViewHeight;
+        Layout();
+        // The first screen's text faces are rasterised on workers while the shader and the pictures go up.
+        _text = new TextRenderer(_log);
+        var faces = _text.StartFaces(UiPass.FacesOf(rt.Current, _scale));
         Raylib.SetWindowMinSize(_logicalW / 4, _logicalH / 4);
         if (rt.Profile.IconSprite != null) SetIcon(rt.Sprites.Get(rt.Profile.IconSprite));
         _worldShader = LoadWorldShader();
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
-        _text = new TextRenderer(_log);
         _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
         _ui = new UiPass(_atlas!, _text);
         // The icon above is the last use of the pictures' pixels outside their textures.
         _atlas!.ReleaseUploaded = true;
         _atlas.Sync(rt.Sprites);
+        _text.FinishFaces(faces);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
         _focused = Raylib.IsWindowFocused();
         if (audio) _audio.Start(rt);

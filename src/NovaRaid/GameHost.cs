@@ -87,20 +87,27 @@ public static class GameHost
 
         // The window opens at once, while the store, the settings and the game are made beside it: they need
         // nothing of each other until the first frame. The lock above is taken before either starts.
+        // The set-up's reflection look-ups run beside the store's opening, which they do not need.
+        _ = Task.Run(GameSetup.LookUpTypes);
         window = new RaylibBackend(log);
         bool remembers = o.RemembersWindow;
         var placement = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var packing = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var setup = Task.Run(() =>
         {
-            Started s;
             try
             {
-                s = Start(o, dataDir, cacheDir, secondCopy, log, phases);
+                var s = Start(o, dataDir, cacheDir, secondCopy, log, phases);
                 // Read before the set-up goes on, so the store is used on one thread at a time.
                 placement.TrySetResult(remembers ? WindowPlacement.Read(s.Prefs, log, s.Runtime.Profile) : null);
+                return (s, SetUp(s.Runtime, o, options, phases, window, replay, packing));
             }
-            finally { placement.TrySetResult(null); }
-            return (s, SetUp(s.Runtime, o, options, phases, window, replay));
+            finally
+            {
+                // Whatever failed, the window thread is not left waiting.
+                placement.TrySetResult(null);
+                packing.TrySetResult(false);
+            }
         });
         Exception? windowError = null;
         try
@@ -108,6 +115,12 @@ public static class GameHost
             // A remembered placement waits (hidden) for the store; no visible jump to it.
             window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing, remembers ? () => placement.Task.GetAwaiter().GetResult() : null);
             phases.Mark("window");
+            // The pictures go up while the first scene is still loading.
+            if (packing.Task.GetAwaiter().GetResult())
+            {
+                window.UploadPreparedAtlas();
+                phases.Mark("pictures");
+            }
         }
         catch (Exception ex) { windowError = ex; }
         try { (started, failed) = setup.GetAwaiter().GetResult(); }
@@ -196,7 +209,9 @@ public static class GameHost
     }
 
     /// <summary>The game's content, scene table and first scene; an exit code when that fails.</summary>
-    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window, ReplayFile? replay)
+    /// <param name="packing">Set once the pictures are being packed for the window (or the set-up ended first).</param>
+    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window, ReplayFile? replay,
+        TaskCompletionSource<bool>? packing = null)
     {
         try
         {
@@ -213,10 +228,15 @@ public static class GameHost
                 Console.Error.WriteLine(HostOptions.Usage);
                 return 2;
             }
+            // Packed on workers while the first scene loads (it adds no pictures) and the window may still be opening;
+            // a picture added meanwhile makes the window pack again when it attaches.
+            if (window != null)
+            {
+                window.PrepareAtlas(rt.Sprites);
+                packing?.TrySetResult(true);
+            }
             rt.LoadSceneNow(start);
             phases.Mark("first scene");
-            // Packed on workers while the window may still be opening.
-            window?.PrepareAtlas(rt.Sprites);
         }
         catch (ContentException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
         foreach (var ex in rt.Exceptions)
