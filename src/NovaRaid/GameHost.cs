@@ -78,7 +78,7 @@ public static class GameHost
         int? failed;
         if (o.Headless)
         {
-            started = Start(o, dataDir, cacheDir, secondCopy, log, phases);
+            started = Start(o, dataDir, cacheDir, secondCopy, log, phases, () => BuildSettings.Load(BuildSettings.DefaultPath, log));
             using var _ = started.Prefs;
             failed = SetUp(started.Runtime, o, options, phases, null, replay);
             if (failed != null) return failed.Value;
@@ -87,8 +87,11 @@ public static class GameHost
 
         // The window opens at once, while the store, the settings and the game are made beside it: they need
         // nothing of each other until the first frame. The lock above is taken before either starts.
-        // The set-up's reflection look-ups run beside the store's opening, which they do not need.
+        // The set-up's reflection look-ups, and the methods the first frame would compile, are done beside the
+        // store's opening and the window's; nothing waits for them but the set-up for its look-ups.
         _ = Task.Run(GameSetup.LookUpTypes);
+        var settings = Task.Run(() => BuildSettings.Load(BuildSettings.DefaultPath, log));
+        _ = Task.Run(() => CompileAhead.Run(typeof(Scene).Assembly, typeof(RaylibBackend).Assembly, typeof(GameSetup).Assembly, typeof(GameHost).Assembly));
         window = new RaylibBackend(log);
         bool remembers = o.RemembersWindow;
         var placement = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -97,7 +100,7 @@ public static class GameHost
         {
             try
             {
-                var s = Start(o, dataDir, cacheDir, secondCopy, log, phases);
+                var s = Start(o, dataDir, cacheDir, secondCopy, log, phases, () => settings.GetAwaiter().GetResult());
                 // Read before the set-up goes on, so the store is used on one thread at a time.
                 placement.TrySetResult(remembers ? WindowPlacement.Read(s.Prefs, log, s.Runtime.Profile) : null);
                 return (s, SetUp(s.Runtime, o, options, phases, window, replay, packing));
@@ -155,7 +158,8 @@ public static class GameHost
     /// <summary>The store, the runtime around it and the build settings.</summary>
     private sealed record Started(SqlitePrefs Prefs, GameRuntime Runtime, HostApplication App);
 
-    private static Started Start(HostOptions o, string dataDir, string cacheDir, bool secondCopy, ILog log, StartupPhases phases)
+    private static Started Start(HostOptions o, string dataDir, string cacheDir, bool secondCopy, ILog log, StartupPhases phases,
+        Func<BuildSettings> buildSettings)
     {
         if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
         string? notice;
@@ -169,7 +173,7 @@ public static class GameHost
         prefs.Notice += n => rt.Notices.Add(n);
         // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
         rt.SetService(prefs);
-        var settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
+        var settings = buildSettings();
         rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
         rt.Audio.Muted = o.Mute;
         return new Started(prefs, rt, app);
