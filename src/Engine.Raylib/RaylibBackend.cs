@@ -103,7 +103,44 @@ public sealed class RaylibBackend : IBackend
     /// Uploads the pictures packed since <see cref="PrepareAtlas"/> (GL thread, waits for the pack), so the upload
     /// runs while the game still loads its first scene; <see cref="Attach"/> then only checks nothing changed.
     /// </summary>
-    public void UploadPreparedAtlas() => _atlas?.UploadPrepared();
+    public void UploadPreparedAtlas()
+    {
+        if (_atlas == null) return;
+        _atlas.UploadPrepared();
+        WarmDrawing();
+    }
+
+    /// <summary>
+    /// Draws one transparent texel (and one the first frame draws over) with each page in each state the world pass
+    /// uses, into the back buffer nobody sees yet: the software renderer makes its code for those states now, while
+    /// the game still loads, rather than in the first frame.
+    /// </summary>
+    private void WarmDrawing()
+    {
+        if (_worldShader.Id == 0) _worldShader = LoadWorldShader();
+        bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
+        var none = new Raylib_cs.Color(0, 0, 0, 0);
+        var texel = new Rectangle(0, 0, 1, 1);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (hasShader) Raylib.BeginShaderMode(_worldShader);
+        for (int p = 0; p < _atlas!.PageCount; p++)
+            foreach (bool point in new[] { true, false })
+            {
+                _atlas.SetPointFilter(p, point);
+                Raylib.DrawTexturePro(_atlas.Page(p), texel, texel, Vector2.Zero, 0f, none);
+                Rlgl.DrawRenderBatchActive();
+            }
+        if (hasShader) Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Rlgl.DisableColorBlend();
+        for (int p = 0; p < _atlas.PageCount; p++)
+        {
+            Raylib.DrawTexturePro(_atlas.Page(p), texel, texel, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableColorBlend();
+    }
 
     /// <summary>
     /// The window and its GL context alone: the game need not be set up yet. With <paramref name="placementLater"/>
@@ -235,7 +272,7 @@ public sealed class RaylibBackend : IBackend
         var faces = _text.StartFaces(UiPass.FacesOf(rt.Current, _scale));
         Raylib.SetWindowMinSize(_logicalW / 4, _logicalH / 4);
         if (rt.Profile.IconSprite != null) SetIcon(rt.Sprites.Get(rt.Profile.IconSprite));
-        _worldShader = LoadWorldShader();
+        if (_worldShader.Id == 0) _worldShader = LoadWorldShader();
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
         _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
