@@ -50,6 +50,10 @@ public static class RunEndWarmUp
     {
         int n = 0;
         foreach (var t in Types) n += CompileType(t);
+        // The win's look-ups of the hub and the keeper: one shared body for every class type, which nothing before
+        // the win may have used (the autopilot does; a player's run does not).
+        var find = typeof(Scene).GetMethod(nameof(Scene.FindObjectOfType))!.MakeGenericMethod(typeof(ShopManager));
+        n += Compile(find, new[] { typeof(ShopManager).TypeHandle });
         // Generic code over the game's own structs is not shared with anything compiled before.
         var report = typeof(AdsService).GetNestedType("Report", BindingFlags.NonPublic);
         if (report != null)

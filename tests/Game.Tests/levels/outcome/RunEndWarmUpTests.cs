@@ -14,20 +14,23 @@ namespace NovaRaid.Game.Tests.Outcome;
 /// </summary>
 public class RunEndWarmUpTests
 {
-    // level 1 (won about frame 4,040 by the autopilot), boss level 1_10 (about frame 3,900)
-    public static TheoryData<int> WonLevels => new() { 4, 13 };
+    // scene, flown by the autopilot, frames: level 1 (won about frame 4,040 by the autopilot), boss level 1_10 (about
+    // frame 3,900; left alone, the ship that only fires wins it at about frame 4,330)
+    public static TheoryData<int, bool, int> WonLevels => new() { { 4, true, 4300 }, { 13, true, 4300 }, { 13, false, 4500 } };
 
     [Theory]
     [MemberData(nameof(WonLevels))]
-    public void In_the_real_program_the_won_frame_and_the_panels_first_frames_compile_nothing(int scene)
+    public void In_the_real_program_the_won_frame_and_the_panels_first_frames_compile_nothing(int scene, bool autoplay, int frames)
     {
         using var dir = new TempDir();
         string log = Path.Combine(dir.Path, "frames.tsv");
-        var (code, output, err) = GameProcess.Run(new[]
+        var args = new List<string>
         {
-            "--headless", "--autoplay", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "4300",
+            "--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(dir.Path, "data"), "--frame-log", log,
-        }, timeoutMs: 180_000);
+        };
+        if (autoplay) args.Add("--autoplay");
+        var (code, output, err) = GameProcess.Run(args, timeoutMs: 180_000);
         Assert.True(code == 0, $"scene {scene} exited with {code}:\n{err}");
         Assert.Contains("\"won\":true", output);
         var lines = File.ReadAllLines(log);
