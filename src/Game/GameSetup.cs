@@ -62,6 +62,7 @@ public static class GameSetup
         Platform.NoticeBanner.Install(rt);
         // A practice run (or its replay) gets its set-up as its scene is built.
         rt.SceneLoaded += PracticeApplier.AddTo;
+        rt.SceneLoaded += RunEndWarmUp.OnSceneLoaded;
         if (options.RecordReplays) OnlineRuns.Install(rt, ReplayKeeping.Install(rt, options));
         return loader;
     }
