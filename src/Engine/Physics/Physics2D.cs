@@ -96,7 +96,7 @@ public sealed partial class Physics2D
             _current.EnsureCapacity(_pairRoom);
             _previous.EnsureCapacity(_pairRoom);
         }
-        if (_live.Count > StripShapes || !StripBroad()) Broad();
+        if (_live.Count > Math.Min(StripShapes, MaxStripShapes) || !StripBroad()) Broad();
         // Callbacks may remove or switch off shapes; a switched-off shape gets no further calls this step.
         foreach (var (a, b) in _began)
         {

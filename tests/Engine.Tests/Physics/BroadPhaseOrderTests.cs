@@ -4,7 +4,7 @@ using Xunit;
 namespace NovaRaid.Engine.Tests;
 
 /// <summary>
-/// The strip broad phase (scenes of up to 64 shapes) must report exactly the contacts of the grid, in the grid's
+/// The strip broad phase (scenes of up to 128 shapes) must report exactly the contacts of the grid, in the grid's
 /// order and with the same first side: replays and the server's verification depend on the order of the calls.
 /// </summary>
 public class BroadPhaseOrderTests
@@ -83,9 +83,10 @@ public class BroadPhaseOrderTests
     [InlineData(12, 1)]
     [InlineData(20, 2)]
     [InlineData(40, 3)]
-    [InlineData(64, 4)]
+    [InlineData(64, 4)] // about 64 live shapes: one word of strips or two
     [InlineData(64, 5)]
-    [InlineData(90, 6)] // past the strip phase's limit in some frames only: both take the grid then
+    [InlineData(90, 6)]
+    [InlineData(150, 7)] // past the strip phase's limit in the first frames, the grid's then
     public void Strips_report_the_grids_contacts_in_the_grids_order(int shapes, int seed)
     {
         var strips = Play(shapes, seed, grid: false);
