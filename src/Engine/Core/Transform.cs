@@ -30,6 +30,7 @@ public sealed class Transform
     /// <summary>Changes whenever the world placement may have: a local value here or above, or a parent, changed.</summary>
     internal int WorldStamp
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_parent != null) Sync();
@@ -38,11 +39,23 @@ public sealed class Transform
     }
 
     /// <summary>Brings the kept world placement up to date (a transform with a parent).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Sync()
     {
         var p = _parent!;
-        int stamp = p.WorldStamp;
-        if (_seenVersion == _version && _seenParentStamp == stamp) return;
+        int stamp = p._parent == null ? p._version : p.SyncedStamp();
+        if (_seenVersion != _version || _seenParentStamp != stamp) Recompute(p, stamp);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int SyncedStamp()
+    {
+        Sync();
+        return _version;
+    }
+
+    private void Recompute(Transform p, int stamp)
+    {
         p.World(out var pp, out float pr, out var ps);
         _worldRotation = pr + _localRotationZ;
         _worldScale = new Vector3(ps.X * _localScale.X, ps.Y * _localScale.Y, ps.Z * _localScale.Z);
