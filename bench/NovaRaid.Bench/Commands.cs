@@ -399,3 +399,104 @@ public static class SimSpeed
             $"all: {totalPlay:0} s of play in {totalSim:0.00} s = {totalPlay / totalSim:0}x, {totalSim * 1000 / totalPlay * 60:0.0} ms per verified minute");
     }
 }
+
+/// <summary>
+/// The figure the server pays: each level and endless recorded once as a run steered through the pointer (the
+/// autopilot picks where to go, the finger takes the ship there), then re-played by <see cref="ReplayVerifier.Verify"/>
+/// as the server's verifier does (a fresh headless game per file, no pilot, input from the replay), warm.
+/// </summary>
+public static class ReplaySpeed
+{
+    /// <summary>One run steered by the pilot through the pointer, untouchable so it lasts; ends at its outcome or after <paramref name="maxFrames"/>.</summary>
+    public static ReplayFile Record(int scene, long maxFrames, out bool boss, int seed = 12345)
+    {
+        GameState.ResetAll();
+        var rt = new GameRuntime(new MemoryPrefs(), seed, new QuietLog(), new TestApplication());
+        rt.Audio.Muted = true;
+        GameSetup.Configure(rt, new GameOptions { Headless = true, Mute = true, Seed = seed, Untouchable = true, RecordReplays = true });
+        var recorder = rt.GetService<RunRecorder>()!;
+        rt.LoadSceneNow(scene);
+        // A boss level by its wave list, whether or not the run lasts until the boss comes.
+        var spawner = rt.Current!.FindObjectOfType<WaveSpawnerBase>(includeHidden: true);
+        boss = spawner != null && PracticeApplier.BossWave(spawner) >= 0;
+        var pointer = new PointerTracker();
+        Player? ship = null;
+        Vector2? want = null;
+        for (long f = 0; f < maxFrames && recorder.Recording; f++)
+        {
+            rt.Input.BeginFrame();
+            var cam = rt.Current!.Camera;
+            if (ship == null && rt.Current.FindObjectOfType<Player>() is { } p)
+            {
+                ship = p;
+                p.gameObject.AddComponent<Autopilot>().SteerBy = w => want = w;
+            }
+            if (ship != null)
+            {
+                // The finger goes down on the ship, then follows the pilot's wish of the frame before.
+                var at = want is { } w ? new Vector3(w.X, w.Y, 0) : ship.transform.position;
+                pointer.Feed(rt.Input, true, cam.WorldToScreenPoint(at));
+            }
+            rt.Step(GameWorld.Dt);
+        }
+        recorder.Close();
+        var file = recorder.LastReplay ?? throw new InvalidOperationException($"scene {scene} recorded nothing");
+        GameState.ResetAll();
+        return file;
+    }
+
+    public static void Run(double maxSeconds, IReadOnlyList<int>? only = null)
+    {
+        var scenes = new List<int>();
+        foreach (int g in SceneTable.GroupStart) for (int l = 0; l < 10; l++) scenes.Add(g + l);
+        scenes.Add(SceneTable.Endless);
+        if (only is { Count: > 0 }) { scenes.Clear(); scenes.AddRange(only); }
+        long frames = (long)(maxSeconds * 60);
+        var files = new List<(int Scene, byte[] Bytes, bool Boss)>();
+        foreach (int s in scenes)
+        {
+            var f = Record(s, frames, out bool boss);
+            files.Add((s, f.ToBytes(), boss));
+        }
+        // Warm as a verifier that has played many runs: rounds over every file until the compiler is quiet.
+        int rounds = 0, quiet = 0;
+        for (; rounds < 16; rounds++)
+        {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            foreach (var f in files)
+            {
+                var v = ReplayVerifier.Verify(f.Bytes);
+                if (!v.Ok) throw new InvalidOperationException($"scene {f.Scene}: {v.Reason}");
+                Thread.Sleep(5);
+            }
+            Thread.Sleep(300);
+            long made = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
+            if (Environment.GetEnvironmentVariable("SIMSPEED_WARM_LOG") == "1") Console.Error.WriteLine($"warm round {rounds}: {made} compiled");
+            quiet = made < 10 ? quiet + 1 : 0;
+            if (quiet >= 2) break;
+        }
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        Console.WriteLine("scene  name        boss  play s  replay ms  x real time  us/frame  ms per verified minute  verify ms (with set-up)  cpu ms");
+        var typical = new List<double>(); var heavy = new List<double>();
+        double totalPlay = 0, totalSim = 0, totalAll = 0, totalCpu = 0;
+        foreach (var f in files)
+        {
+            double cpu0 = ThreadCpu.Seconds();
+            var v = ReplayVerifier.Verify(f.Bytes);
+            double cpu = ThreadCpu.Seconds() - cpu0;
+            if (!v.Ok) throw new InvalidOperationException($"scene {f.Scene}: {v.Reason}");
+            double play = v.Frames / 60.0, sim = v.StepSeconds;
+            double x = play / sim;
+            totalPlay += play; totalSim += sim; totalAll += v.Seconds; totalCpu += cpu;
+            bool heavyOne = f.Boss || f.Scene == SceneTable.Endless;
+            (heavyOne ? heavy : typical).Add(x);
+            Console.WriteLine($"{f.Scene,5}  {SceneTable.NameOf(f.Scene),-10}  {(f.Boss ? "yes" : "no"),4}  {play,6:0.0}  {sim * 1000,9:0}  {x,11:0}  {sim * 1e6 / v.Frames,8:0.0}  {sim * 1000 / play * 60,22:0.0}  {v.Seconds * 1000,23:0}  {cpu * 1000,6:0}");
+        }
+        Console.WriteLine($"replays warmed in {rounds + 1} rounds; methods compiled while timed: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted}");
+        typical.Sort(); heavy.Sort();
+        static string Median(List<double> xs) => xs.Count == 0 ? "-" : $"median {xs[xs.Count / 2]:0}x, slowest {xs[0]:0}x";
+        Console.WriteLine($"replays: typical levels ({typical.Count}): {Median(typical)}; boss levels and endless ({heavy.Count}): {Median(heavy)}; " +
+            $"all: {totalPlay:0} s of play re-played in {totalSim:0.00} s = {totalPlay / totalSim:0}x, {totalSim * 1000 / totalPlay * 60:0.0} ms per verified minute " +
+            $"({totalAll * 1000 / totalPlay * 60:0.0} ms with each file's set-up, {totalCpu * 1000 / totalPlay * 60:0.0} ms of processor time)");
+    }
+}

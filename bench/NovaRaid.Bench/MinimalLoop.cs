@@ -22,10 +22,10 @@ public sealed class MinimalLoop
     // A grid over the view and a margin (x -4..4, y -7..7), shapes beyond it clamped to the border cells.
     private const int GX = 8, GY = 14, Cells = GX * GY;
     private const float X0 = -4f, Y0 = -7f;
-    // Two slots a cell, as in the engine: shapes that may touch anything, then shapes on a layer that ignores
-    // itself (enemy bullets), whose pairs among themselves are not tested.
-    private const int Slots = Cells * 2;
-    private readonly int[] _count = new int[Slots], _start = new int[Slots + 1], _fill = new int[Slots];
+    // Slots in a cell, as in the engine: shapes that may touch anything, then one slot for each layer that ignores
+    // itself (enemy bullets, the ship's shots), whose pairs among themselves are not tested.
+    private readonly int _perCell, _slots;
+    private readonly int[] _count, _start, _fill;
     private readonly byte[] _quiet;
     private int[] _item = new int[4096], _itemBucket = new int[4096], _sorted = new int[4096];
     private HashSet<ulong> _cur = new(), _prev = new();
@@ -62,12 +62,16 @@ public sealed class MinimalLoop
         _cx = new float[Shapes]; _cy = new float[Shapes];
         _quiet = new byte[Shapes];
         uint selfIgnoring = s.Runtime.ContactLayers.SelfIgnoring;
-        if ((selfIgnoring & (selfIgnoring - 1)) != 0) throw new NotSupportedException("the minimal loop knows one self-ignoring layer");
+        _perCell = 1 + System.Numerics.BitOperations.PopCount(selfIgnoring);
+        _slots = Cells * _perCell;
+        _count = new int[_slots]; _start = new int[_slots + 1]; _fill = new int[_slots];
         for (int k = 0; k < Shapes; k++)
         {
             var (o, c) = shapes[k];
             _owner[k] = o;
-            _quiet[k] = (byte)((selfIgnoring >> (c.gameObject.layer & 31)) & 1);
+            int layer = c.gameObject.layer & 31;
+            // 0, or 1 + the rank of its self-ignoring layer among them.
+            _quiet[k] = (byte)(((selfIgnoring >> layer) & 1) == 0 ? 0 : 1 + System.Numerics.BitOperations.PopCount(selfIgnoring & ((1u << layer) - 1)));
             var t = c.transform;
             var sc = t.lossyScale;
             float a = t.rotationZ * MathF.PI / 180f;
@@ -111,21 +115,25 @@ public sealed class MinimalLoop
                 for (int x = x0; x <= x1; x++)
                 {
                     if (items == _item.Length) { Array.Resize(ref _item, items * 2); Array.Resize(ref _itemBucket, items * 2); }
-                    int b = (y * GX + x) * 2 + _quiet[k];
+                    int b = (y * GX + x) * _perCell + _quiet[k];
                     _item[items] = k; _itemBucket[items] = b; _count[b]++; items++;
                 }
         }
         int sum = 0;
-        for (int b = 0; b < Slots; b++) { _start[b] = sum; sum += _count[b]; }
-        _start[Slots] = sum;
+        for (int b = 0; b < _slots; b++) { _start[b] = sum; sum += _count[b]; }
+        _start[_slots] = sum;
         if (_sorted.Length < items) _sorted = new int[_item.Length];
-        Array.Copy(_start, _fill, Slots);
+        Array.Copy(_start, _fill, _slots);
         for (int i = 0; i < items; i++) _sorted[_fill[_itemBucket[i]]++] = _item[i];
-        for (int b = 0; b < Slots; b += 2)
+        for (int cell = 0; cell < _slots; cell += _perCell)
         {
-            int s = _start[b], q = _start[b + 1], e = _start[b + 2];
-            for (int i = s; i < q; i++)
+            int e = _start[cell + _perCell];
+            // The open slot against everything after it in the cell; each quiet slot against the later quiet ones.
+            for (int i = _start[cell], q = _start[cell + 1]; i < q; i++)
                 for (int j = i + 1; j < e; j++) Test(_sorted[i], _sorted[j]);
+            for (int slot = 1; slot < _perCell - 1; slot++)
+                for (int i = _start[cell + slot], q = _start[cell + slot + 1]; i < q; i++)
+                    for (int j = q; j < e; j++) Test(_sorted[i], _sorted[j]);
         }
     }
 

@@ -40,6 +40,10 @@ switch (args.Length > 0 ? args[0] : "")
             args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0,
             args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
         return 0;
+    case "simspeed" when args.Length > 1 && args[1] == "--replays":
+        ReplaySpeed.Run(args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 60,
+            args.Skip(3).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList());
+        return 0;
     case "simspeed":
         SimSpeed.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 180,
             args.Skip(2).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList());

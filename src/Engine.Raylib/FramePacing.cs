@@ -22,7 +22,8 @@ public static class WindowSetup
 {
     public const int TargetFps = 60;
 
-    public static void Open(int width, int height, FramePacing pacing)
+    /// <param name="hidden">Opened unmapped; shown later with <c>ClearWindowState(HiddenWindow)</c>.</param>
+    public static void Open(int width, int height, FramePacing pacing, bool hidden = false)
     {
         // raylib's X11 start-up does not survive a failed display connection (the process dies), so connect first,
         // and keep that connection open until the window is up: closing it just before GLFW opens its own made
@@ -34,6 +35,7 @@ public static class WindowSetup
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
             if (pacing != FramePacing.Uncapped) flags |= ConfigFlags.VSyncHint;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, "Nova Raid");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");

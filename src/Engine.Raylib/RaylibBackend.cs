@@ -99,19 +99,73 @@ public sealed class RaylibBackend : IBackend
         _atlas.Prepare(sprites);
     }
 
-    /// <summary>The window and its GL context alone: the game need not be set up yet.</summary>
-    public void OpenWindow(int windowWidth, int windowHeight, FramePacing pacing = FramePacing.Capped60)
+    /// <summary>
+    /// Uploads the pictures packed since <see cref="PrepareAtlas"/> (GL thread, waits for the pack), so the upload
+    /// runs while the game still loads its first scene; <see cref="Attach"/> then only checks nothing changed.
+    /// </summary>
+    public void UploadPreparedAtlas()
+    {
+        if (_atlas == null) return;
+        _atlas.UploadPrepared();
+        WarmDrawing();
+    }
+
+    /// <summary>
+    /// Draws one transparent texel (and one the first frame draws over) with each page in each state the world pass
+    /// uses, into the back buffer nobody sees yet: the software renderer makes its code for those states now, while
+    /// the game still loads, rather than in the first frame.
+    /// </summary>
+    private void WarmDrawing()
+    {
+        if (_worldShader.Id == 0) _worldShader = LoadWorldShader();
+        bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
+        var none = new Raylib_cs.Color(0, 0, 0, 0);
+        var texel = new Rectangle(0, 0, 1, 1);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (hasShader) Raylib.BeginShaderMode(_worldShader);
+        for (int p = 0; p < _atlas!.PageCount; p++)
+            foreach (bool point in new[] { true, false })
+            {
+                _atlas.SetPointFilter(p, point);
+                Raylib.DrawTexturePro(_atlas.Page(p), texel, texel, Vector2.Zero, 0f, none);
+                Rlgl.DrawRenderBatchActive();
+            }
+        if (hasShader) Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Rlgl.DisableColorBlend();
+        for (int p = 0; p < _atlas.PageCount; p++)
+        {
+            Raylib.DrawTexturePro(_atlas.Page(p), texel, texel, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The window and its GL context alone: the game need not be set up yet. With <paramref name="placementLater"/>
+    /// the window opens hidden, so its GL start-up runs while the placement is still being read, and is shown once
+    /// that placement is applied (no visible jump).
+    /// </summary>
+    public void OpenWindow(int windowWidth, int windowHeight, FramePacing pacing = FramePacing.Capped60,
+        Func<WindowPlacement?>? placementLater = null)
     {
         // A remembered placement opens at the size it was left at.
         if (Placement != null) (windowWidth, windowHeight) = Placement.OpenSize;
-        WindowSetup.Open(windowWidth, windowHeight, pacing);
+        WindowSetup.Open(windowWidth, windowHeight, pacing, hidden: placementLater != null);
         _pacing = pacing;
         _open = true;
         // Escape belongs to the game (pause), not to raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         _queue.Clipboard = ReadClipboard;
         GlfwEventHook.Install(_queue, ToView, KeyMap.ByCode, _log);
-        Placement?.Apply();
+        if (placementLater != null)
+        {
+            Placement = placementLater();
+            Placement?.Apply();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else Placement?.Apply();
         Layout();
         ShowGettingReady();
     }
@@ -212,17 +266,21 @@ public sealed class RaylibBackend : IBackend
         if (!_open) throw new InvalidOperationException("OpenWindow first");
         if (_atlas == null) PrepareAtlas(rt.Sprites);
         _logicalW = rt.Profile.ViewWidth; _logicalH = rt.Profile.ViewHeight;
+        Layout();
+        // The first screen's text faces are rasterised on workers while the shader and the pictures go up.
+        _text = new TextRenderer(_log);
+        var faces = _text.StartFaces(UiPass.FacesOf(rt.Current, _scale));
         Raylib.SetWindowMinSize(_logicalW / 4, _logicalH / 4);
         if (rt.Profile.IconSprite != null) SetIcon(rt.Sprites.Get(rt.Profile.IconSprite));
-        _worldShader = LoadWorldShader();
+        if (_worldShader.Id == 0) _worldShader = LoadWorldShader();
         bool hasShader = Raylib.IsShaderValid(_worldShader) && _worldShader.Id != Rlgl.GetShaderIdDefault();
         if (!hasShader) _log.Warning("World shader unavailable; hit flashes are drawn additively");
-        _text = new TextRenderer(_log);
         _world = new WorldPass(_atlas!, _text, _worldShader, hasShader);
         _ui = new UiPass(_atlas!, _text);
         // The icon above is the last use of the pictures' pixels outside their textures.
         _atlas!.ReleaseUploaded = true;
         _atlas.Sync(rt.Sprites);
+        _text.FinishFaces(faces);
         // A window that never had focus (no window manager) must not report a loss on its first frame.
         _focused = Raylib.IsWindowFocused();
         if (audio) _audio.Start(rt);

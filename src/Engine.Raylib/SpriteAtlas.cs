@@ -57,6 +57,26 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public bool ReleaseUploaded { get; set; }
     private bool _released;
 
+    /// <summary>
+    /// Uploads the pack <see cref="Prepare"/> started as soon as it is done (GL thread), while the game may still be
+    /// loading its first scene: the pixels are kept until the next <see cref="Sync"/>, which packs again only if
+    /// the library changed meanwhile.
+    /// </summary>
+    public void UploadPrepared()
+    {
+        if (_pending == null) return;
+        var plan = _pending.GetAwaiter().GetResult();
+        _pending = null;
+        bool release = ReleaseUploaded;
+        ReleaseUploaded = false;
+        Apply(plan);
+        ReleaseUploaded = release;
+        _held = plan.Places;
+    }
+
+    // Placed by an early upload, their pixels not yet given up.
+    private List<(Sprite S, int Page, int X, int Y)>? _held;
+
     /// <summary>Repacks when the library changed since the last pack.</summary>
     public void Sync(SpriteLibrary library)
     {
@@ -65,6 +85,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             var plan = _pending.GetAwaiter().GetResult();
             _pending = null;
             if (plan.Version == library.Version) { Apply(plan); return; }
+        }
+        if (_held != null && ReleaseUploaded && library.Version == _version)
+        {
+            foreach (var (s, _, _, _) in _held) s.Image.ReleasePixels();
+            _held = null;
+            _released = true;
         }
         if (library.Version == _version) return;
         if (_released)
@@ -197,6 +223,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         foreach (var (s, b) in plan.Boxes) _boxes[s] = b;
         foreach (var (s, t) in plan.Trims) _trims[s] = t;
         _version = plan.Version;
+        _held = null;
         if (!ReleaseUploaded) return;
         foreach (var (s, _, _, _) in plan.Places) s.Image.ReleasePixels();
         _released = true;

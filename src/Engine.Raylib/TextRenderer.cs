@@ -109,6 +109,80 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>A face's glyphs rasterised into an image: CPU work only, so any thread may make one.</summary>
+    private struct Raster
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    private static Raster Rasterise(byte[] data, int size, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var r = new Raster { Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default) };
+            Rectangle* recs = null;
+            r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, codepoints.Length, size, Padding, 0);
+            r.Recs = recs;
+            // Premultiplied like the sprites, so text and sprites share one blend mode.
+            Raylib.ImageAlphaPremultiply(&r.Atlas);
+            return r;
+        }
+    }
+
+    /// <summary>
+    /// Makes these faces (pixel size, bold, every glyph rather than ASCII) before a frame asks for them: their
+    /// glyphs are rasterised on worker threads while the caller goes on; <see cref="FinishFaces"/> makes their
+    /// textures (GL thread). Sizes made already are left out.
+    /// </summary>
+    public Task StartFaces(IEnumerable<(float Px, bool Bold, bool Full)> wanted)
+    {
+        var jobs = new List<(Face Face, byte[] Data, int[] Codepoints)>();
+        foreach (var (px, bold, full) in wanted)
+        {
+            var data = bold ? _bold : _regular;
+            if (data == null) break;
+            int size = Math.Clamp((int)MathF.Round(px), 4, 400);
+            int key = size * 2 + (bold ? 1 : 0);
+            if (_faces.ContainsKey(key) || jobs.Exists(j => j.Face.Size == size && j.Face.Bold == bold)) continue;
+            if (_faces.Count + jobs.Count >= MaxFaces) break;
+            jobs.Add((new Face { Size = size, Bold = bold }, data, full ? Codepoints : Basic));
+        }
+        var rasters = new Raster[jobs.Count];
+        _started = (jobs, rasters);
+        return jobs.Count == 0 ? Task.CompletedTask
+            : Task.Run(() => Parallel.For(0, jobs.Count, i => rasters[i] = Rasterise(jobs[i].Data, jobs[i].Face.Size, jobs[i].Codepoints)));
+    }
+
+    private (List<(Face Face, byte[] Data, int[] Codepoints)> Jobs, Raster[] Rasters)? _started;
+
+    /// <summary>The faces <see cref="StartFaces"/> rasterised, made ready to draw (GL thread; waits for the workers).</summary>
+    public void FinishFaces(Task started)
+    {
+        started.GetAwaiter().GetResult();
+        if (_started is not { } s) return;
+        _started = null;
+        for (int i = 0; i < s.Jobs.Count; i++)
+        {
+            var (face, _, codepoints) = s.Jobs[i];
+            face.Full = codepoints == Codepoints;
+            Upload(face, s.Rasters[i], codepoints.Length);
+            _faces[face.Size * 2 + (face.Bold ? 1 : 0)] = face;
+        }
+    }
+
+    private void Upload(Face face, Raster r, int count)
+    {
+        var tex = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        face.Font = new Font { BaseSize = face.Size, GlyphCount = count, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+        face.Owned = true;
+        Index(face);
+    }
+
     private void Load(Face face, byte[]? data, int[] codepoints)
     {
         face.Full = data == null || codepoints == Codepoints;
@@ -125,24 +199,14 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Raylib.UnloadImage(img);
                 _defaultPremultiplied = true;
             }
+            Index(face);
         }
-        else
-        {
-            fixed (byte* d = data)
-            fixed (int* cps = codepoints)
-            {
-                GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-                Rectangle* recs = null;
-                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-                // Premultiplied like the sprites, so text and sprites share one blend mode.
-                Raylib.ImageAlphaPremultiply(&atlas);
-                var tex = Raylib.LoadTextureFromImage(atlas);
-                Raylib.UnloadImage(atlas);
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                face.Font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
-                face.Owned = true;
-            }
-        }
+        else Upload(face, Rasterise(data, size, codepoints), codepoints.Length);
+    }
+
+    /// <summary>The face's glyph lookup and its widest digit.</summary>
+    private static void Index(Face face)
+    {
         var font = face.Font;
         face.Index = new int[384];
         face.Extra = new Dictionary<int, int>();

@@ -53,6 +53,35 @@ internal sealed class UiPass
         }
     }
 
+    /// <summary>
+    /// The text sizes a scene's shown labels, buttons and world captions are drawn at (pixel size, bold, beyond
+    /// ASCII), so the faces can be made before its first frame; a label shrunk to fit may still need one more.
+    /// </summary>
+    public static List<(float Px, bool Bold, bool Full)> FacesOf(Scene? scene, float scale)
+    {
+        var wanted = new List<(float Px, bool Bold, bool Full)>();
+        if (scene == null) return wanted;
+        var texts = new List<UIText>();
+        scene.FindObjectsOfType(texts);
+        foreach (var t in texts)
+            if (t.text.Length > 0 || t.showsNumber) wanted.Add((t.fontSize * scale, t.bold, BeyondAscii(t.text)));
+        var buttons = new List<UIButton>();
+        scene.FindObjectsOfType(buttons);
+        foreach (var b in buttons)
+            if (b.label.Length > 0) wanted.Add((b.fontSize * scale, true, BeyondAscii(b.label)));
+        var captions = new List<WorldText>();
+        scene.FindObjectsOfType(captions);
+        foreach (var c in captions)
+            if (c.text.Length > 0) wanted.Add((c.fontSize * scene.Camera.PixelsPerUnit * scale, false, BeyondAscii(c.text)));
+        return wanted;
+
+        static bool BeyondAscii(string text)
+        {
+            foreach (char ch in text) if (ch >= 127) return true;
+            return false;
+        }
+    }
+
     public void Draw(GameRuntime rt, float scale)
     {
         _s = scale;

@@ -62,11 +62,13 @@ public static class GameSetup
         Platform.NoticeBanner.Install(rt);
         // A practice run (or its replay) gets its set-up as its scene is built.
         rt.SceneLoaded += PracticeApplier.AddTo;
+        rt.SceneLoaded += RunEndWarmUp.OnSceneLoaded;
         if (options.RecordReplays) OnlineRuns.Install(rt, ReplayKeeping.Install(rt, options));
         return loader;
     }
 
-    private static void RegisterScenes(GameRuntime rt, ContentLoader loader)
+    // Looked up once, by whichever thread asks first (see LookUpTypes).
+    private static readonly Lazy<Dictionary<int, SceneBuilder>> Builders = new(() =>
     {
         var builders = new Dictionary<int, SceneBuilder>();
         foreach (var t in typeof(GameSetup).Assembly.GetTypes())
@@ -77,6 +79,23 @@ public static class GameSetup
                 if (builders.ContainsKey(a.BuildIndex)) throw new InvalidOperationException($"two builders for scene {a.BuildIndex}");
                 builders[a.BuildIndex] = m.CreateDelegate<SceneBuilder>();
             }
+        return builders;
+    });
+
+    /// <summary>
+    /// The reflection look-ups of <see cref="Configure"/> (scene builders, process-wide values and their resets),
+    /// which read metadata only: a host may run this on a worker while it opens the store and the window, and
+    /// <see cref="Configure"/> then finds them done (or waits for them).
+    /// </summary>
+    public static void LookUpTypes()
+    {
+        _ = Builders.Value;
+        GameStatics.LookUp();
+    }
+
+    private static void RegisterScenes(GameRuntime rt, ContentLoader loader)
+    {
+        var builders = Builders.Value;
         var sceneDir = Path.Combine(ContentRoot, "scenes");
         for (int i = 0; i < SceneTable.Count; i++)
         {

@@ -20,7 +20,8 @@ public sealed class FrameProbe
     private double _drawSeconds, _passSeconds, _presentSeconds, _frameSeconds, _quads, _pixels, _backdropPixels;
     private long _lastPresent = Stopwatch.GetTimestamp();
     private long _drawAlloc, _drawAllocFrames;
-    private long _stepAlloc0, _stepStart, _stepTicks, _stepAlloc, _drawAlloc0, _frameDrawAlloc;
+    private long _stepAlloc0, _stepStart, _stepTicks, _stepAlloc, _drawAlloc0, _frameDrawAlloc, _stepJit0;
+    private int _stepJit;
     // From a request to the first drawn frame of the scene it asked for.
     private long _requestedAt;
     private int _requested = int.MinValue;
@@ -41,6 +42,8 @@ public sealed class FrameProbe
     public void StepStarting()
     {
         _stepAlloc0 = GC.GetAllocatedBytesForCurrentThread();
+        // Code compiled at its first call in play is a long frame's usual cause: the frame log shows it.
+        _stepJit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         _stepStart = Stopwatch.GetTimestamp();
     }
 
@@ -49,6 +52,7 @@ public sealed class FrameProbe
     {
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
+        _stepJit = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _stepJit0);
         _stepTicks = t1 - _stepStart;
         _stepAlloc = a1 - _stepAlloc0;
         // The first frame of a new scene starts all its objects: not a steady frame either.
@@ -92,7 +96,7 @@ public sealed class FrameProbe
             if (frames > _wall.FirstFrame) { _quads += window.DrawnQuads; _pixels += window.DrawnPixels; _backdropPixels += window.DrawnBackdropPixels; }
             _wall.Record(frames - 1, now - _lastPresent);
         }
-        _frameLog?.Record(now - _lastPresent, _stepTicks, _stepAlloc, _frameDrawAlloc, window?.LastDrawSeconds ?? 0, window?.DrawnQuads ?? 0, objects);
+        _frameLog?.Record(now - _lastPresent, _stepTicks, _stepAlloc, _frameDrawAlloc, window?.LastDrawSeconds ?? 0, window?.DrawnQuads ?? 0, objects, _stepJit);
         _lastPresent = now;
     }
 

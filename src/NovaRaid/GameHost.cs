@@ -67,69 +67,122 @@ public static class GameHost
         log.Info(BuildInfo.Line);
         if (lockOutcome == InstanceLock.Outcome.Unavailable)
             log.Warning($"No lock file can be made in {dataDir} ({lockProblem}); another copy of the game on this folder would not be noticed");
-        if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
-        string? notice;
-        using var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
-        var app = new HostApplication(log, o.Headless);
-        var rt = new GameRuntime(prefs, o.Seed, log, app);
-        // The view size first: the window placement below fits it to the monitor.
-        GameSetup.Profile(rt);
-        if (notice != null) rt.Notices.Add(notice);
-        prefs.Notice += n => rt.Notices.Add(n);
-        // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
-        rt.SetService(prefs);
-        var settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
-        rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
-        rt.Audio.Muted = o.Mute;
         var options = new GameOptions
         {
             StartScene = o.Scene, Seed = o.Seed, Mute = o.Mute, Autoplay = o.Autoplay, Untouchable = o.Untouchable,
             Stress = o.Stress, StressBullets = o.Bullets, Headless = o.Headless, DataDir = dataDir, CacheDir = cacheDir,
             RecordReplays = !o.NoRecord && replay == null,
         };
-        IBackend backend;
-        RaylibBackend? window = null;
+        RaylibBackend window;
+        Started started;
         int? failed;
-        // Read before the set-up starts beside the window, so the store is used on one thread at a time.
-        var placement = !o.Headless && o.RemembersWindow ? WindowPlacement.Read(prefs, log, rt.Profile) : null;
         if (o.Headless)
         {
-            failed = SetUp(rt, o, options, phases, null, replay);
+            started = Start(o, dataDir, cacheDir, secondCopy, log, phases, () => BuildSettings.Load(BuildSettings.DefaultPath, log));
+            using var _ = started.Prefs;
+            failed = SetUp(started.Runtime, o, options, phases, null, replay);
             if (failed != null) return failed.Value;
-            backend = new HeadlessBackend();
-        }
-        else
-        {
-            // The window comes up while the game is set up beside it: neither needs the other until the first frame.
-            window = new RaylibBackend(log);
-            var setup = Task.Run(() => SetUp(rt, o, options, phases, window, replay));
-            Exception? windowError = null;
-            window.Placement = placement;
-            try { window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing); phases.Mark("window"); }
-            catch (Exception ex) { windowError = ex; }
-            failed = setup.GetAwaiter().GetResult();
-            if (windowError == null && failed == null)
-            {
-                try
-                {
-                    window.Attach(rt, audio: !o.Mute);
-                    phases.Mark("attached");
-                }
-                catch (Exception ex) { windowError = ex; }
-            }
-            if (windowError != null || failed != null)
-            {
-                window.Dispose();
-                if (failed != null) return failed.Value;
-                Console.Error.WriteLine($"nova-raid: cannot open the window ({windowError!.Message}); try --headless");
-                return 1;
-            }
-            app.FullscreenToggle = window.RequestFullscreenToggle;
-            window.FixedStep = o.FixedStep;
-            window.OverlapPresent = !o.PresentAtOnce;
-            backend = window;
+            return Play(started, new HeadlessBackend(), null, o, script, log, phases);
         }
 
+        // The window opens at once, while the store, the settings and the game are made beside it: they need
+        // nothing of each other until the first frame. The lock above is taken before either starts.
+        // The set-up's reflection look-ups, and the methods the first frame would compile, are done beside the
+        // store's opening and the window's; nothing waits for them but the set-up for its look-ups.
+        _ = Task.Run(GameSetup.LookUpTypes);
+        var settings = Task.Run(() => BuildSettings.Load(BuildSettings.DefaultPath, log));
+        _ = Task.Run(() => CompileAhead.Run(typeof(Scene).Assembly, typeof(RaylibBackend).Assembly, typeof(GameSetup).Assembly, typeof(GameHost).Assembly));
+        window = new RaylibBackend(log);
+        bool remembers = o.RemembersWindow;
+        var placement = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var packing = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var setup = Task.Run(() =>
+        {
+            try
+            {
+                var s = Start(o, dataDir, cacheDir, secondCopy, log, phases, () => settings.GetAwaiter().GetResult());
+                // Read before the set-up goes on, so the store is used on one thread at a time.
+                placement.TrySetResult(remembers ? WindowPlacement.Read(s.Prefs, log, s.Runtime.Profile) : null);
+                return (s, SetUp(s.Runtime, o, options, phases, window, replay, packing));
+            }
+            finally
+            {
+                // Whatever failed, the window thread is not left waiting.
+                placement.TrySetResult(null);
+                packing.TrySetResult(false);
+            }
+        });
+        Exception? windowError = null;
+        try
+        {
+            // A remembered placement waits (hidden) for the store; no visible jump to it.
+            window.OpenWindow(o.WindowWidth, o.WindowHeight, o.Pacing, remembers ? () => placement.Task.GetAwaiter().GetResult() : null);
+            phases.Mark("window");
+            // The pictures go up while the first scene is still loading.
+            if (packing.Task.GetAwaiter().GetResult())
+            {
+                window.UploadPreparedAtlas();
+                phases.Mark("pictures");
+            }
+        }
+        catch (Exception ex) { windowError = ex; }
+        try { (started, failed) = setup.GetAwaiter().GetResult(); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        using var prefs = started.Prefs;
+        if (windowError == null && failed == null)
+        {
+            try
+            {
+                window.Attach(started.Runtime, audio: !o.Mute);
+                phases.Mark("attached");
+            }
+            catch (Exception ex) { windowError = ex; }
+        }
+        if (windowError != null || failed != null)
+        {
+            window.Dispose();
+            if (failed != null) return failed.Value;
+            Console.Error.WriteLine($"nova-raid: cannot open the window ({windowError!.Message}); try --headless");
+            return 1;
+        }
+        started.App.FullscreenToggle = window.RequestFullscreenToggle;
+        window.FixedStep = o.FixedStep;
+        window.OverlapPresent = !o.PresentAtOnce;
+        return Play(started, window, window, o, script, log, phases);
+    }
+
+    /// <summary>The store, the runtime around it and the build settings.</summary>
+    private sealed record Started(SqlitePrefs Prefs, GameRuntime Runtime, HostApplication App);
+
+    private static Started Start(HostOptions o, string dataDir, string cacheDir, bool secondCopy, ILog log, StartupPhases phases,
+        Func<BuildSettings> buildSettings)
+    {
+        if (o.DataDir == null && !secondCopy) DataDirectory.RemoveOldCache(dataDir, cacheDir, log.Warning);
+        string? notice;
+        var prefs = secondCopy ? OpenBesideAnother(dataDir, log, out notice) : SqlitePrefs.Open(dataDir, log, out notice);
+        phases.Mark("store");
+        var app = new HostApplication(log, o.Headless);
+        var rt = new GameRuntime(prefs, o.Seed, log, app);
+        // The view size first: the window placement fits it to the monitor.
+        GameSetup.Profile(rt);
+        if (notice != null) rt.Notices.Add(notice);
+        prefs.Notice += n => rt.Notices.Add(n);
+        // The file store itself: a replay or practice may put another store in rt.Prefs for a while.
+        rt.SetService(prefs);
+        var settings = buildSettings();
+        rt.SetService(o.ServicesServer != null ? settings.WithServicesServer(o.ServicesServer) : settings);
+        rt.Audio.Muted = o.Mute;
+        return new Started(prefs, rt, app);
+    }
+
+    private static int Play(Started started, IBackend backend, RaylibBackend? window, HostOptions o, ScriptPlayer? script, ILog log,
+        StartupPhases phases)
+    {
+        var rt = started.Runtime;
         using (backend)
         {
             int code = Loop(rt, backend, window, o, script, log, phases, out long frames, out var stats);
@@ -160,7 +213,9 @@ public static class GameHost
     }
 
     /// <summary>The game's content, scene table and first scene; an exit code when that fails.</summary>
-    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window, ReplayFile? replay)
+    /// <param name="packing">Set once the pictures are being packed for the window (or the set-up ended first).</param>
+    private static int? SetUp(GameRuntime rt, HostOptions o, GameOptions options, StartupPhases phases, RaylibBackend? window, ReplayFile? replay,
+        TaskCompletionSource<bool>? packing = null)
     {
         try
         {
@@ -177,10 +232,15 @@ public static class GameHost
                 Console.Error.WriteLine(HostOptions.Usage);
                 return 2;
             }
+            // Packed on workers while the first scene loads (it adds no pictures) and the window may still be opening;
+            // a picture added meanwhile makes the window pack again when it attaches.
+            if (window != null)
+            {
+                window.PrepareAtlas(rt.Sprites);
+                packing?.TrySetResult(true);
+            }
             rt.LoadSceneNow(start);
             phases.Mark("first scene");
-            // Packed on workers while the window may still be opening.
-            window?.PrepareAtlas(rt.Sprites);
         }
         catch (ContentException ex) { Console.Error.WriteLine($"nova-raid: {ex.Message}"); return 1; }
         foreach (var ex in rt.Exceptions)

@@ -38,6 +38,13 @@ public sealed class Scene
     // Set whenever a component may have become ready to start (it joined, its object was shown, it was switched
     // on); the list of waiting components (hidden panels and the like) is scanned only then, not every frame.
     internal bool StartDue;
+    // The leading entries of the waiting list were not ready when last looked at; only a switch-on or a show
+    // (StartDue) can make them ready, so the components that join meanwhile are looked at without them.
+    private int _waitingSeen;
+    // What this frame's removals took away, so the lists are compacted from the lowest place one of them held
+    // (removed shots are mostly near the end) and the waiting list only when one of its components went.
+    private int _objectsGone, _updatesGone, _lateUpdatesGone;
+    private bool _waitingGone;
     private long _serial;
     public int Phase { get; private set; }
 
@@ -117,9 +124,9 @@ public sealed class Scene
 
     private void Join(Component c)
     {
+        // A joining component is in the joining list, so the next start pass looks at the waiting list's new end.
         _joining.Add(c);
         _unstarted.Add(c);
-        StartDue = true;
         if (c is Collider2D col) Physics.Register(col);
         if (c is UIElement ui) Runtime.Ui.Register(ui);
     }
@@ -234,9 +241,13 @@ public sealed class Scene
             if (c.Awoken && c is IDestroy) Call(c, Phase_.Destroy);
         Routines.StopAllOf(go);
         go.Removed = true;
+        _objectsGone++;
         Index.Remove(go);
         foreach (var c in go.ComponentList)
         {
+            if (!c.Started) _waitingGone = true;
+            if (c is IUpdate) _updatesGone++;
+            if (c is ILateUpdate) _lateUpdatesGone++;
             if (c is Collider2D col) Physics.Unregister(col);
             else if (c is Rigidbody2D rb) Physics.UnregisterBody(rb);
             else if (c is UIElement ui) Runtime.Ui.Unregister(ui);
@@ -289,10 +300,13 @@ public sealed class Scene
     // In place of List.RemoveAll, whose copy for these struct entries is not precompiled and would be recompiled in
     // place the first time it walks a long list.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void DropRemoved<T>(List<Entry<T>> list) where T : class
+    private static void DropRemoved<T>(List<Entry<T>> list, int gone) where T : class
     {
-        int w = 0, n = list.Count;
-        for (int r = 0; r < n; r++)
+        int n = list.Count, w = n;
+        // Back from the end to the lowest removed entry (at most `gone` of them; more counted is only slower).
+        while (gone > 0 && w > 0) if (list[--w].C.gameObject.Removed) gone--;
+        if (gone > 0) w = 0;
+        for (int r = w; r < n; r++)
         {
             var e = list[r];
             if (e.C.gameObject.Removed) continue;
@@ -304,10 +318,14 @@ public sealed class Scene
 
     // In place of List.RemoveAll, which makes a delegate call for each of the scene's objects whenever a shot is
     // gone (most frames).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DropRemovedObjects()
     {
-        int w = 0, n = _objects.Count;
-        for (int r = 0; r < n; r++)
+        int n = _objects.Count, w = n, gone = _objectsGone;
+        _objectsGone = 0;
+        while (gone > 0 && w > 0) if (_objects[--w].Removed) gone--;
+        if (gone > 0) w = 0;
+        for (int r = w; r < n; r++)
         {
             var o = _objects[r];
             if (o.Removed) continue;
@@ -317,13 +335,32 @@ public sealed class Scene
         if (w < n) _objects.RemoveRange(w, n - w);
     }
 
-    private static void DropRemoved(List<Component> list)
+    /// <summary>Drops the removed; returns how many of the first <paramref name="lead"/> entries stay.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static int DropRemoved(List<Component> list, int lead)
     {
-        int w = 0, n = list.Count;
+        int w = 0, n = list.Count, kept = 0;
         for (int r = 0; r < n; r++)
         {
             var c = list[r];
             if (c.gameObject.Removed) continue;
+            if (r < lead) kept++;
+            if (w != r) list[w] = c;
+            w++;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+        return kept;
+    }
+
+    // In place of List.RemoveAll (a delegate call per entry), from `from` on.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DropStartedFrom(List<Component> list, int from)
+    {
+        int w = from, n = list.Count;
+        for (int r = from; r < n; r++)
+        {
+            var c = list[r];
+            if (c.Started || c.gameObject.Removed) continue;
             if (w != r) list[w] = c;
             w++;
         }
@@ -337,14 +374,17 @@ public sealed class Scene
     {
         if (_listsDirty)
         {
-            DropRemoved(_updates);
-            DropRemoved(_lateUpdates);
-            DropRemoved(_unstarted);
+            DropRemoved(_updates, _updatesGone);
+            DropRemoved(_lateUpdates, _lateUpdatesGone);
+            _updatesGone = _lateUpdatesGone = 0;
+            if (_waitingGone) _waitingSeen = DropRemoved(_unstarted, _waitingSeen);
+            _waitingGone = false;
             _listsDirty = false;
         }
         // Starting may create more objects; they start in this frame as well.
         for (int guard = 0; guard < 16 && (_joining.Count > 0 || (StartDue && _unstarted.Count > 0)); guard++)
         {
+            int from = StartDue ? 0 : Math.Min(_waitingSeen, _unstarted.Count);
             StartDue = false;
             if (_joining.Count > 0)
             {
@@ -358,7 +398,7 @@ public sealed class Scene
             }
             int before = _unstarted.Count;
             bool any = false;
-            for (int i = 0; i < _unstarted.Count; i++)
+            for (int i = from; i < _unstarted.Count; i++)
             {
                 var c = _unstarted[i];
                 if (c.Started || c.gameObject.Removed) continue;
@@ -368,7 +408,9 @@ public sealed class Scene
                 any = true;
                 if (c is IStart) Call(c, Phase_.Start);
             }
-            _unstarted.RemoveAll(static c => c.Started || c.gameObject.Removed);
+            // Entries before `from` were not looked at: none of them started, and removals come only at the frame's end.
+            DropStartedFrom(_unstarted, from);
+            _waitingSeen = _unstarted.Count;
             if (!any && _joining.Count == 0) break;
             if (_unstarted.Count == before && _joining.Count == 0) break;
         }

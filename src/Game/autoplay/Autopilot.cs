@@ -26,15 +26,19 @@ public sealed class Autopilot : Component, IStart, IUpdate
         "EnemyBullet", "EnemyProjectile",
     };
 
-    // The answer for each component class, so a scan does not hash class names again every time (room for
-    // every class a scene holds, so it does not grow in play).
-    private readonly Dictionary<Type, bool> _isThreat = new(256);
+    private const int KindOther = 0, KindPickup = 1, KindThreat = 2;
 
-    private bool IsThreat(Component c)
+    // What each component class is to the pilot, so a scan makes one look-up per component instead of a type test
+    // and a look-up, and does not hash class names again (room for every class a scene holds, so it does not grow
+    // in play; int values, whose dictionary code the runtime has ready).
+    private readonly Dictionary<Type, int> _kinds = new(256);
+
+    private int KindOf(Component c)
     {
         var t = c.GetType();
-        if (!_isThreat.TryGetValue(t, out bool threat)) _isThreat[t] = threat = ThreatTypes.Contains(t.Name);
-        return threat;
+        if (!_kinds.TryGetValue(t, out int kind))
+            _kinds[t] = kind = c is FallingPickup ? KindPickup : ThreatTypes.Contains(t.Name) ? KindThreat : KindOther;
+        return kind;
     }
 
     // Shots and pickups are reused once removed, so what a scan saw is kept by reference with its life.
@@ -62,6 +66,12 @@ public sealed class Autopilot : Component, IStart, IUpdate
     /// <summary>Set by the balance command's runs: end the program shortly after the level is won.</summary>
     public const string QuitAfterWinVariable = "NOVA_RAID_QUIT_AFTER_WIN";
     private static readonly bool QuitAfterWin = Environment.GetEnvironmentVariable(QuitAfterWinVariable) == "1";
+
+    /// <summary>
+    /// When set, the pilot hands each frame's target to this instead of moving the ship, so a host can steer
+    /// through the pointer and the run's input carries the steering (a replay of it needs no pilot).
+    /// </summary>
+    public Action<Vector2>? SteerBy { get; set; }
 
     public void Start()
     {
@@ -110,7 +120,9 @@ public sealed class Autopilot : Component, IStart, IUpdate
         var to = new Vector2(targetX - pos.X, targetY - pos.Y);
         float step = speed * Time.deltaTime;
         if (to.Length() > step) to = Vector2.Normalize(to) * step;
-        _player.DragTo(new Vector2(pos.X + to.X, pos.Y + to.Y));
+        var next = new Vector2(pos.X + to.X, pos.Y + to.Y);
+        if (SteerBy != null) SteerBy(next);
+        else _player.DragTo(next);
     }
 
     /// <summary>Aims ahead of a target moving sideways, by the time a bolt needs to climb to it.</summary>
@@ -204,13 +216,15 @@ public sealed class Autopilot : Component, IStart, IUpdate
             for (int c = 0; c < comps.Count; c++)
             {
                 var comp = comps[c];
-                if (comp is FallingPickup pickup)
+                var kind = KindOf(comp);
+                if (kind == KindPickup)
                 {
+                    var pickup = (FallingPickup)comp;
                     _pickups.Add(new Seen { Ref = new GameObjectRef(go), Transform = go.transform, Pickup = pickup, LastAt = go.transform.position });
                     _figures?.NoteDrop(pickup);
                     break;
                 }
-                if (IsThreat(comp)) { AddThreat(go); break; }
+                if (kind == KindThreat) { AddThreat(go); break; }
             }
         }
     }

@@ -35,7 +35,8 @@ public sealed class SqlitePrefs : IPrefs, IPrefsListing, IDisposable
     private SqliteCommand? _upsert, _delete, _deleteAll;
     private readonly Dictionary<string, PrefEntry> _cache = new(StringComparer.Ordinal);
     // Latest wanted state of each key not yet on disk; null means deleted.
-    private readonly Dictionary<string, PrefEntry?> _dirty = new(StringComparer.Ordinal);
+    // Room for a whole save (a win writes its progress, the run's earnings and its record at once): it never grows in play.
+    private readonly Dictionary<string, PrefEntry?> _dirty = new(64, StringComparer.Ordinal);
     private readonly List<string> _flushKeys = new();
     private bool _deleteAllPending;
     private bool _disposed;

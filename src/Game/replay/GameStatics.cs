@@ -9,15 +9,23 @@ namespace NovaRaid.Game;
 /// </summary>
 public static class GameStatics
 {
-    private static FieldInfo[]? _fields;
-
-    private static FieldInfo[] Fields => _fields ??= typeof(GameStatics).Assembly.GetTypes()
+    // Looked up once, by whichever thread asks first (the window host asks on a worker at start-up).
+    private static readonly Lazy<FieldInfo[]> AllFields = new(() => typeof(GameStatics).Assembly.GetTypes()
         .Where(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
             .Any(m => m.GetCustomAttribute<ResetOnStartAttribute>() != null))
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<'))
         .OrderBy(NameOf, StringComparer.Ordinal)
-        .ToArray();
+        .ToArray());
+
+    private static FieldInfo[] Fields => AllFields.Value;
+
+    /// <summary>Finds the fields and the reset methods without reading, resetting or running anything of them.</summary>
+    public static void LookUp()
+    {
+        _ = AllFields.Value;
+        GameState.LookUp();
+    }
 
     private static bool IsPlain(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(double) || t == typeof(long);
 

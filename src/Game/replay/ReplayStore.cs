@@ -20,10 +20,54 @@ public sealed class ReplayStore
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly object _gate = new(), _queue = new();
-    private Task _pending = Task.CompletedTask;
+    private readonly Queue<ReplayFile> _waiting = new();
+    private int _writing;
+    private Thread? _writer;
+    private bool _background;
 
-    /// <summary>Compress and write on a worker, so the frame a run ends in does not wait for the disk (the window).</summary>
-    public bool Background;
+    /// <summary>
+    /// Compress and write on the store's own writer thread, so the frame a run ends in neither waits for the disk nor
+    /// starts a pool thread (after a minute of play the pool has none left: starting one took about a millisecond).
+    /// </summary>
+    public bool Background
+    {
+        get => _background;
+        set
+        {
+            _background = value;
+            if (value) StartWriter();
+        }
+    }
+
+    private void StartWriter()
+    {
+        lock (_queue)
+        {
+            if (_writer != null) return;
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Replay writer" };
+            _writer.Start();
+        }
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            ReplayFile file;
+            lock (_queue)
+            {
+                while (_waiting.Count == 0) Monitor.Wait(_queue);
+                file = _waiting.Dequeue();
+                _writing++;
+            }
+            try { Save(file); }
+            catch (Exception ex) { _log.Error($"Replay: keeping a run failed: {ex.Message}"); }
+            finally
+            {
+                lock (_queue) { _writing--; Monitor.PulseAll(_queue); }
+            }
+        }
+    }
 
     public ReplayStore(string dataDir, ILog log, IClock? clock = null)
     {
@@ -44,20 +88,34 @@ public sealed class ReplayStore
     public static string BestName(ReplayHeader h) =>
         h.IsEndless ? "best-endless" + Extension : $"best-level-{h.Level.ToString("00", CultureInfo.InvariantCulture)}{Extension}";
 
-    /// <summary>Keeps a finished run (on a worker when <see cref="Background"/>; see <see cref="Flush"/>).</summary>
+    /// <summary>Keeps a finished run (on the writer thread when <see cref="Background"/>; see <see cref="Flush"/>).</summary>
     public void Keep(ReplayFile file)
     {
         if (!Background) { Save(file); return; }
-        lock (_queue) _pending = _pending.ContinueWith(_ => Save(file), TaskScheduler.Default);
+        lock (_queue)
+        {
+            _waiting.Enqueue(file);
+            Monitor.PulseAll(_queue);
+        }
     }
 
-    /// <summary>Waits for the runs still being written (the program is closing).</summary>
+    /// <summary>Waits, at most ten seconds, for the runs still being written (the program is closing).</summary>
     public void Flush()
     {
-        Task t;
-        lock (_queue) t = _pending;
-        try { t.Wait(TimeSpan.FromSeconds(10)); }
-        catch (AggregateException ex) { _log.Error($"Replay: keeping a run failed: {ex.GetBaseException().Message}"); }
+        long until = Environment.TickCount64 + 10_000;
+        lock (_queue)
+        {
+            while (_waiting.Count > 0 || _writing > 0)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    _log.Error($"Replay: {_waiting.Count + _writing} run(s) still being kept at exit");
+                    return;
+                }
+                Monitor.Wait(_queue, (int)left);
+            }
+        }
     }
 
     /// <summary>Keeps a finished run now; returns its file name, null when it could not be written (logged).</summary>

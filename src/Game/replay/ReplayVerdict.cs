@@ -20,6 +20,8 @@ public sealed record ReplayVerdict
     public string Reason { get; init; } = "";
     public int Exceptions { get; init; }
     public double Seconds { get; init; }
+    /// <summary>Of <see cref="Seconds"/>, the time spent re-playing the frames (the rest is set-up).</summary>
+    public double StepSeconds { get; init; }
 
     public int Score => Replayed?.Score ?? 0;
     public int Kills => Replayed?.Kills ?? 0;

@@ -50,11 +50,13 @@ public static class ReplayVerifier
                 rt.Tap = pb;
                 rt.LoadSceneNow(h.Scene);
                 long guard = h.Result.Frames + 10;
+                var steps = Stopwatch.StartNew();
                 while (!pb.Done && guard-- > 0)
                 {
                     rt.Input.BeginFrame();
                     rt.Step(1f / 60f);
                 }
+                steps.Stop();
                 pb.Detach();
                 var replayed = pb.Replayed;
                 bool ok = pb.Matches;
@@ -62,7 +64,7 @@ public static class ReplayVerifier
                 {
                     Ok = ok, Replayed = replayed, PartsAt = pb.PartsAt, Exceptions = rt.Exceptions.Count,
                     Reason = ok ? "reproduced" : pb.Failure ?? "the replay did not reach its last frame",
-                    Seconds = sw.Elapsed.TotalSeconds,
+                    Seconds = sw.Elapsed.TotalSeconds, StepSeconds = steps.Elapsed.TotalSeconds,
                 };
             }
             catch (InvalidDataException ex) { return verdict with { Reason = $"the input stream is damaged: {ex.Message}", Seconds = sw.Elapsed.TotalSeconds }; }

@@ -160,14 +160,17 @@ public partial class Waypoints3 : Component
 /// <summary>Puts every process-wide value of the game back to its start value.</summary>
 public static class GameState
 {
-    private static MethodInfo[]? _resets;
+    // Looked up once, by whichever thread asks first (the window host asks on a worker at start-up).
+    private static readonly Lazy<MethodInfo[]> Resets = new(() => typeof(GameState).Assembly.GetTypes()
+        .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        .Where(m => m.GetCustomAttribute<ResetOnStartAttribute>() != null && m.GetParameters().Length == 0)
+        .ToArray());
+
+    /// <summary>Finds the reset methods without calling any.</summary>
+    internal static void LookUp() => _ = Resets.Value;
 
     public static void ResetAll()
     {
-        _resets ??= typeof(GameState).Assembly.GetTypes()
-            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            .Where(m => m.GetCustomAttribute<ResetOnStartAttribute>() != null && m.GetParameters().Length == 0)
-            .ToArray();
-        foreach (var m in _resets) m.Invoke(null, null);
+        foreach (var m in Resets.Value) m.Invoke(null, null);
     }
 }

@@ -213,6 +213,56 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ShotsComingAndGoingEveryFrameLeaveWaitingAndRemovedOnesInOrder()
+    {
+        var f = new EngineFixture();
+        var log = new List<string>();
+        var shot = new GameObject("T");
+        shot.AddComponent(new Recorder { Calls = log.Add, Id = "T" });
+        GameObject a = null!, h = null!, g = null!, spawner = null!;
+        GameObject? last = null;
+        f.Load(s =>
+        {
+            a = Build.Obj(s, "A", Vector3.Zero, log);
+            h = Build.Obj(s, "H", Vector3.Zero, log);
+            h.SetActive(false);
+            g = Build.Obj(s, "G", Vector3.Zero, log);
+            g.SetActive(false);
+            spawner = Build.Obj(s, "S", Vector3.Zero, log);
+            // A shot a frame, the one before it removed: joins and removals in every frame, as in play.
+            spawner.GetComponent<Recorder>()!.OnUpdate = r =>
+            {
+                if (last != null) r.Destroy(last);
+                last = r.Instantiate(shot, Vector3.Zero);
+            };
+        });
+        f.Step(30);
+        Assert.DoesNotContain("H.start", log);
+        Assert.DoesNotContain("G.start", log);
+        // The first object and the hidden one go in the same frame as a shot; the other hidden one is shown.
+        spawner.GetComponent<Recorder>()!.OnUpdate += r =>
+        {
+            if (!a.Exists) return;
+            r.Destroy(a);
+            r.Destroy(h);
+            g.SetActive(true);
+        };
+        f.Step();
+        log.Clear();
+        f.Step();
+        Assert.Equal(new[] { "G.start", "T.start", "G.update", "S.update", "T.awake", "T.update" }, log.Take(6));
+        Assert.DoesNotContain(log, l => l.StartsWith("A.") || l.StartsWith("H."));
+        Assert.Equal(1, f.Scene.Objects.Count(o => o.name.StartsWith("T")));
+        Assert.DoesNotContain(f.Scene.Objects, o => o == a || o == h);
+        // Much later the lists still hold each live component once.
+        f.Step(200);
+        log.Clear();
+        f.Step();
+        Assert.Equal(new[] { "T.start", "G.update", "S.update", "T.awake", "T.update" }, log.Take(5));
+        Assert.Equal(1, log.Count(l => l == "S.update"));
+    }
+
+    [Fact]
     public void TriggerContactBeginsOnceAndAgainAfterLeaving()
     {
         var f = new EngineFixture();

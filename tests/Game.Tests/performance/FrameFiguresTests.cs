@@ -8,9 +8,9 @@ namespace NovaRaid.Game.Tests.Performance;
 /// <summary>The real program's own frame figures: the frame log and the window run's summary lines, as tools read them.</summary>
 public class FrameFiguresTests
 {
-    private const string Header = "frame\tinterval_ms\tupdate_us\tdraw_ms\tupdate_alloc_B\tdraw_alloc_B\tquads\tobjects";
+    private const string Header = "frame\tinterval_ms\tupdate_us\tdraw_ms\tupdate_alloc_B\tdraw_alloc_B\tquads\tobjects\tjit_methods";
 
-    /// <summary>The frame log's rows: one a frame, numbered from 0, eight tab-separated fields in the invariant culture.</summary>
+    /// <summary>The frame log's rows: one a frame, numbered from 0, nine tab-separated fields in the invariant culture.</summary>
     private static string[][] Rows(string file, int frames)
     {
         var lines = File.ReadAllLines(file);
@@ -19,7 +19,7 @@ public class FrameFiguresTests
         var rows = lines.Skip(1).Select(l => l.Split('\t')).ToArray();
         for (int i = 0; i < rows.Length; i++)
         {
-            Assert.Equal(8, rows[i].Length);
+            Assert.Equal(9, rows[i].Length);
             Assert.Equal(i.ToString(CultureInfo.InvariantCulture), rows[i][0]);
             foreach (var field in rows[i].Skip(1))
                 Assert.True(double.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0, $"row {i}: '{field}'");

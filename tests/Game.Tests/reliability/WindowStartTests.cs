@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using NovaRaid.Engine;
+using NovaRaid.Game.Platform;
 using NovaRaid.Game.Tests.Platform;
 using Xunit;
 using Xunit.Abstractions;
@@ -58,6 +60,54 @@ public class WindowStartTests(ITestOutputHelper output)
         output.WriteLine($"window starts: {Runs}, ran: {codes.Count(c => c == 0)}, crashed: {codes.Count(c => c > 128)}");
         Assert.All(codes, c => Assert.True(c is 0 or 1, $"a start ended with status {c}"));
         Assert.True(codes.Count(c => c == 0) >= Runs / 2, "most starts should run");
+    }
+
+    /// <summary>
+    /// The window opens while the store is still being read: a remembered placement must still be where it shows,
+    /// and a first start must still be fitted to the monitor, shown (not left hidden) and at the place it reports.
+    /// </summary>
+    [XvfbFact]
+    public void The_window_shows_at_its_remembered_placement_or_fitted_to_the_monitor()
+    {
+        if (!File.Exists("/usr/bin/xwininfo")) return; // the window's real geometry is read with xwininfo (x11-utils)
+        foreach (bool remembered in new[] { true, false })
+        {
+            using var dir = new TempDir();
+            if (remembered)
+                using (var seed = SqlitePrefs.Open(dir.Path, new MemoryLog(), out _))
+                {
+                    seed.SetInt("WindowWidth", 400); seed.SetInt("WindowHeight", 711);
+                    seed.SetInt("WindowX", 100); seed.SetInt("WindowY", 40);
+                }
+            using var xvfb = new XvfbServer();
+            // No --frames: a run with a frame limit does not use the remembered placement.
+            using var game = GameProcess.Start(["--mute", "--data-dir", dir.Path], env: xvfb.Env);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!game.Stderr.Contains("Startup phases") && !game.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+            output.WriteLine(game.Stderr);
+            Assert.False(game.HasExited, game.Stderr);
+            var said = System.Text.RegularExpressions.Regex.Match(game.Stderr, @"Window: (\d+)x(\d+) at (-?\d+),(-?\d+) \((remembered|fitted to the monitor)\)");
+            Assert.True(said.Success, game.Stderr);
+            Assert.Equal(remembered ? "remembered" : "fitted to the monitor", said.Groups[5].Value);
+            if (remembered) Assert.Equal("400x711 at 100,40", $"{said.Groups[1]}x{said.Groups[2]} at {said.Groups[3]},{said.Groups[4]}");
+            else Assert.InRange(int.Parse(said.Groups[2].Value), 700, 1024);
+
+            var info = Process.Start(new ProcessStartInfo("/usr/bin/xwininfo", "-name \"Nova Raid\"")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                Environment = { ["DISPLAY"] = xvfb.Display },
+            })!;
+            string geometry = info.StandardOutput.ReadToEnd();
+            info.WaitForExit();
+            output.WriteLine(geometry);
+            int Field(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(geometry, name + @":\s+(-?\d+)").Groups[1].Value);
+            Assert.Contains("Map State: IsViewable", geometry);
+            Assert.Equal(int.Parse(said.Groups[1].Value), Field("Width"));
+            Assert.Equal(int.Parse(said.Groups[2].Value), Field("Height"));
+            Assert.Equal(int.Parse(said.Groups[3].Value), Field("Absolute upper-left X"));
+            Assert.Equal(int.Parse(said.Groups[4].Value), Field("Absolute upper-left Y"));
+            game.Kill();
+        }
     }
 }
 

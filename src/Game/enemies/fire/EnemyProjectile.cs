@@ -39,6 +39,7 @@ public abstract class EnemyProjectile : Component, IAwake, IUpdate, ITriggerEnte
 
     private readonly Vector3 _direction;
     private bool _spent;
+    private ShotFlight _flight;
 
     protected EnemyProjectile(EnemyShotKind kind)
     {
@@ -54,8 +55,7 @@ public abstract class EnemyProjectile : Component, IAwake, IUpdate, ITriggerEnte
 
     public void Update()
     {
-        transform.Translate(_direction * (_speed * Time.deltaTime));
-        if (transform.position.Y >= RemoveBelowY) return;
+        if (_flight.Advance(transform, _direction * (_speed * Time.deltaTime)) >= RemoveBelowY) return;
         var parent = transform.parent;
         if (parent != null) Destroy(parent.gameObject);
         Destroy(gameObject);

@@ -11,10 +11,10 @@ namespace NovaRaid.Game;
 public class StarsMovingDown : Component, IUpdate
 {
     public float _speed = 10.0f;
+    private ShotFlight _flight;
 
     public void Update()
     {
-        transform.Translate(new Vector3(0f, -_speed * Time.deltaTime, 0f));
-        if (transform.position.Y < -7f) Destroy(gameObject);
+        if (_flight.Advance(transform, new Vector3(0f, -_speed * Time.deltaTime, 0f)) < -7f) Destroy(gameObject);
     }
 }

@@ -11,6 +11,7 @@ namespace NovaRaid.Game;
 public abstract class PlainLaser : Component, IAwake, IUpdate, ITriggerEnter
 {
     public float _speed = 8.0f;
+    private ShotFlight _flight;
 
     public void Awake() => gameObject.layer = GameLayers.PlayerShots;
 
@@ -18,8 +19,7 @@ public abstract class PlainLaser : Component, IAwake, IUpdate, ITriggerEnter
 
     public void Update()
     {
-        transform.Translate(Direction * (_speed * Time.deltaTime));
-        if (transform.position.Y > 10f)
+        if (_flight.Advance(transform, Direction * (_speed * Time.deltaTime)) > 10f)
         {
             var parent = transform.parent;
             if (parent != null) Destroy(parent.gameObject);

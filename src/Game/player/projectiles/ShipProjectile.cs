@@ -18,6 +18,7 @@ public abstract class ShipProjectile : Component, IAwake, IStart, IUpdate, ITrig
     private static readonly int[] ClassLevels = new int[ProjectileTable.All.Length];
     private readonly int _id;
     private bool _started;
+    private ShotFlight _flight;
 
     protected ShipProjectile(int id) { _id = id; }
 
@@ -44,10 +45,11 @@ public abstract class ShipProjectile : Component, IAwake, IStart, IUpdate, ITrig
     public void Update()
     {
         float dt = Time.deltaTime;
-        transform.Translate(new Vector3(0, _speed * dt, 0));
+        var t = transform;
+        float y = _flight.Advance(t, new Vector3(0, _speed * dt, 0));
         var g = Growth;
-        if (g != Vector3.Zero) transform.localScale += g * dt;
-        if (transform.position.Y > Row.Limit)
+        if (g != Vector3.Zero) t.localScale += g * dt;
+        if (y > Row.Limit)
         {
             var parent = transform.parent;
             if (parent != null) Destroy(parent.gameObject);
