@@ -79,6 +79,19 @@ public sealed class TestWorld
         return condition();
     }
 
+    // A load runs on a worker: frames of a light scene take microseconds, so a frame count alone may pass before the
+    // worker has been scheduled on a busy machine. Frames go on, a millisecond apart, for up to 20 seconds.
+    public bool RunUntilLoaded(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (RunUntil(condition, 60)) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f - 1e-3f));
 
     // Pointer in logical view pixels (origin top-left, y down).

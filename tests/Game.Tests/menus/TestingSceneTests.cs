@@ -60,6 +60,6 @@ public class TestingSceneTests
         var w = Testing();
         w.Click("LoadMap1");
         Assert.True(w.Find("LoadingCanvas").activeSelf);
-        Assert.True(w.RunUntil(() => w.Runtime.CurrentBuildIndex == SceneTable.Map1, 60 * 30));
+        Assert.True(w.RunUntilLoaded(() => w.Runtime.CurrentBuildIndex == SceneTable.Map1));
     }
 }
