@@ -29,7 +29,17 @@ internal sealed unsafe class TextRenderer : IDisposable
         public bool Bold;
     }
 
-    private readonly byte[]? _regular, _bold;
+    /// <summary>A font file: read in place from the program's image where it lies mapped, else a copy.</summary>
+    private sealed class FontFile
+    {
+        public byte[]? Copy;
+        public byte* Mapped;
+        // Kept (never disposed) with the pointer into it; the image stays mapped for the life of the process.
+        public UnmanagedMemoryStream? Stream;
+        public int Length;
+    }
+
+    private readonly FontFile? _regular, _bold;
     private readonly Dictionary<int, Face> _faces = new();
     private readonly ILog _log;
     private bool _defaultPremultiplied;
@@ -42,13 +52,19 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_regular == null) _log.Warning("Font not found in the program; using the built-in pixel font");
     }
 
-    private static byte[]? ReadResource(string name)
+    private static FontFile? ReadResource(string name)
     {
-        using var s = typeof(TextRenderer).Assembly.GetManifestResourceStream(name);
+        var s = typeof(TextRenderer).Assembly.GetManifestResourceStream(name);
         if (s == null) return null;
-        var data = new byte[s.Length];
-        s.ReadExactly(data);
-        return data;
+        // The resource lies in the mapped program file: no copy of the 0.7 MB on the heap.
+        if (s is UnmanagedMemoryStream u && u.Length <= int.MaxValue)
+            return new FontFile { Stream = u, Mapped = u.PositionPointer, Length = (int)u.Length };
+        using (s)
+        {
+            var data = new byte[s.Length];
+            s.ReadExactly(data);
+            return new FontFile { Copy = data, Length = data.Length };
+        }
     }
 
     private static int[] BuildBasic()
@@ -117,15 +133,22 @@ internal sealed unsafe class TextRenderer : IDisposable
         public Image Atlas;
     }
 
-    private static Raster Rasterise(byte[] data, int size, int[] codepoints)
+    private static Raster Rasterise(FontFile data, int size, int[] codepoints)
     {
-        fixed (byte* d = data)
+        fixed (byte* copy = data.Copy)
         fixed (int* cps = codepoints)
         {
+            byte* d = data.Mapped != null ? data.Mapped : copy;
             var r = new Raster { Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default) };
             Rectangle* recs = null;
             r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, codepoints.Length, size, Padding, 0);
             r.Recs = recs;
+            // The glyphs' own bitmaps are in the atlas now; drawing reads only the texture, so raylib's copies go.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(r.Glyphs[i].Image);
+                r.Glyphs[i].Image = default;
+            }
             // Premultiplied like the sprites, so text and sprites share one blend mode.
             Raylib.ImageAlphaPremultiply(&r.Atlas);
             return r;
@@ -139,7 +162,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// </summary>
     public Task StartFaces(IEnumerable<(float Px, bool Bold, bool Full)> wanted)
     {
-        var jobs = new List<(Face Face, byte[] Data, int[] Codepoints)>();
+        var jobs = new List<(Face Face, FontFile Data, int[] Codepoints)>();
         foreach (var (px, bold, full) in wanted)
         {
             var data = bold ? _bold : _regular;
@@ -156,7 +179,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             : Task.Run(() => Parallel.For(0, jobs.Count, i => rasters[i] = Rasterise(jobs[i].Data, jobs[i].Face.Size, jobs[i].Codepoints)));
     }
 
-    private (List<(Face Face, byte[] Data, int[] Codepoints)> Jobs, Raster[] Rasters)? _started;
+    private (List<(Face Face, FontFile Data, int[] Codepoints)> Jobs, Raster[] Rasters)? _started;
 
     /// <summary>The faces <see cref="StartFaces"/> rasterised, made ready to draw (GL thread; waits for the workers).</summary>
     public void FinishFaces(Task started)
@@ -183,7 +206,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         Index(face);
     }
 
-    private void Load(Face face, byte[]? data, int[] codepoints)
+    private void Load(Face face, FontFile? data, int[] codepoints)
     {
         face.Full = data == null || codepoints == Codepoints;
         int size = face.Size;

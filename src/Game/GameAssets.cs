@@ -93,15 +93,37 @@ public static class GameAssets
 
     private static Dictionary<string, AudioClip> LoadClips(string? dir, ILog log, ref bool made)
     {
-        var shipped = Shipped("sound.bin", AssetCache.ReadClips, log);
-        if (shipped != null) return shipped;
         string? file = dir == null ? null : Path.Combine(dir, "sound.bin");
-        var cached = file == null ? null : AssetCache.ReadClips(file, log);
+        // The music loops stay packed in the file until a scene plays them: a scene needs one or two of the six.
+        var shipped = Shipped("sound.bin", (f, l) => AssetCache.ReadClips(f, l, SoundLibrary.IsMusic, null), log);
+        if (shipped != null) return shipped;
+        Dictionary<string, AudioClip>? cached = null;
+        // A damaged loop found later is made again on its own; the file is written again behind, as at start.
+        if (file != null) cached = AssetCache.ReadClips(file, log, SoundLibrary.IsMusic, () => RewriteClips(file, log));
         if (cached != null) return cached;
+        if (file == null)
+        {
+            // Nowhere to keep them: the loops are made only if something plays them.
+            return SoundLibrary.GenerateEffectsAndLazyMusic();
+        }
         var clips = GenerateClips();
         made = true;
-        if (file != null) WriteBehind(() => AssetCache.WriteClips(file, clips, log));
+        WriteBehind(() => AssetCache.WriteClips(file, clips, log));
         return clips;
+    }
+
+    private static int _rewriting;
+
+    /// <summary>Writes the sound file again once (a damaged entry was found in it); lazy loops are read, not kept.</summary>
+    private static void RewriteClips(string file, ILog log)
+    {
+        if (Interlocked.Exchange(ref _rewriting, 1) != 0) return;
+        WriteBehind(() =>
+        {
+            Dictionary<string, AudioClip>? clips;
+            lock (Gate) clips = _clips;
+            if (clips != null) AssetCache.WriteClips(file, clips, log);
+        });
     }
 
     private static readonly List<Task> Writes = new();
@@ -191,8 +213,19 @@ internal static class AssetCache
             return d;
         });
 
-    public static Dictionary<string, AudioClip>? ReadClips(string file, ILog log) =>
-        Read(file, MagicSound, log, r =>
+    public static Dictionary<string, AudioClip>? ReadClips(string file, ILog log) => ReadClips(file, log, null, null);
+
+    /// <summary>
+    /// The sounds of a cache file; the entries <paramref name="leavePacked"/> picks stay in the file (kept open) and
+    /// become lazy clips that unpack them when wanted. A lazy entry found damaged then is reported, made again by
+    /// <paramref name="remake"/> (<see cref="SoundLibrary.Render"/> rounded, the same samples) and
+    /// <paramref name="damaged"/> is told, so the file can be written again.
+    /// </summary>
+    public static Dictionary<string, AudioClip>? ReadClips(string file, ILog log, Func<string, bool>? leavePacked, Action? damaged,
+        Func<string, short[]>? remake = null)
+    {
+        FileStream? kept = null;
+        var clips = Read(file, MagicSound, log, r =>
         {
             if (!BitConverter.IsLittleEndian) throw new InvalidDataException("big-endian host");
             int n = r.ReadInt32();
@@ -201,27 +234,109 @@ internal static class AssetCache
             var rates = new int[n];
             var pcm = new short[n][];
             var packed = new byte[n][];
+            var lazy = new (long Offset, int Length, int Count)[n];
             for (int i = 0; i < n; i++)
             {
                 names[i] = r.ReadString();
                 int rate = r.ReadInt32(), count = r.ReadInt32();
                 if (rate <= 0 || count < 0 || count > 1 << 28) throw new InvalidDataException("bad clip size");
                 rates[i] = rate;
+                if (leavePacked != null && leavePacked(names[i]))
+                {
+                    int len = BlobLength(r, count * 2);
+                    lazy[i] = (r.BaseStream.Position, len, count);
+                    r.BaseStream.Seek(len, SeekOrigin.Current);
+                    continue;
+                }
                 pcm[i] = new short[count];
                 packed[i] = ReadBlob(r, count * 2);
             }
             Parallel.For(0, n, i =>
             {
-                // Unpacked in place: the steps become the samples they lead to.
-                var dst = pcm[i];
-                Inflate(packed[i], MemoryMarshal.AsBytes(dst.AsSpan()));
-                short v = 0;
-                for (int k = 0; k < dst.Length; k++) { v += dst[k]; dst[k] = v; }
+                if (pcm[i] != null) Unpack(packed[i], pcm[i]);
             });
             var d = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
-            for (int i = 0; i < n; i++) d[names[i]] = new AudioClip(names[i], pcm[i], rates[i]);
+            PackedSounds? source = null;
+            for (int i = 0; i < n; i++)
+            {
+                if (pcm[i] != null) { d[names[i]] = new AudioClip(names[i], pcm[i], rates[i]); continue; }
+                source ??= new PackedSounds((FileStream)r.BaseStream, file, log, damaged, remake ?? (name => AudioClip.Quantise(SoundLibrary.Render(name))));
+                var (offset, length, count) = lazy[i];
+                string name = names[i];
+                d[name] = new AudioClip(name, count, rates[i], () => source.Read(name, offset, length, count));
+            }
+            if (source != null) kept = (FileStream)r.BaseStream;
             return d;
-        });
+        }, keepOpen: () => kept != null);
+        if (clips == null) kept?.Dispose();
+        return clips;
+    }
+
+    /// <summary>Unpacks one sound entry in place: the steps become the samples they lead to.</summary>
+    private static void Unpack(byte[] packed, short[] dst) => Unpack(new MemoryStream(packed), dst);
+
+    private static void Unpack(Stream packed, short[] dst)
+    {
+        Inflate(packed, MemoryMarshal.AsBytes(dst.AsSpan()));
+        short v = 0;
+        for (int k = 0; k < dst.Length; k++) { v += dst[k]; dst[k] = v; }
+    }
+
+    /// <summary>A sound file's entries left packed: read from the open file (the one checked at start) when wanted.</summary>
+    private sealed class PackedSounds(FileStream file, string path, ILog log, Action? damaged, Func<string, short[]> remake)
+    {
+        // Taken once here: reads on workers use only the handle (positioned reads), never the stream.
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _handle = file.SafeFileHandle;
+        // Held so the stream (and with it the handle) lives as long as the clips that read through it.
+        public FileStream File => file;
+
+        // Entries found damaged: made again at once from then on, reported once.
+        private readonly HashSet<string> _bad = new(StringComparer.Ordinal);
+
+        public short[] Read(string name, long offset, int length, int count)
+        {
+            lock (_bad)
+                if (_bad.Contains(name)) return remake(name);
+            try
+            {
+                var pcm = new short[count];
+                Unpack(new FileSlice(_handle, offset, length), pcm);
+                return pcm;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                lock (_bad) _bad.Add(name);
+                log.Warning($"Asset cache {Path.GetFileName(path)} unreadable ({name}: {ex.Message}); making {name} again");
+                damaged?.Invoke();
+                return remake(name);
+            }
+        }
+    }
+
+    /// <summary>A stretch of a file read at its own offsets (several may read one file at once).</summary>
+    private sealed class FileSlice(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long start, int length) : Stream
+    {
+        private long _pos;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _pos; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(Span<byte> buffer)
+        {
+            int n = (int)Math.Min(buffer.Length, length - _pos);
+            if (n <= 0) return 0;
+            int got = RandomAccess.Read(handle, buffer[..n], start + _pos);
+            if (got <= 0) throw new EndOfStreamException("cache file shorter than its entry");
+            _pos += got;
+            return got;
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 
     /// <summary>Each picture's name, size and pixel array as they are now (the arrays stay valid if a picture gives them up later).</summary>
     public static (string Name, int Width, int Height, byte[] Pixels)[] Hold(Dictionary<string, ImageData> images) =>
@@ -251,7 +366,8 @@ internal static class AssetCache
         var packed = new byte[list.Length][];
         Parallel.For(0, list.Length, i =>
         {
-            var src = list[i].Value.Pcm;
+            // A lazy loop is read for the copy and not kept.
+            var src = list[i].Value.ReadSamples();
             var pcm = new short[src.Length];
             short last = 0;
             for (int k = 0; k < src.Length; k++)
@@ -260,7 +376,10 @@ internal static class AssetCache
                 pcm[k] = unchecked((short)(src[k] - last));
                 last = src[k];
             }
-            packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()));
+            // A loop packs to 80-90 % of its size and is read during a scene change: it is stored (a plain copy to
+            // read back) rather than deflated.
+            var level = SoundLibrary.IsMusic(list[i].Key) ? System.IO.Compression.CompressionLevel.NoCompression : System.IO.Compression.CompressionLevel.Optimal;
+            packed[i] = Deflate(MemoryMarshal.AsBytes(pcm.AsSpan()), level);
         });
         Write(file, MagicSound, log, w =>
         {
@@ -268,46 +387,57 @@ internal static class AssetCache
             for (int i = 0; i < list.Length; i++)
             {
                 var (name, clip) = list[i];
-                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.Pcm.Length);
+                w.Write(name); w.Write(clip.SampleRate); w.Write(clip.SampleCount);
                 w.Write(packed[i].Length); w.Write(packed[i]);
             }
         });
     }
 
-    private static byte[] ReadBlob(BinaryReader r, int rawLength)
+    private static int BlobLength(BinaryReader r, int rawLength)
     {
         int len = r.ReadInt32();
         // Deflate never grows data by more than a little: a longer blob is not one this code wrote.
         if (len < 0 || len > rawLength + (rawLength >> 4) + 1024 || len > r.BaseStream.Length - r.BaseStream.Position)
             throw new InvalidDataException("bad entry length");
+        return len;
+    }
+
+    private static byte[] ReadBlob(BinaryReader r, int rawLength)
+    {
+        int len = BlobLength(r, rawLength);
         var b = new byte[len];
         r.BaseStream.ReadExactly(b);
         return b;
     }
 
-    private static byte[] Deflate(ReadOnlySpan<byte> raw)
+    private static byte[] Deflate(ReadOnlySpan<byte> raw, System.IO.Compression.CompressionLevel level = System.IO.Compression.CompressionLevel.Optimal)
     {
         using var ms = new MemoryStream(raw.Length / 4 + 64);
-        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new System.IO.Compression.DeflateStream(ms, level, leaveOpen: true))
             z.Write(raw);
         return ms.ToArray();
     }
 
     /// <summary>Unpacks exactly <paramref name="dst"/>'s length; anything shorter, longer or broken is damage.</summary>
-    private static void Inflate(byte[] packed, Span<byte> dst)
+    private static void Inflate(byte[] packed, Span<byte> dst) => Inflate(new MemoryStream(packed), dst);
+
+    private static void Inflate(Stream packed, Span<byte> dst)
     {
-        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        using var z = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionMode.Decompress);
         z.ReadExactly(dst);
         if (z.ReadByte() != -1) throw new InvalidDataException("entry longer than its size");
     }
 
-    private static T? Read<T>(string file, uint magic, ILog log, Func<BinaryReader, T> body) where T : class
+    private static T? Read<T>(string file, uint magic, ILog log, Func<BinaryReader, T> body, Func<bool>? keepOpen = null) where T : class
     {
+        BinaryReader? r = null;
         try
         {
             // Only a plain file of our own folder: a link could lead the read anywhere.
             if (FileKind.Of(file, followLinks: false) != FileKindValue.Regular) return null;
-            using var r = new BinaryReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan));
+            // Entries left packed are read later from this very file: a newer one renamed over it (by another start of
+            // the game) must not change what they read, nor be kept from replacing it.
+            r = new BinaryReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16, FileOptions.SequentialScan), System.Text.Encoding.UTF8, leaveOpen: true);
             if (r.ReadUInt32() != magic || r.ReadInt32() != Format || new Guid(r.ReadBytes(16)) != BuildId) return null;
             var result = body(r);
             // Anything after the entries means the file is not what this build wrote.
@@ -322,6 +452,11 @@ internal static class AssetCache
         {
             log.Warning($"Asset cache {Path.GetFileName(file)} unreadable ({ex.Message}); making the assets again");
             return null;
+        }
+        finally
+        {
+            // The stream stays open only for a file that was read whole and has entries left in it.
+            if (r != null && !(keepOpen?.Invoke() ?? false)) r.BaseStream.Dispose();
         }
     }
 

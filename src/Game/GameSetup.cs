@@ -51,6 +51,8 @@ public static class GameSetup
         // Replays keep only the process-wide values that differ from a fresh start's: learnt before any play.
         GameStatics.LearnStartValues();
         GameAssets.Load(rt);
+        // Headless nothing is heard: a loop is read only if something asks for its samples.
+        if (!options.Headless) MusicLoops.Install(rt);
         MenuKeys.Attach(rt);
         var loader = new ContentLoader(rt, typeof(GameSetup).Assembly);
         rt.SetService(loader);

@@ -36,6 +36,8 @@ public sealed class FrameLoop
     }
 
     private const double WarmBudgetMs = 4.0;
+    private const int TrimAfterFrames = 120;
+    private long _trimAt = -1;
 
     private void WarmTemplates()
     {
@@ -75,7 +77,14 @@ public sealed class FrameLoop
         // The atlas pages' staging copies and the packed assets are garbage once uploaded (tens of MB no collection
         // in play would ever take back): collected and given back to the system behind the first frame, so the
         // first screen does not wait the 15-25 ms for it.
-        if (Frames == 0 && !_backend.IsHeadless) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (Frames == 0 && !_backend.IsHeadless)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        // The native side's set-up garbage (decoded images, upload copies, the first frames' one-offs) stays resident
+        // unless the C heap is asked to give it back: done on a worker two seconds into each scene.
+        if (changed || Frames == 0) _trimAt = Frames + TrimAfterFrames;
+        if (Frames == _trimAt && !_backend.IsHeadless) NativeHeap.TrimBehind();
         if (_warmNext < _warm.Length && Frames > 0) WarmTemplates();
         // A store that refuses writes is tried again every two seconds, so the player hears when saving works again.
         if (Frames % 120 == 119 && rt.GetService<SqlitePrefs>() is { WriteFailing: true } failing) failing.Retry();

@@ -73,6 +73,20 @@ public sealed class AudioEngine
 
     internal static bool IsLive(Voice? v, AudioSource? owner) => v != null && !v.Done && v.Source == owner;
 
+    /// <summary>True while a voice holds the clip, playing or paused.</summary>
+    public bool Holds(AudioClip clip)
+    {
+        for (int i = 0; i < _voices.Count; i++) if (_voices[i].Clip == clip && !_voices[i].Done) return true;
+        return false;
+    }
+
+    /// <summary>True while a voice that is not paused plays the clip.</summary>
+    public bool Plays(AudioClip clip)
+    {
+        for (int i = 0; i < _voices.Count; i++) if (_voices[i].Clip == clip && !_voices[i].Done && !_voices[i].Paused) return true;
+        return false;
+    }
+
     private void Release(int i)
     {
         var v = _voices[i];
@@ -89,7 +103,8 @@ public sealed class AudioEngine
             var v = _voices[i];
             if (v.Paused) continue;
             v.Position += seconds * v.Clip.SampleRate;
-            int len = v.Clip.Pcm.Length;
+            // The length, not the samples: without a device a lazy clip is never read.
+            int len = v.Clip.SampleCount;
             if (v.Position >= len)
             {
                 if (v.Loop && len > 0) v.Position %= len;
@@ -108,7 +123,9 @@ public sealed class AudioEngine
             if (v.Paused) continue;
             float gain = v.Volume * MasterVolume * Mixer.GroupGain(v.Group) * (v.Source?.EffectiveVolume ?? 1f);
             if (Muted) gain = 0;
-            var s = v.Clip.Pcm;
+            var s = v.Clip.LoadedPcm;
+            // A lazy clip not read yet holds its place (silent) until its samples are in, then starts from there.
+            if (s == null) { v.Clip.Prefetch(); continue; }
             int len = s.Length;
             if (len == 0) { Release(i); continue; }
             double step = v.Clip.SampleRate / (double)SampleRate;

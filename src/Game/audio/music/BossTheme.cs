@@ -53,7 +53,8 @@ public sealed class BossTheme : Component, IStart, IUpdate
                 _look -= dt;
                 if (_look > 0f) return;
                 _look = lookEvery;
-                if (BossInLevel()) { _state = 1; _fade = 0f; }
+                // The boss loop is read while the theme fades out, so it is in when it starts.
+                if (BossInLevel()) { _state = 1; _fade = 0f; _boss!.Prefetch(); }
                 return;
             case 1:
                 _fade += dt;

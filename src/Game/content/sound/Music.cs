@@ -70,10 +70,20 @@ internal sealed class Music
     private Music(SongSpec s)
     {
         _s = s;
-        _step = Synth.Sr * 60.0 / s.Bpm / 4.0;
-        _n = (int)Math.Round(s.Bars * 16 * _step);
+        _step = StepOf(s);
+        _n = LengthOf(s);
         _rng = SynthNoise.FromName(s.Name, 0x5EED);
         _drums = new float[_n]; _bass = new float[_n]; _pad = new float[_n]; _arp = new float[_n]; _lead = new float[_n];
+    }
+
+    private static double StepOf(SongSpec s) => Synth.Sr * 60.0 / s.Bpm / 4.0;
+    private static int LengthOf(SongSpec s) => (int)Math.Round(s.Bars * 16 * StepOf(s));
+
+    /// <summary>How many samples the loop has, without rendering it.</summary>
+    public static int SampleCount(string name)
+    {
+        foreach (var s in Songs) if (s.Name == name) return LengthOf(s);
+        throw new ArgumentException($"Unknown music loop '{name}'.", nameof(name));
     }
 
     public static float[] Render(string name)

@@ -25,6 +25,26 @@ public static class SoundLibrary
         "music_menu", "music_map1", "music_map2", "music_map3", "music_boss", "music_endless",
     };
 
+    public static bool IsMusic(string name) => Array.IndexOf(MusicNames, name) >= 0;
+
+    /// <summary>
+    /// The effects made now (in parallel) and the music loops as lazy clips rendered when first wanted: the same
+    /// samples as <see cref="GenerateAll"/>, without rendering loops a run never plays.
+    /// </summary>
+    public static Dictionary<string, AudioClip> GenerateEffectsAndLazyMusic()
+    {
+        var effects = new AudioClip[EffectNames.Length];
+        Parallel.For(0, effects.Length, i => effects[i] = Generate(EffectNames[i]));
+        var result = new Dictionary<string, AudioClip>(MusicNames.Length + EffectNames.Length, StringComparer.Ordinal);
+        foreach (string name in MusicNames) result[name] = LazyMusic(name);
+        foreach (var clip in effects) result[clip.Name] = clip;
+        return result;
+    }
+
+    /// <summary>A music loop that is rendered when its samples are first wanted (and again after it gave them up).</summary>
+    public static AudioClip LazyMusic(string name) =>
+        new(name, Music.SampleCount(name), AudioClip.DefaultSampleRate, () => AudioClip.Quantise(Render(name)));
+
     /// <summary>Renders everything in parallel; the result does not depend on thread scheduling.</summary>
     public static IReadOnlyDictionary<string, AudioClip> GenerateAll()
     {
