@@ -31,6 +31,9 @@ switch (args.Length > 0 ? args[0] : "")
             : new[] { 0, 250, 500, 1000, 2000, 3000, 4000, 5000 });
         return 0;
     case "broad": Commands.Broad(); return 0;
+    case "contacts":
+        ContactStep.Run(args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 8, 20, 31, 50, 58, 62, 67 });
+        return 0;
     case "load": Commands.Loads(warm: args.Length > 1 && args[1] == "warm"); return 0;
     case "alloc":
         Commands.AllocTypes(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000,

@@ -8,12 +8,75 @@ public sealed class Transform
     public readonly GameObject gameObject;
     private Transform? _parent;
     internal readonly List<Transform> ChildList = new();
-    public Vector3 localPosition;
-    public float localRotationZ;
-    public Vector3 localScale = Vector3.One;
+    private Vector3 _localPosition;
+    private float _localRotationZ;
+    private Vector3 _localScale = Vector3.One;
     // Sine and cosine of the last world rotation this transform turned by, one way and back: most objects keep
     // their rotation from frame to frame, and the same angle gives the same bits.
     private Turn _forward = Turn.None, _back = Turn.None;
+    // Changes with every change of the local values or the parent, and (below a parent) with every fresh world
+    // placement: what a cache of something worked out from this transform's world placement compares.
+    private int _version;
+    // The world placement below a parent, worked out by the same sums as through the parents each time, kept
+    // while neither this transform (its version) nor the parent (its stamp) has changed since.
+    private Vector3 _worldPosition, _worldScale;
+    private float _worldRotation;
+    private int _seenVersion = -1, _seenParentStamp;
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; _version++; } }
+    public float localRotationZ { get => _localRotationZ; set { _localRotationZ = value; _version++; } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; _version++; } }
+
+    /// <summary>Changes whenever the world placement may have: a local value here or above, or a parent, changed.</summary>
+    internal int WorldStamp
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_parent != null) Sync();
+            return _version;
+        }
+    }
+
+    /// <summary>Brings the kept world placement up to date (a transform with a parent).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Sync()
+    {
+        var p = _parent!;
+        int stamp = p._parent == null ? p._version : p.SyncedStamp();
+        if (_seenVersion != _version || _seenParentStamp != stamp) Recompute(p, stamp);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int SyncedStamp()
+    {
+        Sync();
+        return _version;
+    }
+
+    private void Recompute(Transform p, int stamp)
+    {
+        p.World(out var pp, out float pr, out var ps);
+        _worldRotation = pr + _localRotationZ;
+        _worldScale = new Vector3(ps.X * _localScale.X, ps.Y * _localScale.Y, ps.Z * _localScale.Z);
+        _worldPosition = p.PointFrom(_localPosition, pp, pr, ps);
+        _seenVersion = ++_version;
+        _seenParentStamp = stamp;
+    }
+
+    /// <summary>The world placement as it stands (after <see cref="Sync"/> below a parent).</summary>
+    private void World(out Vector3 position, out float rotation, out Vector3 scale)
+    {
+        if (_parent == null) { position = _localPosition; rotation = _localRotationZ; scale = _localScale; }
+        else { position = _worldPosition; rotation = _worldRotation; scale = _worldScale; }
+    }
+
+    private Vector3 PointFrom(Vector3 local, Vector3 p, float rotation, Vector3 s)
+    {
+        var v = new Vector2(local.X * s.X, local.Y * s.Y);
+        v = _forward.Apply(v, rotation);
+        return new Vector3(p.X + v.X, p.Y + v.Y, p.Z + local.Z);
+    }
 
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -48,6 +111,7 @@ public sealed class Transform
         Vector3 wp = position; float wr = rotationZ; Vector3 ws = lossyScale;
         _parent?.ChildList.Remove(this);
         _parent = newParent;
+        _version++;
         newParent?.ChildList.Add(this);
         if (keepWorld) { position = wp; rotationZ = wr; SetLossyScale(ws); }
         gameObject.OnParentChanged();
@@ -58,8 +122,9 @@ public sealed class Transform
     {
         get
         {
-            if (_parent == null) return localPosition;
-            return _parent.TransformPoint(localPosition);
+            if (_parent == null) return _localPosition;
+            Sync();
+            return _worldPosition;
         }
         set
         {
@@ -72,7 +137,12 @@ public sealed class Transform
     /// <summary>World rotation about z in degrees.</summary>
     public float rotationZ
     {
-        get => _parent == null ? localRotationZ : _parent.rotationZ + localRotationZ;
+        get
+        {
+            if (_parent == null) return _localRotationZ;
+            Sync();
+            return _worldRotation;
+        }
         set => localRotationZ = _parent == null ? value : value - _parent.rotationZ;
     }
 
@@ -80,9 +150,9 @@ public sealed class Transform
     {
         get
         {
-            if (_parent == null) return localScale;
-            var p = _parent.lossyScale;
-            return new Vector3(p.X * localScale.X, p.Y * localScale.Y, p.Z * localScale.Z);
+            if (_parent == null) return _localScale;
+            Sync();
+            return _worldScale;
         }
     }
 
@@ -95,18 +165,16 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = lossyScale;
-        var v = new Vector2(local.X * s.X, local.Y * s.Y);
-        v = _forward.Apply(v, rotationZ);
-        var p = position;
-        return new Vector3(p.X + v.X, p.Y + v.Y, p.Z + local.Z);
+        if (_parent != null) Sync();
+        World(out var p, out float r, out var s);
+        return PointFrom(local, p, r, s);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = position;
-        var v = _back.Apply(new Vector2(world.X - p.X, world.Y - p.Y), -rotationZ);
-        var s = lossyScale;
+        if (_parent != null) Sync();
+        World(out var p, out float r, out var s);
+        var v = _back.Apply(new Vector2(world.X - p.X, world.Y - p.Y), -r);
         return new Vector3(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, world.Z - p.Z);
     }
 

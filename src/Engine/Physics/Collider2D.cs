@@ -18,7 +18,27 @@ public abstract class Collider2D : Component
 
     public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
 
+    // What the world shape was last worked out from: the transform's stamp and the shape's own values, by bits.
+    private protected int SeenStamp;
+    private protected bool Seen;
+    private protected Vector2 SeenOffset;
+
     internal abstract void RefreshWorld();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private protected static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>True when nothing the world shape comes from has changed since it was last worked out.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private protected bool Unchanged(int stamp, float a, float b) =>
+        Seen && stamp == SeenStamp && SameBits(offset.X, SeenOffset.X) && SameBits(offset.Y, SeenOffset.Y) && SameBits(a, SeenA) && SameBits(b, SeenB);
+
+    private protected float SeenA, SeenB;
+
+    private protected void Saw(int stamp, float a, float b)
+    {
+        Seen = true; SeenStamp = stamp; SeenOffset = offset; SeenA = a; SeenB = b;
+    }
     public Vector2 WorldCenter { get { RefreshWorld(); return Center; } }
 }
 
@@ -29,6 +49,9 @@ public sealed class CircleCollider2D : Collider2D
     internal override void RefreshWorld()
     {
         var t = transform;
+        int stamp = t.WorldStamp;
+        if (Unchanged(stamp, radius, 0)) return;
+        Saw(stamp, radius, 0);
         var s = t.lossyScale;
         var c = t.TransformPoint(new Vector3(offset, 0));
         Center = new Vector2(c.X, c.Y);
@@ -47,6 +70,9 @@ public sealed class BoxCollider2D : Collider2D
     internal override void RefreshWorld()
     {
         var t = transform;
+        int stamp = t.WorldStamp;
+        if (Unchanged(stamp, size.X, size.Y)) return;
+        Saw(stamp, size.X, size.Y);
         var s = t.lossyScale;
         var c = t.TransformPoint(new Vector3(offset, 0));
         Center = new Vector2(c.X, c.Y);

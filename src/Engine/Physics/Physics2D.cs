@@ -6,14 +6,14 @@ namespace NovaRaid.Engine;
 /// Trigger contacts with a hashed uniform grid as broad phase: a contact begins once when two shapes start to
 /// overlap, both sides are called, staying in contact calls nothing more.
 /// </summary>
-public sealed class Physics2D
+public sealed partial class Physics2D
 {
     private readonly Scene _scene;
     // Sized by the game (GameProfile.Capacity): a list or set that grows mid-play allocates.
     private readonly List<Collider2D> _colliders;
     private readonly List<Rigidbody2D> _bodies;
     private readonly List<Collider2D> _live;
-    private HashSet<ulong> _current, _previous;
+    private PairSet _current, _previous;
     private readonly List<(Collider2D A, Collider2D B)> _began;
     private int _pairRoom;
     private readonly List<Collider2D> _large = new();
@@ -96,7 +96,7 @@ public sealed class Physics2D
             _current.EnsureCapacity(_pairRoom);
             _previous.EnsureCapacity(_pairRoom);
         }
-        Broad();
+        if (_live.Count > Math.Min(StripShapes, MaxStripShapes) || !StripBroad()) Broad();
         // Callbacks may remove or switch off shapes; a switched-off shape gets no further calls this step.
         foreach (var (a, b) in _began)
         {
@@ -181,7 +181,8 @@ public sealed class Physics2D
             var c = _live[i];
             int x0 = (int)MathF.Floor(c.Min.X * inv), x1 = (int)MathF.Floor(c.Max.X * inv);
             int y0 = (int)MathF.Floor(c.Min.Y * inv), y1 = (int)MathF.Floor(c.Max.Y * inv);
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            // In 64 bits: a shape reaching past the int range has saturated cells, whose span overflows an int.
+            long cells = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
             if (cells > 16) { _large.Add(c); continue; }
             int layer = c.gameObject.layer;
             _box[i] = new Box
@@ -191,10 +192,11 @@ public sealed class Physics2D
             };
             int quiet = (selfIgnoring >> (layer & 31) & 1) != 0 ? 1 : 0;
             EnsureItems(_itemCount + (int)cells);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
+            // Counted in 64 bits: a cell of int.MaxValue has no next one.
+            for (long y = y0; y <= y1; y++)
+                for (long x = x0; x <= x1; x++)
                 {
-                    int bucket = Hash(x, y, mask);
+                    int bucket = Hash((int)x, (int)y, mask);
                     int slot = bucket * 2 + quiet;
                     _itemBucket[_itemCount] = slot;
                     _items[_itemCount++] = i;
