@@ -38,13 +38,22 @@ public class RunEndWarmUpTests
         int allocAt = Array.IndexOf(head, "update_alloc_B"), jitAt = Array.IndexOf(head, "jit_methods");
         Assert.True(allocAt >= 0 && jitAt >= 0, "the frame log lacks update_alloc_B or jit_methods");
         var rows = lines.Skip(1).Select(l => l.Split('\t')).ToArray();
-        // The frame that stores the run allocates kilobytes; it is looked for near the clear time, since a rare
-        // one-off allocation elsewhere in play can be larger.
+        // The frame that stores the run allocates kilobytes. A rare one-off allocation elsewhere in play can be
+        // larger, so the autopilot's clear time places it; without the pilot it is the last such frame (the panel's
+        // frames after it allocate little).
+        long Alloc(int i) => long.Parse(rows[i][allocAt], CultureInfo.InvariantCulture);
         var clear = System.Text.RegularExpressions.Regex.Match(output, "\"clearSeconds\":([0-9.]+)");
-        Assert.True(clear.Success, $"scene {scene}: the headless line has no clearSeconds");
-        int clearFrame = (int)Math.Round(double.Parse(clear.Groups[1].Value, CultureInfo.InvariantCulture) * 60);
-        int from = Math.Max(120, clearFrame - 30), to = Math.Min(rows.Length, clearFrame + 30);
-        int won = Enumerable.Range(from, to - from).MaxBy(i => long.Parse(rows[i][allocAt], CultureInfo.InvariantCulture));
+        int won;
+        if (clear.Success)
+        {
+            int clearFrame = (int)Math.Round(double.Parse(clear.Groups[1].Value, CultureInfo.InvariantCulture) * 60);
+            int from = Math.Max(120, clearFrame - 30), to = Math.Min(rows.Length, clearFrame + 30);
+            won = Enumerable.Range(from, to - from).MaxBy(Alloc);
+        }
+        else
+        {
+            won = Enumerable.Range(120, rows.Length - 120).LastOrDefault(i => Alloc(i) > 4096, 120);
+        }
         Assert.True(long.Parse(rows[won][allocAt], CultureInfo.InvariantCulture) > 4096, $"scene {scene}: no frame stores a run");
         for (int f = won; f < Math.Min(won + 4, rows.Length); f++)
             Assert.True(rows[f][jitAt] == "0", $"scene {scene}: frame {f} ({f - won} after the win) compiled {rows[f][jitAt]} methods on the frame thread");
