@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using NovaRaid.Engine;
 
 namespace NovaRaid;
 
@@ -19,12 +19,7 @@ public static class CompileAhead
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0) continue;
-                    // Only time is at stake: a method that cannot be compiled ahead is compiled at its first call as before.
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); done++; }
-                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException) { }
-                }
+                    if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && Precompile.Method(m)) done++;
             }
         return done;
     }

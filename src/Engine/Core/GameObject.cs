@@ -22,8 +22,7 @@ public sealed class GameObject
     /// <summary>Creation order within its scene; frame lists run in this order.</summary>
     internal long Serial;
     // Links of the scene index's by-name and by-tag chains (creation order), so indexing allocates nothing.
-    internal SceneIndex? NameChainOf, TagChainOf;
-    internal GameObject? NamePrev, NameNext, TagPrev, TagNext;
+    internal SceneIndex.Link NameLink, TagLink;
     /// <summary>For a copy the engine may reuse: the template object it was copied from.</summary>
     internal GameObject? Source;
     /// <summary>On a template: whether its copies are reused, and the removed ones waiting (see <see cref="ObjectPool"/>).</summary>

@@ -28,70 +28,58 @@ public sealed class SceneIndex
 
     internal void Rename(GameObject go, string oldName, string newName)
     {
-        if (go.NameChainOf != this) return;
+        if (go.NameLink.Of != this) return;
         RemoveName(go, oldName);
         AddName(go, newName);
     }
 
     internal void Retag(GameObject go, string oldTag, string newTag)
     {
-        if (go.TagChainOf != this) return;
+        if (go.TagLink.Of != this) return;
         RemoveTag(go, oldTag);
         AddTag(go, newTag);
     }
 
-    // The two chains are written out twice rather than through delegates: this runs for every object made.
-    private void AddName(GameObject go, string key)
+    /// <summary>An object's place in one chain: the index holding it and its neighbours.</summary>
+    internal struct Link { public SceneIndex? Of; public GameObject? Prev, Next; }
+
+    // Which of an object's two links a chain runs through; generic over structs, so each chain gets its own
+    // compiled code and no delegate call (this runs for every object made).
+    private interface ILinkOf { static abstract ref Link Of(GameObject go); }
+    private struct ByName : ILinkOf { public static ref Link Of(GameObject go) => ref go.NameLink; }
+    private struct ByTag : ILinkOf { public static ref Link Of(GameObject go) => ref go.TagLink; }
+
+    private void AddName(GameObject go, string key) => Join<ByName>(_byName, go, key);
+    private void RemoveName(GameObject go, string key) => Leave<ByName>(_byName, go, key);
+    private void AddTag(GameObject go, string key) => Join<ByTag>(_byTag, go, key);
+    private void RemoveTag(GameObject go, string key) => Leave<ByTag>(_byTag, go, key);
+
+    private void Join<T>(Dictionary<string, Chain> chains, GameObject go, string key) where T : struct, ILinkOf
     {
-        if (go.NameChainOf == this) return;
-        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(_byName, key, out _);
+        ref var link = ref T.Of(go);
+        if (link.Of == this) return;
+        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(chains, key, out _);
         // Usually the newest object; a renamed older one goes back to its place by creation order.
         var after = c.Tail;
-        while (after != null && after.Serial > go.Serial) after = after.NamePrev;
-        go.NamePrev = after;
-        go.NameNext = after == null ? c.Head : after.NameNext;
-        if (go.NameNext != null) go.NameNext.NamePrev = go; else c.Tail = go;
-        if (after != null) after.NameNext = go; else c.Head = go;
-        go.NameChainOf = this;
+        while (after != null && after.Serial > go.Serial) after = T.Of(after).Prev;
+        link.Prev = after;
+        link.Next = after == null ? c.Head : T.Of(after).Next;
+        if (link.Next != null) T.Of(link.Next).Prev = go; else c.Tail = go;
+        if (after != null) T.Of(after).Next = go; else c.Head = go;
+        link.Of = this;
     }
 
-    private void RemoveName(GameObject go, string key)
+    private void Leave<T>(Dictionary<string, Chain> chains, GameObject go, string key) where T : struct, ILinkOf
     {
-        if (go.NameChainOf != this) return;
-        ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(_byName, key);
+        ref var link = ref T.Of(go);
+        if (link.Of != this) return;
+        ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(chains, key);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref c))
         {
-            if (go.NamePrev != null) go.NamePrev.NameNext = go.NameNext; else c.Head = go.NameNext;
-            if (go.NameNext != null) go.NameNext.NamePrev = go.NamePrev; else c.Tail = go.NamePrev;
+            if (link.Prev != null) T.Of(link.Prev).Next = link.Next; else c.Head = link.Next;
+            if (link.Next != null) T.Of(link.Next).Prev = link.Prev; else c.Tail = link.Prev;
         }
-        go.NamePrev = go.NameNext = null;
-        go.NameChainOf = null;
-    }
-
-    private void AddTag(GameObject go, string key)
-    {
-        if (go.TagChainOf == this) return;
-        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTag, key, out _);
-        var after = c.Tail;
-        while (after != null && after.Serial > go.Serial) after = after.TagPrev;
-        go.TagPrev = after;
-        go.TagNext = after == null ? c.Head : after.TagNext;
-        if (go.TagNext != null) go.TagNext.TagPrev = go; else c.Tail = go;
-        if (after != null) after.TagNext = go; else c.Head = go;
-        go.TagChainOf = this;
-    }
-
-    private void RemoveTag(GameObject go, string key)
-    {
-        if (go.TagChainOf != this) return;
-        ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(_byTag, key);
-        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref c))
-        {
-            if (go.TagPrev != null) go.TagPrev.TagNext = go.TagNext; else c.Head = go.TagNext;
-            if (go.TagNext != null) go.TagNext.TagPrev = go.TagPrev; else c.Tail = go.TagPrev;
-        }
-        go.TagPrev = go.TagNext = null;
-        go.TagChainOf = null;
+        link = default;
     }
 
     private GameObject? NameHead(string key) => _byName.TryGetValue(key, out var c) ? c.Head : null;
@@ -100,14 +88,14 @@ public sealed class SceneIndex
     /// <summary>First shown object with the name (hidden ones only when asked).</summary>
     public GameObject? FindByName(string name, bool includeHidden = false)
     {
-        for (var go = NameHead(name); go != null; go = go.NameNext)
+        for (var go = NameHead(name); go != null; go = go.NameLink.Next)
             if (!go.Removed && (includeHidden || go.activeInHierarchy)) return go;
         return null;
     }
 
     public GameObject? FindByTag(string tag, bool includeHidden = false)
     {
-        for (var go = TagHead(tag); go != null; go = go.TagNext)
+        for (var go = TagHead(tag); go != null; go = go.TagLink.Next)
             if (!go.Removed && (includeHidden || go.activeInHierarchy)) return go;
         return null;
     }
@@ -116,7 +104,7 @@ public sealed class SceneIndex
     public int FindAllByTag(string tag, List<GameObject> results, bool includeHidden = false)
     {
         results.Clear();
-        for (var go = TagHead(tag); go != null; go = go.TagNext)
+        for (var go = TagHead(tag); go != null; go = go.TagLink.Next)
             if (!go.Removed && (includeHidden || go.activeInHierarchy)) results.Add(go);
         return results.Count;
     }
@@ -125,7 +113,7 @@ public sealed class SceneIndex
     public int CountByTag(string tag)
     {
         int n = 0;
-        for (var go = TagHead(tag); go != null; go = go.TagNext) if (!go.Removed && go.activeInHierarchy) n++;
+        for (var go = TagHead(tag); go != null; go = go.TagLink.Next) if (!go.Removed && go.activeInHierarchy) n++;
         return n;
     }
 
@@ -133,7 +121,7 @@ public sealed class SceneIndex
     public IReadOnlyList<GameObject> AllWithTag(string tag)
     {
         var all = new List<GameObject>();
-        for (var go = TagHead(tag); go != null; go = go.TagNext) all.Add(go);
+        for (var go = TagHead(tag); go != null; go = go.TagLink.Next) all.Add(go);
         return all;
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using NovaRaid.Engine;
 using NovaRaid.Game.Platform;
 
@@ -79,20 +78,5 @@ public static class RunEndWarmUp
         return n;
     }
 
-    private static int Compile(MethodBase m, RuntimeTypeHandle[]? typeArgs)
-    {
-        if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) return 0;
-        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
-        try
-        {
-            // A method only reached through an interface (Start, Update, the store's calls) is not compiled ahead
-            // until its address has been asked for once.
-            _ = m.MethodHandle.GetFunctionPointer();
-            if (typeArgs != null) RuntimeHelpers.PrepareMethod(m.MethodHandle, typeArgs);
-            else RuntimeHelpers.PrepareMethod(m.MethodHandle);
-            return 1;
-        }
-        // A method the runtime will not compile ahead is compiled at its first call, as before.
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException) { return 0; }
-    }
+    private static int Compile(MethodBase m, RuntimeTypeHandle[]? typeArgs) => Precompile.Method(m, typeArgs) ? 1 : 0;
 }
